@@ -1,0 +1,52 @@
+using System.Runtime.InteropServices;
+
+namespace Engine.Storage;
+
+/// <summary>
+/// Replaces a file so that a crash at any moment leaves either the old or the new contents, never a
+/// mix: write a temporary file beside it, flush it to the disk, rename it over the old one, then flush
+/// the folder so the rename itself is durable.
+/// </summary>
+public static partial class AtomicFile
+{
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full)!;
+        Directory.CreateDirectory(dir);
+        var tmp = full + ".tmp";
+        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 4096))
+        {
+            fs.Write(bytes);
+            fs.Flush(flushToDisk: true);
+        }
+        File.Move(tmp, full, overwrite: true);
+        FlushDirectory(dir);
+    }
+
+    public static void WriteAllText(string path, string text) =>
+        WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(text));
+
+    /// <summary>Makes a rename inside the folder durable (POSIX only; Windows commits renames itself).</summary>
+    private static void FlushDirectory(string dir)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        try
+        {
+            int fd = Open(dir, 0 /* O_RDONLY */);
+            if (fd < 0) return;
+            try { _ = Fsync(fd); } finally { _ = Close(fd); }
+        }
+        catch (DllNotFoundException) { }
+        catch (EntryPointNotFoundException) { }
+    }
+
+    [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int Open(string path, int flags);
+
+    [LibraryImport("libc", EntryPoint = "fsync")]
+    private static partial int Fsync(int fd);
+
+    [LibraryImport("libc", EntryPoint = "close")]
+    private static partial int Close(int fd);
+}
