@@ -1,0 +1,101 @@
+using System.Numerics;
+
+namespace Engine.UI;
+
+/// <summary>
+/// The root of a screen-space user interface. Its rectangle covers the game area. Sizes inside are in
+/// canvas units: the scaler maps the reference resolution onto the screen, blending between matching
+/// the width (0) and the height (1).
+/// </summary>
+public sealed class Canvas : Behaviour
+{
+    /// <summary>Canvases are drawn and hit-tested in ascending order; higher is on top.</summary>
+    public int SortOrder { get; set; }
+
+    public Vector2 ReferenceResolution { get; set; } = new(1080, 1920);
+
+    /// <summary>0 matches the width, 1 the height, in between blends logarithmically.</summary>
+    public float MatchWidthOrHeight { get; set; } = 0.5f;
+
+    /// <summary>Screen pixels per canvas unit.</summary>
+    public float ScaleFactor
+    {
+        get
+        {
+            var rt = SceneObject.Runtime;
+            float w = MathF.Log2(rt.ScreenWidth / ReferenceResolution.X);
+            float h = MathF.Log2(rt.ScreenHeight / ReferenceResolution.Y);
+            return MathF.Pow(2f, w + (h - w) * MatchWidthOrHeight);
+        }
+    }
+
+    protected internal override void OnEnable() => SceneObject.Runtime.Ui.Canvases.Add(this);
+    protected internal override void OnDisable() => SceneObject.Runtime.Ui.Canvases.Remove(this);
+}
+
+/// <summary>
+/// The rectangle of a user-interface object, relative to its parent's rectangle (y up, like the world):
+/// anchors (fractions of the parent), pivot (fraction of itself), anchored position and size delta in
+/// canvas units. The object's transform scale scales it about the pivot.
+/// </summary>
+public sealed class RectTransform : Component
+{
+    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
+    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchoredPosition { get; set; }
+    public Vector2 SizeDelta { get; set; } = new(100, 100);
+
+    /// <summary>Width in canvas units. Setting it keeps the anchors and changes the size delta.</summary>
+    public float Width
+    {
+        get => ParentSize.X * (AnchorMax.X - AnchorMin.X) + SizeDelta.X;
+        set => SizeDelta = new Vector2(value - ParentSize.X * (AnchorMax.X - AnchorMin.X), SizeDelta.Y);
+    }
+
+    /// <summary>Height in canvas units.</summary>
+    public float Height
+    {
+        get => ParentSize.Y * (AnchorMax.Y - AnchorMin.Y) + SizeDelta.Y;
+        set => SizeDelta = new Vector2(SizeDelta.X, value - ParentSize.Y * (AnchorMax.Y - AnchorMin.Y));
+    }
+
+    /// <summary>The rectangle in game-area pixels (origin top left, y down), as of the last layout.</summary>
+    public ScreenRect ScreenRect { get; internal set; }
+
+    /// <summary>Size of the parent rectangle in canvas units (the canvas's size for a top-level rectangle).</summary>
+    public Vector2 ParentSize
+    {
+        get
+        {
+            var parent = Transform.Parent;
+            if (parent != null)
+            {
+                var pr = parent.SceneObject.GetComponent<RectTransform>();
+                if (pr != null) return new Vector2(pr.Width, pr.Height);
+            }
+            var canvas = SceneObject.GetComponentInParent<Canvas>();
+            if (canvas == null) return Vector2.Zero;
+            float s = canvas.ScaleFactor;
+            var rt = SceneObject.Runtime;
+            return new Vector2(rt.ScreenWidth / s, rt.ScreenHeight / s);
+        }
+    }
+
+    /// <summary>Stretches to fill the parent.</summary>
+    public RectTransform Fill()
+    {
+        AnchorMin = Vector2.Zero;
+        AnchorMax = Vector2.One;
+        SizeDelta = Vector2.Zero;
+        AnchoredPosition = Vector2.Zero;
+        return this;
+    }
+}
+
+/// <summary>A rectangle in game-area pixels, origin top left, y down.</summary>
+public readonly record struct ScreenRect(float X, float Y, float Width, float Height)
+{
+    public bool Contains(Vector2 p) => p.X >= X && p.X <= X + Width && p.Y >= Y && p.Y <= Y + Height;
+    public Vector2 Center => new(X + Width * 0.5f, Y + Height * 0.5f);
+}
