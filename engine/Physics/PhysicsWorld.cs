@@ -33,6 +33,7 @@ public sealed class PhysicsWorld
     private float _staticMaxHeight;
     private float _staticMaxRound;
     private readonly List<Collider> _movers = new(64);          // colliders on moving (kinematic or dynamic) bodies
+    private readonly List<Collider> _triggerMovers = new(16);   // the triggers among them
     private readonly List<Collider> _bodied = new(64);          // colliders on any simulated body
     private readonly List<Collider> _kinematicSurfaces = new(16);
     private long[] _pairKeys = new long[128];
@@ -179,6 +180,7 @@ public sealed class PhysicsWorld
     private void Classify()
     {
         _movers.Clear();
+        _triggerMovers.Clear();
         _bodied.Clear();
         _kinematicSurfaces.Clear();
         for (int i = 0; i < _bodies.Count; i++)
@@ -219,6 +221,7 @@ public sealed class PhysicsWorld
             }
             c.SortKey = float.PositiveInfinity;
             _movers.Add(c);
+            if (c.IsTrigger) _triggerMovers.Add(c);
             _bodied.Add(c);
             if (body.BodyType == BodyType.Kinematic)
             {
@@ -233,6 +236,7 @@ public sealed class PhysicsWorld
         }
         // Built backwards; restore id order so pair discovery and ties stay in registration order.
         _movers.Reverse();
+        _triggerMovers.Reverse();
         _bodied.Reverse();
         _kinematicSurfaces.Reverse();
     }
@@ -443,15 +447,22 @@ public sealed class PhysicsWorld
                 if (sh.Bottom >= maxY || sh.Left >= maxX || sh.Right <= minX) continue;
                 if (ColliderShape.SweptOverlap(q0, q1, sh, sh)) AddPair(q, s);
             }
-            if (qStatic) continue;
+        }
 
-            // Other moving colliders, each pair once.
+        // Pairs of two moving colliders: every moving trigger against every other moving collider
+        // (a pair of two triggers from the one registered first).
+        for (int i = 0; i < _triggerMovers.Count; i++)
+        {
+            var q = _triggerMovers[i];
+            var q0 = q.StepStart;
+            var q1 = q.StepEnd;
+            float minY = MathF.Min(q0.Bottom, q1.Bottom), maxY = MathF.Max(q0.Top, q1.Top);
+            float minX = MathF.Min(q0.Left, q1.Left), maxX = MathF.Max(q0.Right, q1.Right);
             for (int k = 0; k < _movers.Count; k++)
             {
                 var m = _movers[k];
-                if (m.PhysicsId <= q.PhysicsId) continue;
-                if (!q.IsTrigger && !m.IsTrigger) continue;
-                if (m.StepBody == q.StepBody) continue;
+                if (m == q || m.StepBody == q.StepBody) continue;
+                if (m.IsTrigger && m.PhysicsId < q.PhysicsId) continue;
                 var m0 = m.StepStart;
                 var m1 = m.StepEnd;
                 if (MathF.Min(m0.Bottom, m1.Bottom) >= maxY || MathF.Max(m0.Top, m1.Top) <= minY) continue;
