@@ -310,8 +310,14 @@ public sealed class LevelPartData
     /// <summary>x of a lane's centre: −1.8, −0.6, 0.6, 1.8.</summary>
     public static float LaneX(int lane)
     {
-        if ((uint)lane >= Lanes) throw new ArgumentOutOfRangeException(nameof(lane));
-        return -1.8f + 1.2f * lane;
+        return lane switch
+        {
+            0 => -1.8f,
+            1 => -0.6f,
+            2 => 0.6f,
+            3 => 1.8f,
+            _ => throw new ArgumentOutOfRangeException(nameof(lane)),
+        };
     }
 
     /// <summary>A platform's y relative to its part's root.</summary>
