@@ -1,12 +1,16 @@
 using Engine;
 using Engine.UI;
+using ZEL.InnerCore;
 
 namespace SkyHopper.Core;
 
 /// <summary>
 /// Loads the game scene behind the loading screen. When first started it begins loading build index 1
 /// in the background with activation held back, fills the bar (slowly while the scene loads, faster
-/// once it is ready), and releases the activation one frame after the bar is full.
+/// once it is ready), and releases the activation one frame after the bar is full. Start-up is marked
+/// finished (<see cref="GameInitManager.MarkInitialized"/>) in that same frame, just before the release, so
+/// the game scene's components already see <see cref="GameInitManager.Initialized"/> when they are built
+/// at the end of the frame.
 /// </summary>
 public sealed class GameLoader : Behaviour
 {
@@ -68,6 +72,7 @@ public sealed class GameLoader : Behaviour
         }
         // One full frame of a full bar before the game appears.
         yield return Wait.NextFrame;
+        GameInitManager.MarkInitialized();
         Releasing?.Invoke();
         op.AllowSceneActivation = true;
     }

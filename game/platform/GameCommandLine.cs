@@ -28,9 +28,13 @@ public static class GameCommandLine
         Bind(root, OptionalWhole("--seed", "Seed for the game's random numbers"), (o, v) => o with { Seed = v });
         Bind(root, new Option<string?>("--screenshot") { Description = "Save the game area to this PNG file after --screenshot-frame frames, then exit" }, (o, v) => o with { Screenshot = v });
         Bind(root, Whole("--screenshot-frame", "Frame after which --screenshot is taken", 1, 90), (o, v) => o with { ScreenshotFrame = v });
-        var logLevel = new Option<string>("--log-level") { Description = "Least important log lines shown: debug, info, warning or error", DefaultValueFactory = _ => "info" };
-        logLevel.AcceptOnlyFromAmong("debug", "info", "warning", "error");
-        Bind(root, logLevel, (o, v) => o with { LogLevel = Enum.Parse<LogLevel>(v, ignoreCase: true) });
+        Bind(root, new Option<LogLevel>("--log-level")
+        {
+            Description = "Least important log lines shown",
+            HelpName = "debug|info|warning|error",
+            DefaultValueFactory = _ => LogLevel.Info,
+            CustomParser = ParseLogLevel,
+        }, (o, v) => o with { LogLevel = v });
         return root;
     }
 
@@ -53,6 +57,14 @@ public static class GameCommandLine
         Description = description,
         CustomParser = r => ParseWhole(r, name, min),
     };
+
+    private static LogLevel ParseLogLevel(ArgumentResult r)
+    {
+        var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+        if (!int.TryParse(text, out _) && Enum.TryParse<LogLevel>(text, ignoreCase: true, out var level)) return level;
+        r.AddError("--log-level: '" + text + "' is not one of debug, info, warning, error.");
+        return LogLevel.Info;
+    }
 
     private static int? ParseWhole(ArgumentResult r, string name, int min)
     {

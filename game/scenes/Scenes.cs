@@ -6,16 +6,11 @@ namespace SkyHopper.Scenes;
 public static class Scenes
 {
     public const int Startup = 0;
-    public const int Game = 1;
+    public const int Game = GameScene.BuildIndex;
 
     public static void Register(Runtime runtime)
     {
         runtime.Scenes.Register(Startup, "Startup", StartupScene.Build);
-        // TODO: replace with GameScene.Build once the game scene lands in main.
-        runtime.Scenes.Register(Game, "Game", _ =>
-        {
-            var cameraObject = new SceneObject("Main Camera");
-            cameraObject.AddComponent<Camera>().Background = Color.FromBytes(24, 20, 48);
-        });
+        runtime.Scenes.Register(Game, "Game", GameScene.Build);
     }
 }
