@@ -1,7 +1,7 @@
 using SkyHopper.Levels;
 using Xunit.Abstractions;
 
-namespace SkyHopper.Tests.World.Levels;
+namespace SkyHopper.Tests.Levels;
 
 /// <summary>The shipped level parts: they load, they can be climbed, and the pools harden.</summary>
 public sealed class LevelContentTests(ITestOutputHelper output)

@@ -1,6 +1,6 @@
 using SkyHopper.Levels;
 
-namespace SkyHopper.Tests.World.Levels;
+namespace SkyHopper.Tests.Levels;
 
 /// <summary>Small parts written the way the files are, for the solver's tests.</summary>
 internal static class LevelFixtures

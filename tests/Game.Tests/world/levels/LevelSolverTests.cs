@@ -1,7 +1,7 @@
 using SkyHopper.Levels;
-using static SkyHopper.Tests.World.Levels.LevelFixtures;
+using static SkyHopper.Tests.Levels.LevelFixtures;
 
-namespace SkyHopper.Tests.World.Levels;
+namespace SkyHopper.Tests.Levels;
 
 public sealed class LevelSolverTests
 {
