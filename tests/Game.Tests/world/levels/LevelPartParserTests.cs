@@ -247,15 +247,16 @@ public sealed class LevelPartParserTests
     }
 
     [Theory]
-    [InlineData(0, "more than 10 rows of cells")]
-    [InlineData(-1, "a part holds 10 rows of cells, found 9")]
-    public void CountsTheRows(int change, string message)
+    [InlineData(0, 14, "more than 10 rows of cells")]
+    [InlineData(-1, 12, "a part holds 10 rows of cells, found 9")]
+    public void CountsTheRows(int change, int errorLine, string message)
     {
         var lines = Valid.ToList();
         if (change == 0) lines.Insert(4, "| =o .. =o .. |");
         else lines.RemoveAt(4);
-        var e = Assert.Throws<LevelFormatException>(() => LevelPartParser.Parse(string.Join("\n", lines), "rows.txt", LevelDifficulty.Easy));
+        var e = Assert.Throws<LevelFormatException>(() => LevelPartParser.Parse(string.Join("\n", lines) + "\n\n", "rows.txt", LevelDifficulty.Easy));
         Assert.Contains(message, e.Problem, StringComparison.Ordinal);
+        Assert.Equal(errorLine, e.Line);
     }
 
     [Fact]
