@@ -61,7 +61,7 @@ public sealed class LevelPartParserTests
         var part = ParseRich();
         Assert.Collection(part.Spiders.OrderBy(s => s.Row),
             s => { Assert.Equal((1, 3, SpiderDepth.Two), (s.Lane, s.Row, s.Depth)); Assert.Equal([2, 1], s.DangerRows()); },
-            s => { Assert.Equal((2, 7, SpiderDepth.Three), (s.Lane, s.Row, s.Depth)); Assert.Equal([6, 5, 4], s.DangerRows()); Assert.Equal(3f, s.DepthUnits); });
+            s => { Assert.Equal((2, 7, SpiderDepth.Three), (s.Lane, s.Row, s.Depth)); Assert.Equal([6, 5, 4], s.DangerRows()); Assert.Equal(3f, s.DepthUnits); Assert.Equal(1, s.DonwPlatformValue); });
         Assert.Collection(part.Animals,
             a =>
             {
@@ -132,6 +132,7 @@ public sealed class LevelPartParserTests
         Assert.False(part.Cell(1, 0).IsSideLane);
         Assert.False(part.Cell(2, 2).IsSideLane);
         Assert.True(part.Cell(3, 1).IsSideLane);
+        Assert.Equal([0, 1, 1, 0], Enumerable.Range(0, 4).Select(lane => part.Cell(lane, 5).PlatformSideValue));
 
         Assert.Equal(("CasualPlatform", 0), (part.Cell(0, 0).Tag, part.Cell(0, 0).PlatformTypeValue));
         Assert.Equal(("DestroyAfterJumpPlatform", 0), (part.Cell(3, 1).Tag, part.Cell(3, 1).PlatformTypeValue));
