@@ -1,6 +1,6 @@
 using SkyHopper.Levels;
 
-namespace SkyHopper.Tests.World.Levels;
+namespace SkyHopper.Tests.Levels;
 
 /// <summary>Loading the pools from folders: all or nothing, every problem named.</summary>
 public sealed class LevelLibraryTests : IDisposable
