@@ -173,18 +173,38 @@ public sealed partial class RaylibHost
     private void DrawUi(Runtime runtime, GameArea area)
     {
         var list = runtime.Ui.DrawList;
+        // The game area's scissor is on; a masked graphic narrows it to its mask, and it is widened again after.
+        ScreenRect? current = null;
         for (int i = 0; i < list.Count; i++)
         {
             var g = list[i];
-            if (!g.IsActiveAndEnabled) continue;
+            if (!g.IsActiveAndEnabled || g.Hidden) continue;
             var r = g.ScreenRect;
             var rect = new Rectangle(area.X + r.X, area.Y + r.Y, r.Width, r.Height);
             if (rect.Width <= 0f || rect.Height <= 0f) continue;
+            if (g.Clip != current)
+            {
+                current = g.Clip;
+                EndScissorMode();
+                if (current is { } c)
+                {
+                    int x0 = Math.Max(area.X, (int)MathF.Floor(area.X + c.X)), y0 = Math.Max(area.Y, (int)MathF.Floor(area.Y + c.Y));
+                    int x1 = Math.Min(area.X + area.Width, (int)MathF.Ceiling(area.X + c.X + c.Width));
+                    int y1 = Math.Min(area.Y + area.Height, (int)MathF.Ceiling(area.Y + c.Y + c.Height));
+                    BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+                }
+                else BeginScissorMode(area.X, area.Y, area.Width, area.Height);
+            }
             switch (g)
             {
                 case Image image: DrawImage(image, rect); break;
                 case Text text: DrawText(text, rect); break;
             }
+        }
+        if (current != null)
+        {
+            EndScissorMode();
+            BeginScissorMode(area.X, area.Y, area.Width, area.Height);
         }
     }
 
