@@ -24,18 +24,15 @@ public sealed partial class RaylibHost
         public ParticleSystem? Particles;
     }
 
-    private sealed class EntryComparer : IComparer<DrawEntry>
-    {
-        public static readonly EntryComparer Instance = new();
+    private static readonly Comparison<DrawEntry> CompareEntries = Compare;
 
-        public int Compare(DrawEntry a, DrawEntry b)
-        {
-            if (a.Order != b.Order) return a.Order.CompareTo(b.Order);
-            if (a.Kind != b.Kind) return a.Kind.CompareTo(b.Kind);
-            // Farther (larger z) first, as a camera looking along +z sees it.
-            if (a.Z != b.Z) return b.Z.CompareTo(a.Z);
-            return a.Sequence.CompareTo(b.Sequence);
-        }
+    private static int Compare(DrawEntry a, DrawEntry b)
+    {
+        if (a.Order != b.Order) return a.Order.CompareTo(b.Order);
+        if (a.Kind != b.Kind) return a.Kind.CompareTo(b.Kind);
+        // Farther (larger z) first, as a camera looking along +z sees it.
+        if (a.Z != b.Z) return b.Z.CompareTo(a.Z);
+        return a.Sequence.CompareTo(b.Sequence);
     }
 
     /// <summary>World-to-window mapping of one frame: window pixels per world unit and the view centre.</summary>
@@ -68,7 +65,8 @@ public sealed partial class RaylibHost
             if (n == _entries.Length) Array.Resize(ref _entries, n * 2);
             _entries[n++] = new DrawEntry { Order = p.SortingOrder, Kind = 1, Z = p.Transform.Position.Z, Sequence = i, Particles = p };
         }
-        Array.Sort(_entries, 0, n, EntryComparer.Instance);
+        // A cached comparison delegate: sorting allocates nothing per frame.
+        _entries.AsSpan(0, n).Sort(CompareEntries);
         for (int i = 0; i < n; i++)
         {
             ref var e = ref _entries[i];
