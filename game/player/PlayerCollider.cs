@@ -39,7 +39,14 @@ public class PlayerCollider : Behaviour
 
     // ----- Triggers -------------------------------------------------------------------------------
 
-    protected override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other) => TriggerContact(other);
+
+    protected override void OnCollisionEnter(Collider other) => Landing(other);
+
+    protected override void OnCollisionExit(Collider other) => Leaving(other);
+
+    /// <summary>Another collider entered the cat's contact box: acts by its tag.</summary>
+    public void TriggerContact(Collider other)
     {
         var c = controller;
         if (c == null || other == null) return;
@@ -154,7 +161,8 @@ public class PlayerCollider : Behaviour
 
     // ----- Landing and leaving --------------------------------------------------------------------
 
-    protected override void OnCollisionEnter(Collider other)
+    /// <summary>A solid contact began: a landing on a platform starts its reaction.</summary>
+    public void Landing(Collider other)
     {
         var c = controller;
         if (rb == null || c == null || other == null) return;
@@ -190,7 +198,8 @@ public class PlayerCollider : Behaviour
         }
     }
 
-    protected override void OnCollisionExit(Collider other)
+    /// <summary>A solid contact ended: a break-after-jump platform the cat has just jumped from goes.</summary>
+    public void Leaving(Collider other)
     {
         var c = controller;
         if (c == null || other == null || !other.SceneObject.CompareTag("DestroyAfterJumpPlatform")) return;
