@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using SkyHopper.Levels;
 
-namespace SkyHopper.Tests.World.Levels;
+namespace SkyHopper.Tests.Levels;
 
 public sealed class LevelPartParserTests
 {
