@@ -3,6 +3,7 @@ using Engine;
 using Engine.Animation;
 using Engine.Physics;
 using SkyHopper.Art;
+using SkyHopper.Levels;
 
 namespace SkyHopper.Scenes;
 
@@ -10,17 +11,18 @@ namespace SkyHopper.Scenes;
 /// The cat, built in code and registered under <see cref="Path"/>:
 /// <code>
 /// Cat (tag "Player"): PlayerController, Rigidbody2D (gravity scale 1)
-///   Contact: BoxCollider2D (0.5 × 0.8, feet at the cat's origin), PlayerCollider
-///   Visual: the picture that dips with platforms; one rig per skin ("Skin 0" … "Skin 15"), only the worn one active
+///   Contact: BoxCollider2D (0.5 × 0.7, from the feet up), PlayerCollider
+///   Visual: the picture that dips with platforms
+///     Body (the rigs' origin, 0.4 above the feet): one rig per skin ("Cat0" … "Cat15"), only the worn
+///       one active; Shield: PlayerShield, SpriteRenderer (hidden), placed at the head's top
 ///   FlightPicture: SpriteRenderer (the flat cat, shown only in flight)
 ///   FlyBoostEffect: ParticleSystem trail, inactive until a flight
-///   Shield: PlayerShield, SpriteRenderer (hidden)
 ///   Magnet: PlayerMagnet, CircleCollider2D trigger (disabled until a magnet)
 ///   Ketchup: ParticleSystem burst for a smashed enemy
 /// </code>
 /// </summary>
 /// <remarks>
-/// The cat's origin is at its feet, so standing on a platform of row r it is at y = 1.5·r + 0.3, well
+/// The cat's origin is at its feet, so standing on a platform of row r it is at y = 1.5·r + 0.35, well
 /// inside its row. Its one contact box both lands on platforms and reports the items it passes through;
 /// the magnet's reach sits on its own child, whose contacts reach the cat's root but not the contact
 /// handler. With world gravity 270 units/s² and gravity scale 1 the three side-jump kinds land 1.20–1.26
@@ -34,10 +36,10 @@ public static class CatTemplate
     public const int SkinCount = 16;
 
     public const float GravityScale = 1f;
-    public static readonly Vector2 ContactSize = new(0.5f, 0.8f);
+    public static readonly Vector2 ContactSize = new(0.5f, 0.7f);
 
-    /// <summary>Where the cat starts: lane 1, standing on row 0's platform.</summary>
-    public static readonly Vector3 StartPosition = new(-0.6f, 0.2f + 0.1f, 0f);
+    /// <summary>Where the cat starts: lane 1, feet on row 0's platform.</summary>
+    public static readonly Vector3 StartPosition = new(-0.6f, LevelPartData.PlatformOffsetY + WorldTemplates.PlatformTop, 0f);
 
     public static void Register(TemplateRegistry registry)
     {
@@ -62,12 +64,13 @@ public static class CatTemplate
         controller.boxCollider = box;
 
         var visual = new SceneObject("Visual", root.Transform);
+        var bodyAnchor = new SceneObject("Body", visual.Transform);
+        bodyAnchor.Transform.LocalPosition = new Vector3(0f, -CatRig.FeetY, 0f);
         var cats = new SceneObject?[SkinCount];
         var armatures = new SkeletalAnimator?[SkinCount];
         for (int i = 0; i < SkinCount; i++)
         {
-            var rig = CatRig.Build(visual.Transform, i);
-            rig.SceneObject.Name = "Skin " + i;
+            var rig = CatRig.Build(bodyAnchor.Transform, i);
             rig.SceneObject.SetActive(false);
             cats[i] = rig.SceneObject;
             armatures[i] = rig;
@@ -77,22 +80,34 @@ public static class CatTemplate
         controller.allCatWithoutTail = FlightPictures();
 
         var flightPicture = new SceneObject("FlightPicture", root.Transform);
-        flightPicture.Transform.LocalPosition = new Vector3(0f, 0.4f, 0f);
+        flightPicture.Transform.LocalPosition = new Vector3(0f, -CatRig.FeetY, 0f);
         var picture = flightPicture.AddComponent<SpriteRenderer>();
-        picture.SortingOrder = 10;
+        picture.SortingOrder = GameArt.Order.Cat;
         picture.Enabled = false;
         controller.PlayerSpriteRenderer = picture;
 
         var effect = new SceneObject("FlyBoostEffect", root.Transform);
+        effect.Transform.LocalPosition = new Vector3(0f, 0.1f, 0f);
         var trail = effect.AddComponent<ParticleSystem>();
-        _ = trail;
+        trail.Sprite = GameArt.ParticleStar;
+        trail.PlayOnStart = true;
+        trail.EmissionRate = 40f;
+        trail.AngleMin = 250f;
+        trail.AngleMax = 290f;
+        trail.SpeedMin = 1f;
+        trail.SpeedMax = 2.5f;
+        trail.LifetimeMin = 0.3f;
+        trail.LifetimeMax = 0.6f;
+        trail.StartColor = new Color(1f, 0.85f, 0.4f, 1f);
+        trail.SortingOrder = GameArt.Order.Effects;
         effect.SetActive(false);
         controller.FlyBoostObj = effect;
 
-        var shieldObject = new SceneObject("Shield", visual.Transform);
+        var shieldObject = new SceneObject("Shield", bodyAnchor.Transform);
         shieldObject.Transform.LocalPosition = new Vector3(0f, 0.375f, 0f);
         var shieldPicture = shieldObject.AddComponent<SpriteRenderer>();
-        shieldPicture.SortingOrder = 11;
+        shieldPicture.Sprite = GameArt.Shield;
+        shieldPicture.SortingOrder = GameArt.Order.CatHat;
         shieldPicture.Enabled = false;
         var shield = shieldObject.AddComponent<PlayerShield>();
         shield.spRenderer = shieldPicture;
@@ -111,13 +126,26 @@ public static class CatTemplate
         controller.magnet = magnet;
 
         var ketchup = new SceneObject("Ketchup", root.Transform);
-        ketchup.Transform.LocalPosition = new Vector3(0f, 0.4f, 0f);
+        ketchup.Transform.LocalPosition = new Vector3(0f, -CatRig.FeetY, 0f);
 
         collider.rb = body;
         collider.controller = controller;
         collider.spriteTransform = visual.Transform;
-        collider.ketchupParticle = ketchup.AddComponent<ParticleSystem>();
+        var burst = ketchup.AddComponent<ParticleSystem>();
+        burst.Sprite = GameArt.ParticleDrop;
+        burst.StartColor = new Color(0.85f, 0.1f, 0.08f, 1f);
+        burst.EndColor = new Color(0.6f, 0.05f, 0.05f, 0f);
+        burst.Gravity = new Vector2(0f, -9f);
+        burst.SpeedMin = 2f;
+        burst.SpeedMax = 5f;
+        burst.SortingOrder = GameArt.Order.Effects;
+        collider.ketchupParticle = burst;
     }
 
-    private static Sprite?[] FlightPictures() => new Sprite?[SkinCount];
+    private static Sprite?[] FlightPictures()
+    {
+        var pictures = new Sprite?[SkinCount];
+        for (int i = 0; i < SkinCount; i++) pictures[i] = GameArt.CatFlight(i);
+        return pictures;
+    }
 }

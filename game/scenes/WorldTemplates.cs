@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Physics;
+using SkyHopper.Art;
 using SkyHopper.Levels;
 
 namespace SkyHopper.Scenes;
@@ -11,9 +12,10 @@ namespace SkyHopper.Scenes;
 /// and lane side.
 /// </summary>
 /// <remarks>
-/// Geometry (units): a platform's origin is 0.2 above the bottom of its row; its box collider is 1.05
-/// wide and 0.1 thin with its top 0.1 above the origin, so the cat's feet rest at row·1.5 + 0.3. Pickups
-/// sit 0.5 above the origin and are round triggers of radius 0.25.
+/// Geometry (units): a platform's origin is 0.2 above the bottom of its row; its picture is a slab 1.1
+/// wide and 0.3 tall centred on the origin; its box collider is 1.05 wide and 0.1 thin with its top at
+/// the slab's top, 0.15 above the origin, so the cat's feet rest at row·1.5 + 0.35. Pickups sit 0.5 above
+/// the origin and are round triggers of radius 0.25.
 /// </remarks>
 public static class WorldTemplates
 {
@@ -34,8 +36,8 @@ public static class WorldTemplates
     public const float PlatformColliderWidth = 1.05f;
     public const float PlatformColliderHeight = 0.1f;
 
-    /// <summary>Top of a platform's collider above its origin: where the cat's feet rest.</summary>
-    public const float PlatformTop = PlatformColliderHeight;
+    /// <summary>Top of a platform's collider above its origin (the slab's top): where the cat's feet rest.</summary>
+    public const float PlatformTop = GameArt.PlatformTop;
 
     public const float PickUpRadius = 0.25f;
 
@@ -43,8 +45,8 @@ public static class WorldTemplates
     public const float LoaderThickness = 0.3f;
 
     /// <summary>Names of the good and bad foods, one template each.</summary>
-    public static readonly string[] GoodFoods = ["Salmon", "Fish", "Milk"];
-    public static readonly string[] BadFoods = ["Broccoli", "Carrot"];
+    public static readonly string[] GoodFoods = ["Fish", "Sushi", "Milk"];
+    public static readonly string[] BadFoods = ["Broccoli", "Pepper", "Carrot"];
 
     /// <summary>The power-ups by their index in <see cref="PlatformStuffHolder.powerUp"/>: the rarest first (draws up to 0.2), then 0.2–0.6 and 0.6–1.</summary>
     public static readonly string[] PowerUps = ["FlyBoost", "Magnet", "Shield"];
@@ -80,13 +82,15 @@ public static class WorldTemplates
         for (int i = 0; i < good.Length; i++)
         {
             string name = GoodFoods[i];
-            good[i] = registry.Register(GoodFoodPath + name, name, root => BuildPickUp(root, "GoodFood"));
+            int index = i;
+            good[i] = registry.Register(GoodFoodPath + name, name, root => BuildPickUp(root, "GoodFood", index));
         }
         var bad = new ObjectTemplate[BadFoods.Length];
         for (int i = 0; i < bad.Length; i++)
         {
             string name = BadFoods[i];
-            bad[i] = registry.Register(BadFoodPath + name, name, root => BuildPickUp(root, "BadFood"));
+            int index = i;
+            bad[i] = registry.Register(BadFoodPath + name, name, root => BuildPickUp(root, "BadFood", index));
         }
         var powerUps = new ObjectTemplate[PowerUps.Length];
         for (int i = 0; i < powerUps.Length; i++)
@@ -198,7 +202,7 @@ public static class WorldTemplates
     /// row <paramref name="localRow"/>: tag by kind, thin box collider at the top, the visual as its first
     /// child (side-lane visuals in lanes 0 and 3, centre-lane ones in 1 and 2).
     /// </summary>
-    public static Platform BuildPlatform(Transform? parent, int lane, int localRow, string tag,
+    public static global::Platform BuildPlatform(Transform? parent, int lane, int localRow, string tag,
         bool goodStuffType = true, bool canSpawnStuff = false, bool forScreen = false)
     {
         var type = TypeOfTag(tag);
@@ -211,9 +215,9 @@ public static class WorldTemplates
         box.Offset = new Vector2(0f, PlatformTop - PlatformColliderHeight / 2f);
 
         var visual = new SceneObject("Visual", obj.Transform);
-        BuildVisual(visual, type, side);
+        BuildVisual(visual, type, side, LookOfTag(tag), mirrored: lane == 3);
 
-        var platform = obj.AddComponent<Platform>();
+        var platform = obj.AddComponent<global::Platform>();
         platform.type = type;
         platform.platformCurrentSide = side;
         platform.sideState = lane;
@@ -234,36 +238,49 @@ public static class WorldTemplates
         _ => throw new ArgumentException("'" + tag + "' is not a platform tag.", nameof(tag)),
     };
 
+    /// <summary>The picture of a platform tag: a break-after-jump platform looks like a leaf.</summary>
+    public static PlatformLook LookOfTag(string tag) => tag == "DestroyAfterJumpPlatform" ? PlatformLook.BreakAfterJump : (PlatformLook)(int)TypeOfTag(tag);
+
+    /// <summary>The visual of a kind in the platform catalogue (drawn for a left lane; a platform in lane 3 mirrors it).</summary>
+    public static void BuildVisual(SceneObject root, platformType type, platformSide side) =>
+        BuildVisual(root, type, side, (PlatformLook)(int)type, mirrored: false);
+
     /// <summary>
-    /// A platform's visual under <paramref name="root"/>: a picture, plus for a timed platform two halves
-    /// that fly apart (<see cref="TwoPartPlatform"/>) and for a breaking one falling fragments
-    /// (<see cref="CrashedPlatform"/>).
+    /// A platform's visual under <paramref name="root"/>: the slab's picture, plus for a timed platform two
+    /// halves that fly apart (<see cref="TwoPartPlatform"/>), for a breaking one falling fragments
+    /// (<see cref="CrashedPlatform"/>) and for a super-jump one its jelly cake. Side-lane pictures carry a
+    /// wall bracket toward the left; <paramref name="mirrored"/> turns it toward the right wall.
     /// </summary>
-    public static void BuildVisual(SceneObject root, platformType type, platformSide side)
+    public static void BuildVisual(SceneObject root, platformType type, platformSide side, PlatformLook look, bool mirrored)
     {
+        bool center = side == platformSide.center;
         switch (type)
         {
             case platformType.timePlatform:
             {
+                // The two halves are the picture.
                 var two = root.AddComponent<TwoPartPlatform>();
                 two.power = 2.5f;
                 two.rotation = 15f;
                 two.gravity = 0.5f;
-                two.r1 = BuildFragment(root, "Left half", -0.26f, withCollider: false);
-                two.r2 = BuildFragment(root, "Right half", 0.26f, withCollider: false);
+                float offset = GameArt.TimedHalfOffset;
+                two.r1 = BuildFragment(root, "Left half", new Vector2(-offset, 0f), GameArt.TimedHalfLeft, withCollider: false);
+                two.r2 = BuildFragment(root, "Right half", new Vector2(offset, 0f), GameArt.TimedHalfRight, withCollider: false);
                 break;
             }
             case platformType.Destroy:
             {
                 var crashed = root.AddComponent<CrashedPlatform>();
-                var picture = root.AddComponent<SpriteRenderer>();
-                picture.SortingOrder = 2;
+                var picture = Picture(root, GameArt.Platform(look, center), mirrored);
+                picture.SortingOrder = GameArt.Order.Platform + 1;
                 crashed.sp = picture;
-                var bodies = new Rigidbody2D[3];
-                var boxes = new BoxCollider2D[3];
-                for (int i = 0; i < 3; i++)
+                var pieces = GameArt.BreakingFragments;
+                var offsets = GameArt.FragmentOffsets;
+                var bodies = new Rigidbody2D[pieces.Count];
+                var boxes = new BoxCollider2D[pieces.Count];
+                for (int i = 0; i < pieces.Count; i++)
                 {
-                    bodies[i] = BuildFragment(root, "Fragment " + i, (i - 1) * 0.35f, withCollider: true);
+                    bodies[i] = BuildFragment(root, "Fragment " + i, offsets[i], pieces[i], withCollider: true);
                     boxes[i] = bodies[i].GetComponent<BoxCollider2D>()!;
                 }
                 crashed.rb = bodies;
@@ -272,32 +289,43 @@ public static class WorldTemplates
             }
             case platformType.superJump:
             {
-                root.AddComponent<SpriteRenderer>().SortingOrder = 1;
+                Picture(root, GameArt.Platform(look, center), mirrored);
                 // The jelly cake that stretches on a super jump.
-                // TODO: the shield and super-jump task adds the SuperJump decoration's behaviour to it.
+                // TODO: the shield and super-jump task gives the cake its SuperJump decoration behaviour.
                 var cake = new SceneObject("JellyCake", root.Transform);
-                cake.Transform.LocalPosition = new Vector3(0f, 0.2f, 0f);
-                cake.AddComponent<SpriteRenderer>().SortingOrder = 1;
+                cake.Transform.LocalPosition = new Vector3(0f, GameArt.JellyCakeY, 0f);
+                cake.AddComponent<SpriteRenderer>().Sprite = GameArt.JellyCake;
+                cake.GetComponent<SpriteRenderer>()!.SortingOrder = GameArt.Order.PlatformDecoration;
                 break;
             }
             default:
-                root.AddComponent<SpriteRenderer>().SortingOrder = 1;
+                Picture(root, GameArt.Platform(look, center), mirrored);
                 break;
         }
-        _ = side; // the pictures of the two sides differ only in art
     }
 
-    private static Rigidbody2D BuildFragment(SceneObject parent, string name, float x, bool withCollider)
+    private static SpriteRenderer Picture(SceneObject root, Sprite sprite, bool mirrored)
+    {
+        var renderer = root.AddComponent<SpriteRenderer>();
+        renderer.Sprite = sprite;
+        renderer.FlipX = mirrored;
+        renderer.SortingOrder = GameArt.Order.Platform;
+        return renderer;
+    }
+
+    private static Rigidbody2D BuildFragment(SceneObject parent, string name, Vector2 at, Sprite sprite, bool withCollider)
     {
         var piece = new SceneObject(name, parent.Transform);
-        piece.Transform.LocalPosition = new Vector3(x, 0f, 0f);
-        piece.AddComponent<SpriteRenderer>().SortingOrder = 1;
+        piece.Transform.LocalPosition = new Vector3(at, 0f);
+        var renderer = piece.AddComponent<SpriteRenderer>();
+        renderer.Sprite = sprite;
+        renderer.SortingOrder = GameArt.Order.Platform;
         var body = piece.AddComponent<Rigidbody2D>();
         body.Simulated = false;
         if (withCollider)
         {
             var box = piece.AddComponent<BoxCollider2D>();
-            box.Size = new Vector2(0.3f, 0.1f);
+            box.Size = new Vector2(0.25f, 0.2f);
         }
         return body;
     }
@@ -305,14 +333,26 @@ public static class WorldTemplates
     // ----- Pickups and enemies --------------------------------------------------------------------
 
     /// <summary>A pickup: tag, <see cref="PickUpState"/>, a round trigger and its picture, all on the root.</summary>
-    public static void BuildPickUp(SceneObject root, string tag)
+    /// <param name="variant">which good or bad food picture</param>
+    public static void BuildPickUp(SceneObject root, string tag, int variant = 0)
     {
         root.Tag = tag;
         root.AddComponent<PickUpState>();
         var circle = root.AddComponent<CircleCollider2D>();
         circle.IsTrigger = true;
         circle.Radius = PickUpRadius;
-        root.AddComponent<SpriteRenderer>().SortingOrder = 3;
+        var renderer = root.AddComponent<SpriteRenderer>();
+        renderer.SortingOrder = GameArt.Order.Pickup;
+        renderer.Sprite = tag switch
+        {
+            "Coin" => GameArt.Coin,
+            "GoodFood" => GameArt.GoodFood[variant % GameArt.GoodFood.Count],
+            "BadFood" => GameArt.BadFood[variant % GameArt.BadFood.Count],
+            "Magnet" => GameArt.Magnet,
+            "Shield" => GameArt.Shield,
+            "FlyBoost" => GameArt.FlyBoost,
+            _ => null,
+        };
     }
 
     /// <summary>The spider: its root (<see cref="Spider"/>), a thread and a body whose round trigger is tagged "Spider".</summary>
@@ -320,9 +360,9 @@ public static class WorldTemplates
     {
         var spider = root.AddComponent<Spider>();
         var web = new SceneObject("Web", root.Transform);
-        web.AddComponent<SpriteRenderer>();
+        web.AddComponent<SpriteRenderer>().SortingOrder = GameArt.Order.Hazard;
         var body = new SceneObject("Body", root.Transform) { Tag = "Spider" };
-        body.AddComponent<SpriteRenderer>().SortingOrder = 4;
+        body.AddComponent<SpriteRenderer>().SortingOrder = GameArt.Order.Hazard + 1;
         var circle = body.AddComponent<CircleCollider2D>();
         circle.IsTrigger = true;
         circle.Radius = 0.3f;
@@ -336,7 +376,7 @@ public static class WorldTemplates
     {
         root.Tag = "Enemy";
         root.AddComponent<EnemyAnimalJump>();
-        root.AddComponent<SpriteRenderer>().SortingOrder = 4;
+        root.AddComponent<SpriteRenderer>().SortingOrder = GameArt.Order.Hazard;
         var circle = root.AddComponent<CircleCollider2D>();
         circle.IsTrigger = true;
         circle.Radius = 0.3f;

@@ -269,6 +269,12 @@ public class Platform : Behaviour
         }
         var p = Transform.Position;
         var visual = World.Instantiate(visuals[(int)newType], new Vector3(p.X, p.Y, 0f), Vector3.Zero, Transform);
+        // Side-lane pictures are drawn for the left wall; the right lane mirrors them.
+        if (platformCurrentSide == platformSide.side && sideState == 3)
+        {
+            var picture = visual.GetComponent<SpriteRenderer>();
+            if (picture != null) picture.FlipX = true;
+        }
 
         // The visual must be the first child (the dip and the breaks take the first child): move every
         // other child behind it.

@@ -5,6 +5,8 @@ using SkyHopper.Scenes;
 
 namespace SkyHopper.Tests.Gameplay;
 
+using Platform = global::Platform;
+
 /// <summary>
 /// A headless world for the platform, level and cat tests: a runtime with a scripted random source, the
 /// world's pickup and visual templates, a recorder of the event-bus messages and sounds the tests look

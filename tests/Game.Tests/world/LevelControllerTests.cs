@@ -5,6 +5,8 @@ using SkyHopper.Scenes;
 
 namespace SkyHopper.Tests.Gameplay;
 
+using Platform = global::Platform;
+
 public sealed class LevelControllerTests
 {
     // Two templates per pool, so the test also sees which element is drawn.

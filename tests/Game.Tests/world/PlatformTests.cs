@@ -5,6 +5,8 @@ using SkyHopper.Scenes;
 
 namespace SkyHopper.Tests.Gameplay;
 
+using Platform = global::Platform;
+
 public sealed class PlatformTests
 {
     private static PickUpState? PickUpOn(Platform platform) =>
@@ -52,8 +54,8 @@ public sealed class PlatformTests
     }
 
     [Theory]
-    [InlineData(0f, "Salmon")]
-    [InlineData(0.5f, "Fish")]
+    [InlineData(0f, "Fish")]
+    [InlineData(0.5f, "Sushi")]
     [InlineData(0.99f, "Milk")]
     public void Good_food_is_a_uniform_pick_of_the_good_foods(float pick, string expected)
     {
