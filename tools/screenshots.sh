@@ -12,15 +12,16 @@ bin=game/bin/Release/net10.0/SkyHopper
 data="$(mktemp -d)"
 trap 'rm -rf "$data"' EXIT
 
-shot() { # name frame [extra args...]
+shot() { # name frame [extra args...]; STOP_AT=revive|summary keeps the bot on that screen
   local name="$1" frame="$2"; shift 2
   rm -rf "$data"/*
-  xvfb-run -a -s "-screen 0 720x1280x24" "$bin" --data-dir "$data" --seed "$seed" --width 540 --height 960 \
+  SKYHOPPER_AUTOPLAY_STOP_AT="${STOP_AT:-}" xvfb-run -a -s "-screen 0 720x1280x24" "$bin" --data-dir "$data" --seed "$seed" --width 540 --height 960 \
     --screenshot "$PWD/$out/$name.png" --screenshot-frame "$frame" "$@" >/dev/null 2>&1 || true
   [[ -f "$out/$name.png" ]] && echo "$out/$name.png" || echo "failed: $name" >&2
 }
 
+# The window runs in real time, so the later screens are caught by holding the bot on them.
 shot menu 150
-shot climb "${CLIMB_FRAME:-900}" --autoplay
-shot revive "${REVIVE_FRAME:-0}" --autoplay
-shot summary "${SUMMARY_FRAME:-0}" --autoplay
+shot climb "${CLIMB_FRAME:-780}" --autoplay
+STOP_AT=revive shot revive "${REVIVE_FRAME:-3200}" --autoplay
+STOP_AT=summary shot summary "${SUMMARY_FRAME:-3400}" --autoplay

@@ -25,6 +25,9 @@ public class AutoplayBot : Behaviour, ICellMap
     public float thinkSeconds = 0.12f;
     public float screenSeconds = 0.8f;
 
+    /// <summary>A screen the bot stays on instead of pressing on (for screenshots of it): "revive" or "summary".</summary>
+    public string? stopAt;
+
     /// <summary>Runs finished (summaries confirmed) and the best score seen.</summary>
     public int runs;
     public int best;
@@ -56,6 +59,7 @@ public class AutoplayBot : Behaviour, ICellMap
             _moveSent = false;
             var button = ScreenButton();
             if (button == null) { _wait = screenSeconds; return; }
+            if ((stopAt == "revive" && button == declineButton) || (stopAt == "summary" && button == okButton)) return;
             _wait -= dt;
             if (_wait > 0f) return;
             _wait = screenSeconds;

@@ -119,6 +119,8 @@ public static class GameScene
             bot.summaryCanvas = summary.scoreUICanvas;
             bot.cat = cat;
             bot.score = scoreUI;
+            // The screenshot script asks the bot to stay on one screen: see tools/screenshots.sh.
+            bot.stopAt = Environment.GetEnvironmentVariable("SKYHOPPER_AUTOPLAY_STOP_AT");
         }
     }
 
