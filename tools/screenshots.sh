@@ -20,8 +20,9 @@ shot() { # name frame [extra args...]; STOP_AT=revive|summary keeps the bot on t
   [[ -f "$out/$name.png" ]] && echo "$out/$name.png" || echo "failed: $name" >&2
 }
 
-# The window runs in real time, so the later screens are caught by holding the bot on them.
+# The window runs in real time, so the later screens are caught by holding the bot on them (it then
+# also stops steering after 8 s of play, so hunger ends the run).
 shot menu 150
 shot climb "${CLIMB_FRAME:-780}" --autoplay
-STOP_AT=revive shot revive "${REVIVE_FRAME:-3200}" --autoplay
-STOP_AT=summary shot summary "${SUMMARY_FRAME:-3400}" --autoplay
+STOP_AT=revive shot revive "${REVIVE_FRAME:-2700}" --autoplay
+STOP_AT=summary shot summary "${SUMMARY_FRAME:-2900}" --autoplay

@@ -28,6 +28,9 @@ public class AutoplayBot : Behaviour, ICellMap
     /// <summary>A screen the bot stays on instead of pressing on (for screenshots of it): "revive" or "summary".</summary>
     public string? stopAt;
 
+    /// <summary>After this many seconds of a run the bot stops steering (0: never), so the run ends; screenshots use it to reach the revive screen.</summary>
+    public float loseAfterSeconds;
+
     /// <summary>Runs finished (summaries confirmed) and the best score seen.</summary>
     public int runs;
     public int best;
@@ -41,6 +44,7 @@ public class AutoplayBot : Behaviour, ICellMap
     }
 
     private float _wait;
+    private float _liveSeconds;
     private bool _moveSent;
 
     protected override void Start()
@@ -57,6 +61,7 @@ public class AutoplayBot : Behaviour, ICellMap
         if (!game.gamePlayed)
         {
             _moveSent = false;
+            if (ScreenButton() == playButton) _liveSeconds = 0f;
             var button = ScreenButton();
             if (button == null) { _wait = screenSeconds; return; }
             if ((stopAt == "revive" && button == declineButton) || (stopAt == "summary" && button == okButton)) return;
@@ -72,6 +77,7 @@ public class AutoplayBot : Behaviour, ICellMap
             return;
         }
 
+        _liveSeconds += dt;
         if (cat == null || cat.isFlying) return;
         if (!cat.canJump)
         {
@@ -84,6 +90,8 @@ public class AutoplayBot : Behaviour, ICellMap
         _wait -= dt;
         if (_wait > 0f) return;
 
+        // Past its time the bot stops steering and hunger ends the run.
+        if (loseAfterSeconds > 0f && _liveSeconds > loseAfterSeconds) return;
         var move = ClimbPlanner.Choose(this, cat.sideState, cat.upState);
         if (move == Move.Left) cat.MoveLeft();
         else if (move == Move.Right) cat.MoveRight();

@@ -121,6 +121,7 @@ public static class GameScene
             bot.score = scoreUI;
             // The screenshot script asks the bot to stay on one screen: see tools/screenshots.sh.
             bot.stopAt = Environment.GetEnvironmentVariable("SKYHOPPER_AUTOPLAY_STOP_AT");
+            if (bot.stopAt != null) bot.loseAfterSeconds = 8f;
         }
     }
 
@@ -259,8 +260,8 @@ public static class GameScene
 
         ShadowedText(root, "Title", "SKY", 190f, Text1, new Vector2(0.5f, 1f), new Vector2(1000, 210), new Vector2(0, -230), OrangeLow);
         ShadowedText(root, "Title2", "HOPPER", 190f, Gold, new Vector2(0.5f, 1f), new Vector2(1000, 210), new Vector2(0, -420), OrangeLip);
-        var tagline = UiFactory.Text(root, "Tagline", "Tap left or right to hop up the alley", 44f, TextDim).At(new Vector2(0.5f, 1f), new Vector2(1000, 60), new Vector2(0, -650));
-        tagline.RaycastTarget = false;
+        var taglinePill = Pill(root, "TaglinePill", new Vector2(0.5f, 1f), new Vector2(900, 80), new Vector2(0, -640));
+        UiFactory.Text(taglinePill.Transform, "Tagline", "Tap left or right to hop up the alley", 42f, Text1).Rect!.Fill();
 
         var bestPill = Pill(root, "BestPill", new Vector2(0.5f, 1f), new Vector2(360, 100), new Vector2(0, -740));
         UiFactory.Text(bestPill.Transform, "Label", "BEST", 36f, Gold, bold: true, alignment: TextAlignment.Right).At(new Vector2(0.5f, 0.5f), new Vector2(150, 60), new Vector2(-20, 0), new Vector2(1f, 0.5f));
@@ -273,9 +274,10 @@ public static class GameScene
         coinIcon.RaycastTarget = false;
         coins = UiFactory.Text(coinPill.Transform, "Value", "0", 56f, Text1, bold: true, alignment: TextAlignment.Left).At(new Vector2(0f, 0.5f), new Vector2(140, 80), new Vector2(104, 0));
 
-        play = BigButton(root, "PlayButton", "PLAY", new Vector2(0.5f, 0f), new Vector2(640, 220), new Vector2(0, 300), Orange, OrangeLow, OrangeLip, 110f);
-        var hint = UiFactory.Text(root, "Hint", "Keys: ← → or A D    E: fly", 36f, TextDim.WithAlpha(0.55f)).At(new Vector2(0.5f, 0f), new Vector2(1000, 50), new Vector2(0, 170));
-        hint.RaycastTarget = false;
+        // The Play button floats above the cat, who waits on its platform at the bottom of the view.
+        play = BigButton(root, "PlayButton", "PLAY", new Vector2(0.5f, 0f), new Vector2(640, 220), new Vector2(0, 680), Orange, OrangeLow, OrangeLip, 110f);
+        var hintPill = Pill(root, "HintPill", new Vector2(0.5f, 1f), new Vector2(640, 64), new Vector2(0, -860));
+        UiFactory.Text(hintPill.Transform, "Hint", "Keys: ← → or A D    E: fly", 34f, TextDim).Rect!.Fill();
         return canvas;
     }
 

@@ -108,21 +108,41 @@ internal static class BackdropPictures
     private static void PaintWall(Pad p, int variant)
     {
         float hw = GameTemplates.WallHalfWidth;
-        p.Fill(p.Box(0, 0, 2 * hw, 5f, 0f), p.Gradient(2.5f, -2.5f, BrickLight, Brick));
-        // Brick courses: 0.25 tall, offset every other course.
+        // One flat tone top to bottom, so that stacked tiles meet without a seam.
+        var wall = p.Box(0, 0, 2 * hw, 5f, 0f);
+        Shape? opening = null;
+        if (variant == 1)
+        {
+            // A tall arch through the wall: the night sky and the far towers show behind the lanes.
+            opening = p.Box(0, -0.35f, 2.6f, 2.9f, 0f).Union(p.Circle(0, 1.1f, 1.3f));
+            wall = wall.Subtract(opening);
+        }
+        p.Fill(wall, Brick);
+        // Brick courses: 0.25 tall, offset every other course; 20 courses make the tile seamless.
         for (int row = 0; row < 20; row++)
         {
             float y = -2.5f + row * 0.25f;
-            p.Fill(p.Box(0, y, 2 * hw, 0.025f, 0f), Mortar.WithAlpha(0.7f));
+            p.Fill(p.Box(0, y, 2 * hw, 0.025f, 0f), Mortar.WithAlpha(0.7f), wall);
             float shift = (row % 2) * 0.25f;
             for (float x = -hw + shift; x < hw; x += 0.5f)
-                p.Fill(p.Box(x, y + 0.125f, 0.025f, 0.25f, 0f), Mortar.WithAlpha(0.55f));
+            {
+                p.Fill(p.Box(x, y + 0.125f, 0.025f, 0.25f, 0f), Mortar.WithAlpha(0.55f), wall);
+                // Now and then a lighter brick.
+                if (((row * 7 + (int)((x + hw) * 2) * 3 + variant) % 11) == 0)
+                    p.Fill(p.Box(x + 0.25f, y + 0.125f, 0.45f, 0.2f, 0.02f), BrickLight, wall);
+            }
+        }
+        if (opening != null)
+        {
+            // The arch's stone trim.
+            p.Stroke(opening, 0.14f, StoneDark);
+            p.Stroke(opening.Grow(p.Pixels(0.07f)), 0.03f, Ink.WithAlpha(0.6f));
         }
         // A window or two, lit warm behind the lanes; where they sit differs per variant.
         (float X, float Y)[] windows = variant switch
         {
             0 => [(-1.1f, 0.6f), (1.2f, -1.2f)],
-            1 => [(0.2f, 1.1f)],
+            1 => [],
             _ => [(-1.3f, -0.9f), (1.0f, 1.3f)],
         };
         foreach (var (x, y) in windows) PaintWindow(p, x, y, variant);
@@ -145,8 +165,8 @@ internal static class BackdropPictures
             }
         }
         // Shade at both edges, so the wall reads as the back of a narrow alley.
-        p.Fill(p.Box(-hw + 0.4f, 0, 0.8f, 5f, 0f), Painter.VerticalGradient(0, 1, NightDeep.WithAlpha(0.45f), NightDeep.WithAlpha(0.45f)));
-        p.Fill(p.Box(hw - 0.4f, 0, 0.8f, 5f, 0f), Painter.VerticalGradient(0, 1, NightDeep.WithAlpha(0.45f), NightDeep.WithAlpha(0.45f)));
+        p.Fill(p.Box(-hw + 0.4f, 0, 0.8f, 5f, 0f), NightDeep.WithAlpha(0.45f), wall);
+        p.Fill(p.Box(hw - 0.4f, 0, 0.8f, 5f, 0f), NightDeep.WithAlpha(0.45f), wall);
     }
 
     private static void PaintWindow(Pad p, float x, float y, int variant)
