@@ -12,8 +12,8 @@ namespace SkyHopper.Scenes;
 /// The game scene (build index 1): the world, the menus and the in-game screens.
 /// <code>
 /// Main Camera      Camera, CameraSize, CameraScript (offset 3), a kinematic body
-///   DeadZone       trigger tagged "Dead" below the view: a cat that falls out of sight is lost
-///   ParallaxKiller trigger below the view that retires backdrop tiles
+///   DeadZone       trigger tagged "Dead" from just below the view down: a cat that falls out of sight is lost
+///   ParallaxKiller trigger from just below the view down that retires backdrop tiles
 /// FarSky           the night sky with the moon, fixed to the camera (parallax 1)
 /// FarTowers        distant towers climbing at 0.8 of the camera's pace, three repeating tiles
 /// [Singleton]      ParallaxBackController, LevelController (from their templates)
@@ -39,9 +39,14 @@ public static class GameScene
     /// <summary>Where the camera starts: over the cat on row 0.</summary>
     public static readonly Vector3 CameraStart = new(0f, 3.3f, -10f);
 
-    /// <summary>Local height of the "Dead" line and of the backdrop killer under the camera: below the view at both view sizes (5.2 and 6.2).</summary>
-    public const float DeadZoneY = -7.6f;
+    /// <summary>
+    /// Local heights of the tops of the "Dead" zone and of the backdrop killer under the camera: below the
+    /// view at both view sizes (5.2 and 6.2). Both reach far down, so whatever is left below the view is
+    /// inside them even when the camera jumps between two physics steps.
+    /// </summary>
+    public const float DeadZoneY = -6.8f;
     public const float KillerY = -7.0f;
+    public const float ZoneDepth = 30f;
 
     /// <summary>Set before the scene loads: a bot plays (presses Play, steers, declines revives, confirms the summary).</summary>
     public static bool Autoplay { get; set; }
@@ -142,13 +147,15 @@ public static class GameScene
         dead.Transform.LocalPosition = new Vector3(0f, DeadZoneY, 0f);
         var deadBox = dead.AddComponent<BoxCollider2D>();
         deadBox.IsTrigger = true;
-        deadBox.Size = new Vector2(14f, 1.6f);
+        deadBox.Size = new Vector2(14f, ZoneDepth);
+        deadBox.Offset = new Vector2(0f, -ZoneDepth * 0.5f);
 
         var killer = new SceneObject("ParallaxKiller", o.Transform) { Tag = "ParallaxKiller" };
         killer.Transform.LocalPosition = new Vector3(0f, KillerY, 0f);
         var killerBox = killer.AddComponent<BoxCollider2D>();
         killerBox.IsTrigger = true;
-        killerBox.Size = new Vector2(14f, 0.2f);
+        killerBox.Size = new Vector2(14f, ZoneDepth);
+        killerBox.Offset = new Vector2(0f, -ZoneDepth * 0.5f);
         return camera;
     }
 

@@ -175,6 +175,32 @@ public sealed class LiveRunTests : IDisposable
     private readonly int _errorsAtStart = Log.ErrorCount;
 
     [Fact]
+    public void A_cat_that_falls_out_of_sight_is_lost_and_backdrop_tiles_left_below_are_replaced()
+    {
+        Boot(seed: 2);
+        var game = GameController.Instance;
+        var cat = game.playerController!;
+        var camera = Named<CameraScript>("Main Camera");
+        var backdrop = ParallaxBackController.Instance;
+        Click(Named<Button>("PlayButton"));
+        Assert.Equal(10, backdrop.allParallax.Count);
+
+        // The camera climbs 7 units at once (more than any frame of play moves it): the tile at height 0
+        // is left below the view and replaced on top, and the cat, still on row 0, is out of sight too.
+        Assert.True(game.gamePlayed);
+        camera.Transform.Position = new Vector3(0f, 10.5f, -10f);
+        camera.maxPlayerY = 7.5f;
+        _runner!.Step(3);
+        Assert.True(backdrop.allParallax[0].IsDestroyed);
+        Assert.Equal(11, backdrop.allParallax.Count);
+        Assert.Equal(50f, backdrop.allParallax[10].Transform.Position.Y);
+        Assert.True(cat.Transform.Position.Y < camera.Transform.Position.Y + SkyHopper.Scenes.GameScene.DeadZoneY);
+        Assert.False(game.gamePlayed);
+        Assert.True(Named<Canvas>("SaveMeUI").Enabled);
+        Assert.Equal(0, Log.ErrorCount - _errorsAtStart);
+    }
+
+    [Fact]
     public void The_bot_plays_twenty_runs_with_no_error_and_no_growth_in_live_objects()
     {
         var rt = Boot(seed: 5, autoplay: true);

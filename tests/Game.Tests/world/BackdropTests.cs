@@ -106,4 +106,35 @@ public sealed class BackdropTests : IDisposable
         Assert.Equal(5, c.allParallax.Count);
         Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains("at least two backdrop tiles"));
     }
+
+    [Fact]
+    public void A_tile_reached_by_the_killer_below_the_view_is_replaced_by_one_on_top()
+    {
+        var c = Build(new SeededRandom(2));
+        // The tiles' trigger is the strip along their top edge, as the game's tiles have.
+        foreach (var tile in c.allParallax)
+        {
+            var box = tile.AddComponent<Engine.Physics.BoxCollider2D>();
+            box.IsTrigger = true;
+            box.Size = new Vector2(6f, 0.2f);
+            box.Offset = new Vector2(0f, 2.4f);
+        }
+        var killer = SceneObject.Create("Killer", new Vector3(0f, -4f, 0f));
+        killer.Tag = "ParallaxKiller";
+        killer.AddComponent<Engine.Physics.Rigidbody2D>().BodyType = Engine.Physics.BodyType.Kinematic;
+        var killerBox = killer.AddComponent<Engine.Physics.BoxCollider2D>();
+        killerBox.IsTrigger = true;
+        killerBox.Size = new Vector2(14f, 0.2f);
+        _rt.RunFrames(3);
+        Assert.Equal(5, c.allParallax.Count);
+
+        var first = c.allParallax[0];
+        killer.Transform.Position = new Vector3(0f, 2.45f, 0f); // the top strip of the tile at height 0
+        _rt.RunFrames(3);
+        Assert.True(first.IsDestroyed);
+        Assert.Equal(6, c.allParallax.Count);
+        Assert.Equal(25f, c.allParallax[5].Transform.Position.Y);
+        Assert.Equal(1.75f, c.allLamp[5].Transform.Position.X);
+        Assert.All(c.allParallax.Skip(1), t => Assert.False(t.IsDestroyed));
+    }
 }
