@@ -84,8 +84,8 @@ public static class CatArt
             Tail = Forge.Make("CatTail" + skin.Index, -0.08f, -0.08f, b.TailLen * 0.75f + b.TailR + 0.04f, b.TailLen + b.TailR + 0.04f, p => Tail(p, skin, b)),
             FrontLeg = Forge.Make("CatFrontLeg" + skin.Index, -b.LegR - 0.06f, -legLen - 0.06f, b.LegR + 0.04f, 0.04f, p => Leg(p, skin, b, legLen, false)),
             FrontLegFar = Forge.Make("CatFrontLegFar" + skin.Index, -b.LegR - 0.06f, -legLen - 0.06f, b.LegR + 0.04f, 0.04f, p => Leg(p, skin, b, legLen, true)),
-            BackFoot = Forge.Make("CatBackFoot" + skin.Index, -0.1f, -0.05f, 0.1f, 0.06f, p => Foot(p, skin, b)),
-            Flight = Forge.Make("CatFlight" + skin.Index, -0.36f, -0.55f, 0.36f, 0.62f, p => Flight(p, skin, b)),
+            BackFoot = Forge.Make("CatBackFoot" + skin.Index, -0.12f, -0.08f, 0.12f, 0.08f, p => Foot(p, skin, b)),
+            Flight = Forge.Make("CatFlight" + skin.Index, -0.44f, -0.55f, 0.44f, 0.66f, p => Flight(p, skin, b)),
         };
     }
 
@@ -255,7 +255,7 @@ public static class CatArt
 
     private static void Foot(Pad p, CatSkin s, CatBody b)
     {
-        var foot = p.Ellipse(0, 0, 0.08f, 0.035f);
+        var foot = p.Ellipse(0, 0.005f, 0.085f, 0.045f);
         p.Outlined(foot, Tone(s.Pattern == CoatPattern.Tuxedo ? s.Belly : s.Fur, 0.1f), s.Pattern == CoatPattern.Tuxedo ? Tone(s.Belly, -0.15f) : s.FurDark, Ink);
     }
 
@@ -263,12 +263,13 @@ public static class CatArt
     private static void Flight(Pad p, CatSkin s, CatBody b)
     {
         var body = p.At(0, -0.18f);
-        float len = 0.26f;
-        foreach (float sx in new[] { 1f, -1f })
-            Leg(p.At(sx * b.BodyRx * 0.45f, 0.05f, sx * -165f), s, b, len, sx > 0);
+        float len = 0.3f;
         foreach (float sx in new[] { -1f, 1f })
             Foot(p.At(sx * b.BodyRx * 0.45f, -0.18f - b.BodyRy * 1.25f, sx * 70f), s, b);
         Body(body, s, b, 1.25f);
+        // Forepaws stretched up past the ears, like a superhero taking off.
+        foreach (float sx in new[] { 1f, -1f })
+            Leg(p.At(sx * b.BodyRx * 0.6f, 0.02f, sx * 156f), s, b, len, sx > 0);
         var head = p.At(0, -0.18f + b.BodyRy * 1.05f + b.HeadRy * 0.45f);
         var (ebx, eby) = EarBase(b, false);
         Ear(head.At(ebx, eby - b.HeadRy * 0.9f, -15f), s, b, 0.85f);

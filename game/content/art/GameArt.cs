@@ -61,11 +61,11 @@ public static class GameArt
     /// <summary>Local y of the jelly cake's base on a super-jump platform.</summary>
     public const float JellyCakeY = -0.04f;
 
-    private static readonly Lazy<PlatformArt.Set> Platforms = new(PlatformArt.Build);
-    private static readonly Lazy<PickupArt.Set> Pickups = new(PickupArt.Build);
-    private static readonly Lazy<HazardArt.Set> Hazards = new(HazardArt.Build);
-    private static readonly Lazy<BackdropArt.Set> Backdrop = new(BackdropArt.Build);
-    private static readonly Lazy<UiArt.Set> Ui = new(UiArt.Build);
+    private static readonly Lazy<PlatformArt.Set> Platforms = new(() => Forge.Batch(PlatformArt.Build));
+    private static readonly Lazy<PickupArt.Set> Pickups = new(() => Forge.Batch(PickupArt.Build));
+    private static readonly Lazy<HazardArt.Set> Hazards = new(() => Forge.Batch(HazardArt.Build));
+    private static readonly Lazy<BackdropArt.Set> Backdrop = new(() => Forge.Batch(BackdropArt.Build));
+    private static readonly Lazy<UiArt.Set> Ui = new(() => Forge.Batch(UiArt.Build));
     private static readonly Lazy<CatArt.Parts>[] Cats = MakeCats();
 
     private static Lazy<CatArt.Parts>[] MakeCats()
@@ -74,7 +74,7 @@ public static class GameArt
         for (int i = 0; i < a.Length; i++)
         {
             int skin = i;
-            a[i] = new Lazy<CatArt.Parts>(() => CatArt.Build(CatArt.Skins[skin]));
+            a[i] = new Lazy<CatArt.Parts>(() => Forge.Batch(() => CatArt.Build(CatArt.Skins[skin])));
         }
         return a;
     }
@@ -154,6 +154,21 @@ public static class GameArt
     public static CatArt.Parts CatParts(int index) => Cats[CheckSkin(index)].Value;
 
     public static Sprite CatFlight(int index) => CatParts(index).Flight;
+
+    /// <summary>
+    /// Builds every group now, in parallel (the game calls this once while its first frame shows; any
+    /// sprite asked for before that is built on first use instead).
+    /// </summary>
+    public static void Preload()
+    {
+        var jobs = new List<Action>
+        {
+            () => _ = Platforms.Value, () => _ = Pickups.Value, () => _ = Hazards.Value,
+            () => _ = Backdrop.Value, () => _ = Ui.Value,
+        };
+        foreach (var c in Cats) jobs.Add(() => _ = c.Value);
+        Parallel.Invoke([.. jobs]);
+    }
 
     /// <summary>Every sprite of the catalogue with its group name ("Platforms", "Pickups", ..., "Cat3"), building all groups.</summary>
     public static IReadOnlyList<(string Group, Sprite Sprite)> AllSprites()

@@ -1,4 +1,6 @@
+using System.Runtime.CompilerServices;
 using Engine;
+using static SkyHopper.Art.Jit;
 
 namespace SkyHopper.Art;
 
@@ -38,8 +40,8 @@ public sealed class Pad
     public Painter Painter { get; }
     public float Ppu { get; }
 
-    /// <summary>The standard outline weight of world art, in units (4 pixels at 128 per unit).</summary>
-    public const float Line = 0.03f;
+    /// <summary>The standard outline weight of world art, in units (about 3.3 pixels at 128 per unit).</summary>
+    public const float Line = 0.026f;
 
     /// <summary>A view whose origin is at (x, y) of this one, turned counter-clockwise by degrees.</summary>
     public Pad At(float x, float y, float degrees = 0f) => new(this, x, y, degrees);
@@ -96,7 +98,7 @@ public sealed class Pad
     {
         float cx = PX(x), cy = PY(y), sx = S(rx), sy = S(ry), d = S(depth);
         var e = Shapes.Ellipse(cx, cy, sx, sy);
-        return Place(new Shape((px, py) =>
+        return Place(new Shape([MethodImpl(Hot)] (px, py) =>
         {
             float a = MathF.Atan2(py - cy, px - cx);
             float bump = MathF.Abs(MathF.Sin(a * bumps * 0.5f));

@@ -275,7 +275,7 @@ public class GameArtTests
         for (int i = 0; i < GameArt.SkinCount; i++)
         {
             var b = Opaque(GameArt.CatFlight(i), 0.5f);
-            Assert.True(b.T - b.B > (b.R - b.L) * 1.3f, "flight picture " + i);
+            Assert.True(b.T - b.B > (b.R - b.L) * 1.15f, "flight picture " + i);
             Assert.InRange(b.T - b.B, 0.7f, 1.2f);
         }
     }
