@@ -16,7 +16,8 @@ namespace SkyHopper.Art;
 ///   TimedHalfLeft, TimedHalfRight, TimedHalfOffset  the timed platform's halves, centred at (∓offset, 0)
 /// Pickups (centred): Coin, GoodFood[3] (fish, sushi, milk), BadFood[3] (broccoli, pepper, carrot),
 ///   Magnet, FlyBoost (bubbles), Shield (the helmet, pivot at its base, brim to the right: place it at
-///   (x, CatRig.HeadTop(skin)) and turn it 180° about y when the cat faces left), FlyingMagnet, MagnetAura,
+///   (x, CatRig.HeadTop(skin)) and turn it 180° about y when the cat faces left), FlyingMagnet (1.5 units
+///   across: meant to be shown at scale 0.3 shrinking to 0.13), MagnetAura (1.2 units across, turns),
 ///   ParticleDot, ParticleStar, ParticleDrop (white: tint them)
 /// Hazards (centred): Spider, SpiderThread (0.5-unit tile, pivot at its top), FrogSit, FrogJump,
 ///   FallingObjects[4] (flower pot, anvil, ketchup, fish bowl), WarningSign, WarningGlow (put behind the sign)

@@ -25,10 +25,10 @@ public sealed class Pad
         _oy = originY;
     }
 
-    private Pad(Pad p, float dx, float dy, float deg)
+    private Pad(Pad p, float dx, float dy, float deg, float zoom = 1f)
     {
         Painter = p.Painter;
-        Ppu = p.Ppu;
+        Ppu = p.Ppu * zoom;
         // The new origin, in pixels, through the parent's transform.
         var (px, py) = p.ToPx(dx, dy);
         _ox = px; _oy = py;
@@ -45,6 +45,9 @@ public sealed class Pad
 
     /// <summary>A view whose origin is at (x, y) of this one, turned counter-clockwise by degrees.</summary>
     public Pad At(float x, float y, float degrees = 0f) => new(this, x, y, degrees);
+
+    /// <summary>A view at (x, y) where every length is multiplied by <paramref name="zoom"/> (draws a picture bigger).</summary>
+    public Pad Zoom(float zoom, float x = 0f, float y = 0f) => new(this, x, y, 0f, zoom);
 
     public (float X, float Y) ToPx(float x, float y)
     {

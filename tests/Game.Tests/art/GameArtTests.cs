@@ -114,6 +114,9 @@ public class GameArtTests
         { "FrogSit", 0.5f, 0.8f },
         { "WarningSign", 0.45f, 0.65f },
         { "MagnetAura", 1.0f, 1.25f },
+        { "FlyingMagnet", 1.0f, 1.5f },
+        { "FallingAnvil", 0.5f, 0.7f },
+        { "Lamp", 1.0f, 1.3f },
     };
 
     [Theory]
