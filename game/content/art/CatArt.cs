@@ -152,6 +152,9 @@ public static class CatArt
         float rx = b.HeadRx, ry = b.HeadRy;
         var head = b.Fluffy ? HeadShape(p, b).Union(p.Fluffy(0, -ry * 0.2f, rx * 1.02f, ry * 0.85f, 12, 0.025f)) : HeadShape(p, b);
         p.Outlined(head, Tone(s.Fur, 0.15f), s.FurDark, Ink);
+        // Where the chin meets the chest the line is softer: fur, not ink.
+        var chin = head.Grow(p.Pixels(Pad.Line + 0.004f)).Subtract(head).Intersect(p.Box(-rx * 0.1f, -ry * 1.1f, rx * 1.3f, ry * 0.7f, ry * 0.3f));
+        p.Fill(chin, Tone(s.FurDark, -0.15f));
         switch (s.Pattern)
         {
             case CoatPattern.Tabby:

@@ -5,7 +5,8 @@ namespace SkyHopper.Art;
 
 /// <summary>
 /// The game's picture catalogue. Everything is drawn in code the first time a group is asked for (once per
-/// process, thread-safe) and shared afterwards. World sprites are drawn at 128 pixels per unit.
+/// process, thread-safe, the group's pictures painted in parallel) and shared afterwards; Preload() builds
+/// all groups at once (about 0.15 s on a many-core machine). World sprites are drawn at 128 pixels per unit.
 /// <code>
 /// Platforms (slab 1.1 × 0.3 units centred on the pivot, top at PlatformTop = 0.15):
 ///   Platform(PlatformLook kind, bool centerLane)  side-lane ones carry a wall bracket (or a vine for the
@@ -28,10 +29,15 @@ namespace SkyHopper.Art;
 ///   UiButtonSecondary, UiButtonRound, UiPanel, UiCard, UiBarBack, UiBarFill, UiBarFrame, and icons
 ///   IconCoin, IconFish, IconTrophy, IconPause, IconPlay, IconHeart, IconVideo, IconClose, IconLock
 /// AllSprites(): every sprite with its group name (tools, tests, the contact sheet)
-/// Cats: SkinCount (16), Skin(i) (colours and pattern), CatParts(i) (rig sprites), CatFlight(i) (the flat
-///   flight picture, centred on the cat's origin), CatRig.Build(parent, i) for the animated cat
+/// Cats: SkinCount (16), Skin(i) (colours and pattern), Body(i) (proportions of its family), CatParts(i)
+///   (rig sprites), CatFlight(i) (the flat flight picture, around the cat's origin), and
+///   CatRig.Build(parent, i) → SkeletalAnimator for the animated cat ("Idle", "Jump", "Hit_action"; origin at
+///   the body centre, feet at CatRig.FeetY = −0.40, head top at CatRig.HeadTop(i), faces left unmirrored)
 /// Order: sorting orders for each layer of the world (backdrop &lt; platforms &lt; pickups &lt; hazards &lt; cat)
 /// </code>
+/// The drawing kit behind it: Shapes / Shape (signed-distance shapes and their combinations), Painter
+/// (anti-aliased fills, gradients, outlines, soft shadows, vertical wrapping), Pad (the same in world units
+/// around a pivot), Palette (the night and lamp colours), PngWriter and ArtSheet (the contact sheet).
 /// </summary>
 public static class GameArt
 {
