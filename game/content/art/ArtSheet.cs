@@ -110,7 +110,7 @@ public static class ArtSheet
         {
             bool left = i % 2 == 0;
             At(GameArt.LampGlow, left ? -1.75f : 1.75f, i * 5f + 3.5f);
-            At(GameArt.Lamp, left ? -1.75f : 1.75f, i * 5f + 3.5f, flip: !left);
+            At(left ? GameArt.Lamp : GameArt.LampRight, left ? -1.75f : 1.75f, i * 5f + 3.5f);
         }
         float[] lanes = [-1.8f, -0.6f, 0.6f, 1.8f];
         var rows = new (int Lane, PlatformLook Look)[][]
@@ -132,7 +132,7 @@ public static class ArtSheet
             {
                 float x = lanes[lane], y = 0.8f + r * 1.5f;
                 bool center = lane is 1 or 2;
-                At(GameArt.Platform(look, center), x, y, flip: lane == 3);
+                At(GameArt.Platform(look, center, rightWall: lane == 3), x, y);
                 if (look == PlatformLook.SuperJump) At(GameArt.JellyCake, x, y + GameArt.JellyCakeY);
                 float top = y + GameArt.PlatformTop;
                 int k = (r * 3 + lane) % 7;

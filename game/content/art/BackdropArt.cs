@@ -16,14 +16,22 @@ internal static class BackdropArt
     public sealed class Set
     {
         public required Sprite[] Tiles;
-        public required Sprite Lamp, LampGlow, FarSky, FarSkyline;
+        public required Sprite Lamp, LampRight, LampGlow, FarSky, FarSkyline;
     }
 
-    public static Set Build() => new()
+    public static Set Build()
+    {
+        var (lamp, lampRight) = Forge.MakePair("Lamp", "LampRight", -1.0f, -0.4f, 0.25f, 0.55f, LampPicture);
+        return Build(lamp, lampRight);
+    }
+
+    private static Set Build(Sprite lamp, Sprite lampRight) => new()
     {
         Tiles = [Tile("BackdropApartments", Apartments), Tile("BackdropBricks", Bricks), Tile("BackdropIvy", Ivy)],
-        // The lamp: lantern at the pivot, its iron arm reaching 0.9 units to the left (flip for the right side).
-        Lamp = Forge.Make("Lamp", -1.0f, -0.4f, 0.25f, 0.55f, LampPicture),
+        // The lamp: lantern at the pivot, its iron arm reaching 0.9 units to the left wall; LampRight is
+        // its mirror image for the right wall.
+        Lamp = lamp,
+        LampRight = lampRight,
         LampGlow = Forge.Make("LampGlow", -1.3f, -1.3f, 1.3f, 1.3f, p =>
         {
             p.Soft(p.Circle(0, 0, 0.55f), LampWarm.WithAlpha(0.22f), 0.75f);

@@ -9,8 +9,9 @@ namespace SkyHopper.Art;
 /// all groups at once (about 0.15 s on a many-core machine). World sprites are drawn at 128 pixels per unit.
 /// <code>
 /// Platforms (slab 1.1 × 0.3 units centred on the pivot, top at PlatformTop = 0.15):
-///   Platform(PlatformLook kind, bool centerLane)  side-lane ones carry a wall bracket (or a vine for the
-///                                                 leaf) reaching 1.45 units to the LEFT: use FlipX for the right lanes
+///   Platform(PlatformLook kind, bool centerLane, bool rightWall = false)  side-lane ones carry a wall
+///                                                 bracket (or a vine for the leaf) reaching 1.45 units to the
+///                                                 left wall, or with rightWall to the right wall (lane 3)
 ///   JellyCake                                     super-jump decoration, pivot at its base: place at (0, JellyCakeY)
 ///                                                 on the super-jump platform and stretch its scale x
 ///   BreakingFragments[4], FragmentOffsets[4]      pieces of the breaking stone and their local centres
@@ -23,7 +24,7 @@ namespace SkyHopper.Art;
 /// Hazards (centred): Spider, SpiderThread (0.5-unit tile, pivot at its top), FrogSit, FrogJump,
 ///   FallingObjects[4] (flower pot, anvil, ketchup, fish bowl), WarningSign, WarningGlow (put behind the sign)
 /// Backdrop: BackdropTiles[3] (7.2 × 5 units, pivot bottom centre, seamless above/below each other),
-///   Lamp (lantern at the pivot, arm to the LEFT: flip for the right side) with LampGlow, FarSky (moon and
+///   Lamp (lantern at the pivot, arm to the left wall), LampRight (arm to the right wall), LampGlow, FarSky (moon and
 ///   stars, 8 × 12) and FarSkyline (distant towers, 8 × 10), both pivot bottom centre and seamless with themselves
 /// Interface (100 px per unit, sized for the 1080 × 1920 canvas, no text): UiButton, UiButtonPressed,
 ///   UiButtonSecondary, UiButtonRound, UiPanel, UiCard, UiBarBack, UiBarFill, UiBarFrame, and icons
@@ -87,11 +88,17 @@ public static class GameArt
     }
 
     // Platforms
-    public static Sprite Platform(PlatformLook kind, bool centerLane)
+    /// <summary>
+    /// A platform picture. Side-lane ones are attached to the wall on their left unless
+    /// <paramref name="rightWall"/> (the outer right lane): a separate mirror-image sprite, because a
+    /// flipped texture would stay inside the off-centre quad.
+    /// </summary>
+    public static Sprite Platform(PlatformLook kind, bool centerLane, bool rightWall = false)
     {
         int k = (int)kind;
         if ((uint)k > 4u) throw new ArgumentOutOfRangeException(nameof(kind), "Unknown platform look " + kind + ".");
-        return centerLane ? Platforms.Value.Center[k] : Platforms.Value.Side[k];
+        var set = Platforms.Value;
+        return centerLane ? set.Center[k] : rightWall ? set.SideRight[k] : set.Side[k];
     }
 
     public static Sprite JellyCake => Platforms.Value.JellyCake;
@@ -127,6 +134,7 @@ public static class GameArt
     public static IReadOnlyList<Sprite> BackdropTiles => Backdrop.Value.Tiles;
     public const float BackdropTileHeight = BackdropArt.TileH;
     public static Sprite Lamp => Backdrop.Value.Lamp;
+    public static Sprite LampRight => Backdrop.Value.LampRight;
     public static Sprite LampGlow => Backdrop.Value.LampGlow;
     public static Sprite FarSky => Backdrop.Value.FarSky;
     public static Sprite FarSkyline => Backdrop.Value.FarSkyline;
@@ -184,6 +192,7 @@ public static class GameArt
         void Add(string g, IEnumerable<Sprite> s) { foreach (var x in s) list.Add((g, x)); }
         var pl = Platforms.Value;
         Add("Platforms", pl.Side);
+        Add("PlatformsRight", pl.SideRight);
         Add("PlatformsCenter", pl.Center);
         Add("PlatformPieces", [pl.JellyCake, .. pl.BreakingFragments, pl.TimedLeft, pl.TimedRight]);
         var pk = Pickups.Value;
@@ -192,7 +201,7 @@ public static class GameArt
         Add("Hazards", [hz.Spider, hz.SpiderThread, hz.FrogSit, hz.FrogJump, .. hz.Falling, hz.WarningSign, hz.WarningGlow]);
         var bd = Backdrop.Value;
         Add("Backdrop", [.. bd.Tiles]);
-        Add("BackdropFar", [bd.FarSky, bd.FarSkyline, bd.Lamp, bd.LampGlow]);
+        Add("BackdropFar", [bd.FarSky, bd.FarSkyline, bd.Lamp, bd.LampRight, bd.LampGlow]);
         var ui = Ui.Value;
         Add("Interface", [ui.Button, ui.ButtonPressed, ui.ButtonSecondary, ui.ButtonRound, ui.Panel, ui.Card, ui.BarBack, ui.BarFill, ui.BarFrame]);
         Add("Icons", [ui.IconCoin, ui.IconFish, ui.IconTrophy, ui.IconPause, ui.IconPlay, ui.IconHeart, ui.IconVideo, ui.IconClose, ui.IconLock]);

@@ -29,6 +29,7 @@ internal static class PlatformArt
     public sealed class Set
     {
         public required Sprite[] Side;
+        public required Sprite[] SideRight;
         public required Sprite[] Center;
         public required Sprite JellyCake;
         public required Sprite[] BreakingFragments;
@@ -40,11 +41,12 @@ internal static class PlatformArt
     public static Set Build()
     {
         var side = new Sprite[5];
+        var sideRight = new Sprite[5];
         var center = new Sprite[5];
         for (int k = 0; k < 5; k++)
         {
             var look = (PlatformLook)k;
-            side[k] = Forge.Make("Platform" + look + "Side", -W / 2 - BracketReach, -0.62f, W / 2 + 0.04f, 0.3f, p => { Support(p, look); Slab(p, look); });
+            (side[k], sideRight[k]) = Forge.MakePair("Platform" + look + "Side", "Platform" + look + "SideRight", -W / 2 - BracketReach, -0.62f, W / 2 + 0.04f, 0.3f, p => { Support(p, look); Slab(p, look); });
             center[k] = Forge.Make("Platform" + look + "Center", -W / 2 - 0.05f, -0.3f, W / 2 + 0.05f, 0.3f, p => { Floating(p); Slab(p, look); });
         }
 
@@ -71,7 +73,7 @@ internal static class PlatformArt
         var left = Forge.Make("TimedHalfLeft", -half - 0.06f, -0.3f, half + 0.02f, 0.3f, p => TimedSlab(p.At(half, 0), p.At(half, 0).Box(-W / 4 - 0.1f, 0, W / 2 + 0.2f, 0.7f, 0)));
         var right = Forge.Make("TimedHalfRight", -half - 0.02f, -0.3f, half + 0.06f, 0.3f, p => TimedSlab(p.At(-half, 0), p.At(-half, 0).Box(W / 4 + 0.1f, 0, W / 2 + 0.2f, 0.7f, 0)));
 
-        return new Set { Side = side, Center = center, JellyCake = cake, BreakingFragments = frags, FragmentOffsets = offs, TimedLeft = left, TimedRight = right, TimedHalfOffset = half };
+        return new Set { Side = side, SideRight = sideRight, Center = center, JellyCake = cake, BreakingFragments = frags, FragmentOffsets = offs, TimedLeft = left, TimedRight = right, TimedHalfOffset = half };
     }
 
     private static Shape FragmentClip(Pad p, int i, float[] cuts)

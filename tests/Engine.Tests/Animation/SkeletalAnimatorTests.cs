@@ -85,27 +85,32 @@ public class SkeletalAnimatorTests
     }
 
     [Fact]
-    public void Mirroring_negates_x_and_rotation_and_flips_sprites_so_world_points_mirror()
+    public void Mirroring_turns_the_top_bones_and_every_world_point_mirrors()
     {
         using var rt = new Runtime();
         var (anim, arm, hand) = Rig();
         anim.Play("Wave", 0);
-        rt.RunFrames(2, 0.25f);
-        var before = hand.Position;
+        rt.RunFrames(2, 0.25f); // hand turned 45°, arm scaled (1.25, 0.875)
+        var plainHand = hand.Position;
+        var plainTip = Vector3.Transform(Vector3.UnitX, hand.WorldMatrix);
         anim.FlipX = true;
         Assert.Equal(-0.5f, arm.LocalPosition.X, 3);
-        Assert.Equal(-45f, hand.LocalEulerAngles.Z, 2);
-        Assert.True(hand.SceneObject.GetComponent<SpriteRenderer>()!.FlipX);
-        var after = hand.Position;
-        Assert.Equal(-before.X, after.X, 3);
-        Assert.Equal(before.Y, after.Y, 3);
-        // A point of the hand's picture, one unit along its x (drawn flipped when mirrored), lands on the
-        // mirror image of where it was: rotation and position mirror together.
-        var mirrored = Vector3.Transform(new Vector3(-1, 0, 0), hand.WorldMatrix);
+        Assert.Equal(-1.25f, arm.LocalScale.X, 3);
+        Assert.Equal(45f, hand.LocalEulerAngles.Z, 2);  // below the top bones nothing changes
+        Assert.Equal(0.3f, hand.LocalPosition.X, 3);
+        Assert.False(hand.SceneObject.GetComponent<SpriteRenderer>()!.FlipX);
+        // The hand and a point one unit along its x land on the mirror images of where they were.
+        Assert.Equal(-plainHand.X, hand.Position.X, 3);
+        Assert.Equal(plainHand.Y, hand.Position.Y, 3);
+        var tip = Vector3.Transform(Vector3.UnitX, hand.WorldMatrix);
+        Assert.Equal(-plainTip.X, tip.X, 3);
+        Assert.Equal(plainTip.Y, tip.Y, 3);
+        // It stays mirrored while the clip plays on, and unmirrors exactly.
+        rt.RunFrames(1, 0.25f);
+        Assert.True(arm.LocalScale.X < 0);
         anim.FlipX = false;
-        var plain = Vector3.Transform(Vector3.UnitX, hand.WorldMatrix);
-        Assert.Equal(-plain.X, mirrored.X, 3);
-        Assert.Equal(plain.Y, mirrored.Y, 3);
+        Assert.True(arm.LocalScale.X > 0);
+        Assert.Equal(0.5f, arm.LocalPosition.X, 3);
     }
 
     [Fact]

@@ -57,6 +57,15 @@ public class GameArtTests
         Assert.True(s.L < -1.5f, look + " side platform has no support reaching the wall");
         Assert.InRange(s.R, 0.5f, 0.65f);
         Assert.Equal(128f, GameArt.Platform(look, true).PixelsPerUnit);
+        // The right-wall version is the exact mirror image around the pivot.
+        var right = GameArt.Platform(look, centerLane: false, rightWall: true);
+        var m = Opaque(right);
+        Assert.Equal(-s.R, m.L, 3);
+        Assert.Equal(-s.L, m.R, 3);
+        var li = GameArt.Platform(look, false).Texture.Image;
+        var ri = right.Texture.Image;
+        int y = li.Height / 2, x = li.Width / 5;
+        Assert.Equal(li.GetPixel(x, y), ri.GetPixel(li.Width - 1 - x, y));
     }
 
     [Fact]
