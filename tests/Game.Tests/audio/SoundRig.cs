@@ -48,7 +48,7 @@ internal sealed class SoundRig : IDisposable
         new(name, Enumerable.Repeat(0.25f, (int)(seconds * 1000)).ToArray(), 1000);
 
     public static SoundDefinition Def(float seconds = 5f, Curve curve = Curve.None, bool multiple = false,
-        Group group = Group.SFX, float db = -2f, bool loop = false, float fadeIn = 1f, float fadeOut = 1f) => new()
+        Group group = Group.SFX, float db = -6f, bool loop = false, float fadeIn = 1f, float fadeOut = 1f) => new()
     {
         clips = [Clip(seconds)],
         InterpolateType = curve,

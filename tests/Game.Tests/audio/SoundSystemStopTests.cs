@@ -116,8 +116,8 @@ public class SoundSystemStopTests
     {
         using var rig = new SoundRig();
         var sfx = SoundRig.Def(multiple: true);
-        var ui = SoundRig.Def(group: Group.UI, db: -4f);
-        var music = SoundRig.Def(group: Group.Back, db: -13f, loop: true);
+        var ui = SoundRig.Def(group: Group.UI, db: -8f);
+        var music = SoundRig.Def(group: Group.Back, db: -16f, loop: true);
         SoundSystem.StartSound(sfx, null);
         SoundSystem.StartSound(sfx, null);
         SoundSystem.StartSound(ui, null);

@@ -7,15 +7,15 @@ namespace Game.Tests.Audio;
 
 public class SoundVolumeTests
 {
-    // The template's full-scale levels: UI −4, SFX −2, Back −13, Music 0, Master 0 dB.
+    // The template's full-scale levels: UI −8, SFX −6, Back −16, Music 0, Master 0 dB.
     [Theory]
-    [InlineData(Group.SFX, 1f, -2f)]
-    [InlineData(Group.SFX, 0.5f, -31f)]
-    [InlineData(Group.SFX, 0.008f, -59.536f)]
+    [InlineData(Group.SFX, 1f, -6f)]
+    [InlineData(Group.SFX, 0.5f, -33f)]
+    [InlineData(Group.SFX, 0.008f, -59.568f)]
     [InlineData(Group.SFX, 0.0079f, -60f)]
     [InlineData(Group.SFX, 0f, -60f)]
-    [InlineData(Group.Back, 1f, -13f)]
-    [InlineData(Group.Back, 0.5f, -36.5f)]
+    [InlineData(Group.Back, 1f, -16f)]
+    [InlineData(Group.Back, 0.5f, -38f)]
     [InlineData(Group.Master, 0.25f, -45f)]
     public void Decibels_from_amplitude_are_linear_in_dB_from_minus_60_to_the_groups_full_scale(Group group, float amplitude, float db)
     {
@@ -24,13 +24,13 @@ public class SoundVolumeTests
     }
 
     [Theory]
-    [InlineData(Group.SFX, -2f, 1f)]
-    [InlineData(Group.SFX, -31f, 0.5f)]
-    [InlineData(Group.SFX, -59.9f, 0.1f / 58f)]
+    [InlineData(Group.SFX, -6f, 1f)]
+    [InlineData(Group.SFX, -33f, 0.5f)]
+    [InlineData(Group.SFX, -59.9f, 0.1f / 54f)]
     [InlineData(Group.SFX, -60f, 0f)]
     [InlineData(Group.SFX, -80f, 0f)]
-    [InlineData(Group.UI, -4f, 1f)]
-    [InlineData(Group.Back, -36.5f, 0.5f)]
+    [InlineData(Group.UI, -8f, 1f)]
+    [InlineData(Group.Back, -38f, 0.5f)]
     public void Amplitude_from_decibels_is_0_at_or_below_minus_60(Group group, float db, float amplitude)
     {
         using var rig = new SoundRig();
@@ -38,8 +38,8 @@ public class SoundVolumeTests
     }
 
     [Theory]
-    [InlineData(0.5f, -31f, 0.5f)]
-    [InlineData(1f, -2f, 1f)]
+    [InlineData(0.5f, -33f, 0.5f)]
+    [InlineData(1f, -6f, 1f)]
     [InlineData(0.005f, -80f, 0f)]
     public void SetVolume_writes_the_groups_parameter_and_GetVolume_reads_it_back(float amplitude, float parameter, float readBack)
     {
@@ -77,9 +77,9 @@ public class SoundVolumeTests
     }
 
     [Theory]
-    [InlineData(true, true, -2f, -13f)]
-    [InlineData(false, true, -80f, -13f)]
-    [InlineData(true, false, -2f, -80f)]
+    [InlineData(true, true, -6f, -16f)]
+    [InlineData(false, true, -80f, -16f)]
+    [InlineData(true, false, -6f, -80f)]
     [InlineData(false, false, -80f, -80f)]
     public void ApplySettings_turns_the_players_switches_into_mutes(bool soundsOn, bool musicOn, float sfx, float back)
     {
@@ -96,7 +96,7 @@ public class SoundVolumeTests
         using var rig = new SoundRig();
         var ui = SoundSettings.All_Mixer_Groups[(int)Group.UI];
         var back = SoundSettings.All_Mixer_Groups[(int)Group.Back];
-        Assert.True(ui.EffectiveGain > 0.5f);
+        Assert.True(ui.EffectiveGain > 0.1f);
         rig.Holder.MuteSound(true);
         Assert.Equal(0f, ui.EffectiveGain);
         Assert.True(back.EffectiveGain > 0.1f);
