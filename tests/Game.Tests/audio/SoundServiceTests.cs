@@ -37,6 +37,11 @@ public class SoundServiceTests
             var def = rig.Holder.allSounds[(int)id];
             Assert.Equal(id, def.enumConstant);
             Assert.Equal(id.ToString(), Assert.Single(def.clips).Name);
+            // Audible, and not above the group's full scale (the voice volume would be clipped at 1).
+            float amplitude = rig.System.AmplitudeFromDecibel(def.soundGroup, def.volumeDecibels);
+            Assert.True(amplitude is > 0.3f and <= 1f, id + " has amplitude " + amplitude);
+            Assert.True(def.pitchMin <= def.pitchMax, id + " has its pitch range upside down");
+            Assert.Equal(SkyHopper.Content.Sound.SoundLibrary.IsLoop(id), def.loop);
         }
         var music = rig.Holder.allSounds[(int)SoundIds.Back];
         Assert.True(music.loop);
@@ -72,6 +77,23 @@ public class SoundServiceTests
         rig.Holder.PlaySound(SoundIds.Jump);
         Assert.True(SoundSystem.IsPlaying(jump));
         rig.Holder.StopSound(SoundIds.Jump);
+        Assert.False(SoundSystem.IsPlaying(jump));
+    }
+
+    [Fact]
+    public void A_real_jump_plays_for_its_clips_length_at_the_drawn_pitch_with_no_device()
+    {
+        using var rig = new SoundRig();
+        rig.System.Random = new ScriptedRandom(1f); // the top of the jump's spread: +1.5 semitones
+        var jump = rig.Holder.allSounds[(int)SoundIds.Jump];
+        float pitch = MathF.Pow(2f, jump.pitchMax / 12f);
+        float heard = jump.clips[0].Length / pitch;
+        rig.Holder.PlaySound(SoundIds.Jump);
+        Assert.Equal(pitch, jump.emmiter!.source!.Pitch, 4);
+
+        rig.Runtime.RunFrames((int)(heard / SoundRig.Frame) - 1);
+        Assert.True(SoundSystem.IsPlaying(jump));
+        rig.Runtime.RunFrames(2);
         Assert.False(SoundSystem.IsPlaying(jump));
     }
 
