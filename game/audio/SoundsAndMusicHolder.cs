@@ -30,6 +30,8 @@ public class SoundsAndMusicHolder : SingletonSelfCreator<SoundsAndMusicHolder>
 
     public void PlaySound(SoundsConstant.SoundIds sound)
     {
+        // A trace for tests and diagnostics; costs nothing unless debug lines are wanted.
+        if (Log.MinimumLevel <= LogLevel.Debug) Log.Debug("[Sound] play " + sound);
         var definition = Definition(sound);
         if (definition != null) SoundSystem.StartSound(definition, null);
     }
@@ -48,6 +50,7 @@ public class SoundsAndMusicHolder : SingletonSelfCreator<SoundsAndMusicHolder>
 
     public void StopSound(SoundsConstant.SoundIds sound)
     {
+        if (Log.MinimumLevel <= LogLevel.Debug) Log.Debug("[Sound] stop " + sound);
         var definition = Definition(sound);
         if (definition != null) SoundSystem.StopSound(definition);
     }
@@ -67,6 +70,8 @@ public class SoundsAndMusicHolder : SingletonSelfCreator<SoundsAndMusicHolder>
     private SoundDefinition? Definition(SoundsConstant.SoundIds sound)
     {
         int index = (int)sound;
+        // A holder made without its template (no sound table at all) stays silent; a table with a hole is a content error.
+        if (allSounds == null || allSounds.Length == 0) return null;
         if (allSounds != null && (uint)index < (uint)allSounds.Length && allSounds[index] != null) return allSounds[index];
         Log.Error("[Sound] no sound definition for " + sound + " (" + index + ")");
         return null;

@@ -1,0 +1,45 @@
+using BenchmarkDotNet.Attributes;
+
+namespace Bench.Game;
+
+/// <summary>Event-bus broadcasts to 50 listeners, with and without payload.</summary>
+[MemoryDiagnoser]
+public class EventBusBenchmarks
+{
+    private sealed class Listener
+    {
+        public long Sum;
+        public void OnScore(int score, int level) => Sum += score + level;
+        public void OnEnd() => Sum++;
+    }
+
+    private readonly List<Listener> _listeners = [];
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        for (int i = 0; i < 50; i++)
+        {
+            var l = new Listener();
+            _listeners.Add(l);
+            EventsController.AddListener<int, int>(EventsType.ChangeScoreIntInt, l.OnScore);
+            EventsController.AddListener(EventsType.EndGame, l.OnEnd);
+        }
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        foreach (var l in _listeners)
+        {
+            EventsController.RemoveListener<int, int>(EventsType.ChangeScoreIntInt, l.OnScore);
+            EventsController.RemoveListener(EventsType.EndGame, l.OnEnd);
+        }
+    }
+
+    [Benchmark(Description = "broadcast (int, int) to 50 listeners")]
+    public void BroadcastScore() => EventsController.Broadcast(EventsType.ChangeScoreIntInt, 12, 0);
+
+    [Benchmark(Description = "broadcast without payload to 50 listeners")]
+    public void BroadcastEnd() => EventsController.Broadcast(EventsType.EndGame);
+}
