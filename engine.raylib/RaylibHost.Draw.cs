@@ -24,18 +24,15 @@ public sealed partial class RaylibHost
         public ParticleSystem? Particles;
     }
 
-    private sealed class EntryComparer : IComparer<DrawEntry>
-    {
-        public static readonly EntryComparer Instance = new();
+    private static readonly Comparison<DrawEntry> CompareEntries = Compare;
 
-        public int Compare(DrawEntry a, DrawEntry b)
-        {
-            if (a.Order != b.Order) return a.Order.CompareTo(b.Order);
-            if (a.Kind != b.Kind) return a.Kind.CompareTo(b.Kind);
-            // Farther (larger z) first, as a camera looking along +z sees it.
-            if (a.Z != b.Z) return b.Z.CompareTo(a.Z);
-            return a.Sequence.CompareTo(b.Sequence);
-        }
+    private static int Compare(DrawEntry a, DrawEntry b)
+    {
+        if (a.Order != b.Order) return a.Order.CompareTo(b.Order);
+        if (a.Kind != b.Kind) return a.Kind.CompareTo(b.Kind);
+        // Farther (larger z) first, as a camera looking along +z sees it.
+        if (a.Z != b.Z) return b.Z.CompareTo(a.Z);
+        return a.Sequence.CompareTo(b.Sequence);
     }
 
     /// <summary>World-to-window mapping of one frame: window pixels per world unit and the view centre.</summary>
@@ -68,7 +65,8 @@ public sealed partial class RaylibHost
             if (n == _entries.Length) Array.Resize(ref _entries, n * 2);
             _entries[n++] = new DrawEntry { Order = p.SortingOrder, Kind = 1, Z = p.Transform.Position.Z, Sequence = i, Particles = p };
         }
-        Array.Sort(_entries, 0, n, EntryComparer.Instance);
+        // A cached comparison delegate: sorting allocates nothing per frame.
+        _entries.AsSpan(0, n).Sort(CompareEntries);
         for (int i = 0; i < n; i++)
         {
             ref var e = ref _entries[i];
@@ -173,18 +171,38 @@ public sealed partial class RaylibHost
     private void DrawUi(Runtime runtime, GameArea area)
     {
         var list = runtime.Ui.DrawList;
+        // The game area's scissor is on; a masked graphic narrows it to its mask, and it is widened again after.
+        ScreenRect? current = null;
         for (int i = 0; i < list.Count; i++)
         {
             var g = list[i];
-            if (!g.IsActiveAndEnabled) continue;
+            if (!g.IsActiveAndEnabled || g.Hidden) continue;
             var r = g.ScreenRect;
             var rect = new Rectangle(area.X + r.X, area.Y + r.Y, r.Width, r.Height);
             if (rect.Width <= 0f || rect.Height <= 0f) continue;
+            if (g.Clip != current)
+            {
+                current = g.Clip;
+                EndScissorMode();
+                if (current is { } c)
+                {
+                    int x0 = Math.Max(area.X, (int)MathF.Floor(area.X + c.X)), y0 = Math.Max(area.Y, (int)MathF.Floor(area.Y + c.Y));
+                    int x1 = Math.Min(area.X + area.Width, (int)MathF.Ceiling(area.X + c.X + c.Width));
+                    int y1 = Math.Min(area.Y + area.Height, (int)MathF.Ceiling(area.Y + c.Y + c.Height));
+                    BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+                }
+                else BeginScissorMode(area.X, area.Y, area.Width, area.Height);
+            }
             switch (g)
             {
                 case Image image: DrawImage(image, rect); break;
                 case Text text: DrawText(text, rect); break;
             }
+        }
+        if (current != null)
+        {
+            EndScissorMode();
+            BeginScissorMode(area.X, area.Y, area.Width, area.Height);
         }
     }
 

@@ -38,6 +38,11 @@ public sealed partial class RaylibHost : IRuntimeHost, IDisposable
         if (_settings.VSync) flags |= ConfigFlags.VSyncHint;
         SetConfigFlags(flags);
         InitWindow(Math.Max(64, _settings.Width), Math.Max(64, _settings.Height), _settings.Title);
+        if (!IsWindowReady())
+        {
+            Interlocked.Exchange(ref _openCount, 0);
+            throw new InvalidOperationException("The window could not be opened (no usable display or OpenGL driver).");
+        }
         SetWindowMinSize(180, 240);
         // Escape pauses the game; closing the window is the way out.
         SetExitKey(KeyboardKey.Null);
@@ -82,10 +87,46 @@ public sealed partial class RaylibHost : IRuntimeHost, IDisposable
     {
         reason = "";
         if (!(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())) return true;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return true;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(display))
+        {
+            if (XDisplayReachable(display)) return true;
+            reason = "The X display '" + display + "' (DISPLAY) cannot be reached.";
+            return false;
+        }
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return true;
         reason = "No display found: neither DISPLAY nor WAYLAND_DISPLAY is set.";
         return false;
+    }
+
+    /// <summary>
+    /// A local display (":N", "unix:N") is reachable when its server's socket answers; a remote one
+    /// ("host:N") when its TCP port accepts within a second.
+    /// </summary>
+    private static bool XDisplayReachable(string display)
+    {
+        int colon = display.LastIndexOf(':');
+        if (colon < 0) return false;
+        var host = display[..colon];
+        var numberText = display[(colon + 1)..];
+        int dot = numberText.IndexOf('.');
+        if (dot >= 0) numberText = numberText[..dot];
+        if (!int.TryParse(numberText, out int number) || number < 0) return false;
+        try
+        {
+            if (host.Length == 0 || host == "unix" || host.StartsWith('/'))
+            {
+                var path = host.StartsWith('/') ? display[..colon] : "/tmp/.X11-unix/X" + number;
+                using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+                socket.Connect(new System.Net.Sockets.UnixDomainSocketEndPoint(path));
+                return true;
+            }
+            using var tcp = new System.Net.Sockets.TcpClient();
+            return tcp.ConnectAsync(host, 6000 + number).Wait(TimeSpan.FromSeconds(1)) && tcp.Connected;
+        }
+        catch (System.Net.Sockets.SocketException) { return false; }
+        catch (AggregateException) { return false; }
+        catch (IOException) { return false; }
     }
 
     /// <summary>

@@ -11,10 +11,13 @@ public static class Program
         if (parsed.Options is not { } options) return parsed.ExitCode;
 
         Log.AddSink(Log.ConsoleSink);
+        Scenes.GameScene.Autoplay = options.Autoplay;
         if (options.Headless)
         {
             using var runner = new HeadlessRunner(options);
-            return runner.Run();
+            int code = runner.Run();
+            if (options.Autoplay) Console.WriteLine(AutoplayBot.Summary(runner.FramesRun));
+            return code;
         }
         return WindowBootstrap.Run(options);
     }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -25,6 +26,9 @@ public sealed class PreferenceStore : IDisposable
     private int _writesCompleted;
     private int _writeFailures;
     private bool _disposed;
+
+    // The file is ours alone, never embedded in HTML: keep quotes and non-ASCII text readable.
+    private static readonly JsonSerializerOptions FileJsonOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     public PreferenceStore(string? folder)
     {
@@ -76,7 +80,7 @@ public sealed class PreferenceStore : IDisposable
         var values = new JsonObject();
         foreach (var (k, v) in _values) values[k] = v.DeepClone();
         root["values"] = values;
-        var bytes = JsonSerializer.SerializeToUtf8Bytes(root);
+        var bytes = JsonSerializer.SerializeToUtf8Bytes(root, FileJsonOptions);
         SavesRequested++;
         lock (_writeGate)
         {

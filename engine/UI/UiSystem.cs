@@ -20,6 +20,17 @@ public sealed class UiSystem
     private readonly List<Canvas> _sorted = [];
     private readonly List<Graphic> _drawList = [];
     private SceneObject? _pressed;
+    private SceneObject? _dragTarget;
+    private bool _dragging;
+    private bool _pointerTracked;
+    private Vector2 _pressPosition;
+    private Vector2 _lastPointer;
+
+    /// <summary>Game-area pixels the pointer must move, pressed, before it drags instead of clicking.</summary>
+    public float DragThreshold { get; set; } = 12f;
+
+    /// <summary>True while a press is being dragged.</summary>
+    public bool IsDragging => _dragging;
 
     internal UiSystem(Runtime runtime) => _runtime = runtime;
 
@@ -67,7 +78,7 @@ public sealed class UiSystem
             var rootRect = root.GetComponent<RectTransform>();
             var full = ToScreen(frame, Vector2.Zero, size, Vector2.One, Vector2.Zero);
             if (rootRect != null) rootRect.ScreenRect = full;
-            LayoutContents(root, frame, Vector2.Zero, size, Vector2.One, Vector2.Zero, full, 1f, true, true);
+            LayoutContents(root, frame, Vector2.Zero, size, Vector2.One, Vector2.Zero, full, 1f, true, true, NoClip);
         }
     }
 
@@ -86,26 +97,48 @@ public sealed class UiSystem
 
     private readonly record struct LayoutFrame(Canvas Canvas, float Scale, float ScreenHeight);
 
+    /// <summary>A clip rectangle; width below zero means none.</summary>
+    private static readonly ScreenRect NoClip = new(0, 0, -1, -1);
+
+    private static ScreenRect Intersect(ScreenRect a, ScreenRect b)
+    {
+        if (a.Width < 0) return b;
+        float x0 = MathF.Max(a.X, b.X), y0 = MathF.Max(a.Y, b.Y);
+        float x1 = MathF.Min(a.X + a.Width, b.X + b.Width), y1 = MathF.Min(a.Y + a.Height, b.Y + b.Height);
+        return new ScreenRect(x0, y0, MathF.Max(0f, x1 - x0), MathF.Max(0f, y1 - y0));
+    }
+
     /// <summary>
     /// Lays out one object below its parent. <paramref name="parentMin"/>/<paramref name="parentSize"/>
     /// are the parent's rectangle in the parent's own (unscaled) space; <paramref name="mapScale"/> and
     /// <paramref name="mapOffset"/> take that space to canvas units.
     /// </summary>
     private void LayoutObject(SceneObject o, in LayoutFrame frame, Vector2 parentMin, Vector2 parentSize,
-        Vector2 mapScale, Vector2 mapOffset, ScreenRect parentScreen, float alpha, bool blocks, bool interactable)
+        Vector2 mapScale, Vector2 mapOffset, ScreenRect parentScreen, float alpha, bool blocks, bool interactable, ScreenRect clip)
     {
         if (!o.ActiveInHierarchy || o.IsDestroyed) return;
         var rt = o.GetComponent<RectTransform>();
         if (rt == null)
         {
             // Objects without a rectangle pass their parent's rectangle through.
-            LayoutContents(o, frame, parentMin, parentSize, mapScale, mapOffset, parentScreen, alpha, blocks, interactable);
+            LayoutContents(o, frame, parentMin, parentSize, mapScale, mapOffset, parentScreen, alpha, blocks, interactable, clip);
             return;
         }
 
         var anchorMin = parentMin + parentSize * rt.AnchorMin;
         var anchorMax = parentMin + parentSize * rt.AnchorMax;
         var size = anchorMax - anchorMin + rt.SizeDelta;
+        var grid = o.GetComponent<GridLayoutGroup>();
+        if (grid != null && grid.IsActiveAndEnabled)
+        {
+            if (grid.FitContentHeight)
+            {
+                float h = grid.HeightFor(GridLayoutGroup.CountLaidOut(o), size.X);
+                rt.SizeDelta = new Vector2(rt.SizeDelta.X, h - (anchorMax.Y - anchorMin.Y));
+                size.Y = h;
+            }
+            grid.Arrange(size.X);
+        }
         var pivotPos = Vector2.Lerp(anchorMin, anchorMax, rt.Pivot) + rt.AnchoredPosition;
         var min = pivotPos - size * rt.Pivot;
 
@@ -117,14 +150,16 @@ public sealed class UiSystem
 
         var screen = ToScreen(frame, min, size, ownScale, ownOffset);
         rt.ScreenRect = screen;
-        LayoutContents(o, frame, min, size, ownScale, ownOffset, screen, alpha, blocks, interactable);
+        LayoutContents(o, frame, min, size, ownScale, ownOffset, screen, alpha, blocks, interactable, clip);
     }
 
     private void LayoutContents(SceneObject o, in LayoutFrame frame, Vector2 min, Vector2 size,
-        Vector2 mapScale, Vector2 mapOffset, ScreenRect screen, float alpha, bool blocks, bool interactable)
+        Vector2 mapScale, Vector2 mapOffset, ScreenRect screen, float alpha, bool blocks, bool interactable, ScreenRect clip)
     {
         var comps = o.ComponentList;
         int count = comps.Count;
+        bool ownGraphicShown = true;
+        var childClip = clip;
         for (int i = 0; i < count; i++)
         {
             if (comps[i] is CanvasGroup g && g.IsActiveAndEnabled)
@@ -133,10 +168,17 @@ public sealed class UiSystem
                 blocks &= g.BlocksRaycasts;
                 interactable &= g.Interactable;
             }
+            else if (comps[i] is Mask m && m.IsActiveAndEnabled)
+            {
+                childClip = Intersect(clip, screen);
+                ownGraphicShown = m.ShowMaskGraphic;
+            }
         }
         for (int i = 0; i < count; i++)
         {
             if (comps[i] is not Graphic graphic || !graphic.IsActiveAndEnabled) continue;
+            graphic.Clip = clip.Width < 0 ? null : clip;
+            graphic.Hidden = !ownGraphicShown;
             graphic.GroupAlpha = alpha;
             graphic.GroupBlocksRaycasts = blocks;
             graphic.GroupInteractable = interactable;
@@ -146,7 +188,7 @@ public sealed class UiSystem
         }
         var children = o.Transform.ChildList;
         for (int i = 0; i < children.Count; i++)
-            LayoutObject(children[i].SceneObject, frame, min, size, mapScale, mapOffset, screen, alpha, blocks, interactable);
+            LayoutObject(children[i].SceneObject, frame, min, size, mapScale, mapOffset, screen, alpha, blocks, interactable, childClip);
     }
 
     private static ScreenRect ToScreen(in LayoutFrame frame, Vector2 min, Vector2 size, Vector2 mapScale, Vector2 mapOffset)
@@ -172,6 +214,7 @@ public sealed class UiSystem
         {
             var g = _drawList[i];
             if (!g.RaycastTarget || !g.GroupBlocksRaycasts || !g.IsActiveAndEnabled) continue;
+            if (g.Clip is { } c && !c.Contains(p)) continue;
             if (g.ScreenRect.Contains(p)) return g;
         }
         return null;
@@ -185,38 +228,93 @@ public sealed class UiSystem
     /// </summary>
     internal void ProcessInput(InputState input)
     {
-        if (!input.PointerDown && !input.PointerUp) return;
+        bool tracking = _pointerTracked && (input.PointerHeld || input.PointerUp);
+        if (!input.PointerDown && !input.PointerUp && !tracking) return;
         UpdateLayout();
-        var e = new PointerEvent(input.PointerPosition);
+        var pos = input.PointerPosition;
 
         if (input.PointerDown)
         {
+            EndDrag(pos);
             _pressed = null;
-            var hit = HitTestLaidOut(input.PointerPosition);
+            _dragTarget = null;
+            _pointerTracked = false;
+            var hit = HitTestLaidOut(pos);
             if (hit != null)
             {
                 input.PointerOverUi = true;
                 if (hit.GroupInteractable)
                 {
+                    _pressPosition = pos;
+                    _lastPointer = pos;
+                    _pointerTracked = true;
                     var target = FindHandler<IPointerDownHandler>(hit.SceneObject) ?? FindHandler<IPointerClickHandler>(hit.SceneObject);
+                    _dragTarget = FindHandler<IDragHandler>(hit.SceneObject);
                     _pressed = target;
-                    if (target != null) SendDown(target, e);
+                    if (target != null) SendDown(target, new PointerEvent(pos) { PressPosition = pos });
                 }
             }
         }
 
-        if (input.PointerUp && _pressed != null)
+        if (_pointerTracked && _dragTarget != null)
         {
-            var pressed = _pressed;
-            _pressed = null;
-            input.PointerOverUi = true;
-            SendUp(pressed, e);
-            if (pressed.IsDestroyed || !pressed.ActiveInHierarchy) return;
-            UpdateLayout();
-            var hit = HitTestLaidOut(input.PointerPosition);
-            if (hit == null || !hit.GroupInteractable) return;
-            var target = FindHandler<IPointerDownHandler>(hit.SceneObject) ?? FindHandler<IPointerClickHandler>(hit.SceneObject);
-            if (target == pressed) SendClick(pressed, e);
+            if (!_dragging && Vector2.Distance(pos, _pressPosition) >= DragThreshold && !_dragTarget.IsDestroyed)
+            {
+                _dragging = true;
+                SendDrag(_dragTarget, new PointerEvent(pos) { PressPosition = _pressPosition, Delta = pos - _lastPointer }, DragPhase.Begin);
+            }
+            if (_dragging && pos != _lastPointer && !_dragTarget.IsDestroyed)
+                SendDrag(_dragTarget, new PointerEvent(pos) { PressPosition = _pressPosition, Delta = pos - _lastPointer }, DragPhase.Move);
+        }
+        _lastPointer = pos;
+
+        if (!input.PointerUp) return;
+        _pointerTracked = false;
+        bool dragged = _dragging;
+        EndDrag(pos);
+        if (_pressed == null) return;
+        var pressed = _pressed;
+        _pressed = null;
+        input.PointerOverUi = true;
+        var e = new PointerEvent(pos) { PressPosition = _pressPosition };
+        SendUp(pressed, e);
+        // A press that turned into a drag (a scroll) is not a click.
+        if (dragged || pressed.IsDestroyed || !pressed.ActiveInHierarchy) return;
+        UpdateLayout();
+        var release = HitTestLaidOut(pos);
+        if (release == null || !release.GroupInteractable) return;
+        var over = FindHandler<IPointerDownHandler>(release.SceneObject) ?? FindHandler<IPointerClickHandler>(release.SceneObject);
+        if (over == pressed) SendClick(pressed, e);
+    }
+
+    private void EndDrag(Vector2 pos)
+    {
+        if (!_dragging) return;
+        _dragging = false;
+        var target = _dragTarget;
+        _dragTarget = null;
+        if (target != null && !target.IsDestroyed)
+            SendDrag(target, new PointerEvent(pos) { PressPosition = _pressPosition }, DragPhase.End);
+    }
+
+    private enum DragPhase { Begin, Move, End }
+
+    private static void SendDrag(SceneObject o, PointerEvent e, DragPhase phase)
+    {
+        var comps = o.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i].IsDestroyed) continue;
+            try
+            {
+                switch (phase)
+                {
+                    case DragPhase.Begin when comps[i] is IBeginDragHandler b: b.OnBeginDrag(e); break;
+                    case DragPhase.Move when comps[i] is IDragHandler d: d.OnDrag(e); break;
+                    case DragPhase.End when comps[i] is IEndDragHandler end: end.OnEndDrag(e); break;
+                }
+            }
+            catch (Exception ex) { Log.Exception(ex, "Drag on '" + o.Name + "' failed"); }
         }
     }
 
@@ -267,8 +365,33 @@ public sealed class UiSystem
     }
 }
 
-/// <summary>A pointer event as the handlers see it. Position in game-area pixels, origin top left.</summary>
-public readonly record struct PointerEvent(Vector2 Position, int FingerId = 0);
+/// <summary>A pointer event as the handlers see it. Positions in game-area pixels, origin top left.</summary>
+public readonly record struct PointerEvent(Vector2 Position, int FingerId = 0)
+{
+    /// <summary>Where the pointer went down.</summary>
+    public Vector2 PressPosition { get; init; }
+
+    /// <summary>Movement since the previous drag event (drags only).</summary>
+    public Vector2 Delta { get; init; }
+}
+
+/// <summary>Called once the pointer, pressed over this object (or a child without its own drag handler), has moved past the drag threshold.</summary>
+public interface IBeginDragHandler
+{
+    void OnBeginDrag(PointerEvent e);
+}
+
+/// <summary>Called each frame the dragged pointer moves.</summary>
+public interface IDragHandler
+{
+    void OnDrag(PointerEvent e);
+}
+
+/// <summary>Called when the dragged pointer is released.</summary>
+public interface IEndDragHandler
+{
+    void OnEndDrag(PointerEvent e);
+}
 
 /// <summary>Called when the pointer goes down over this object (or a child without its own handler).</summary>
 public interface IPointerDownHandler

@@ -21,6 +21,12 @@ public abstract class Graphic : Behaviour
     /// <summary>Where the graphic was laid out (its rectangle, or its parent's without one), game-area pixels.</summary>
     public ScreenRect ScreenRect { get; internal set; }
 
+    /// <summary>The rectangle of the masks above, if any (game-area pixels, last layout): drawing and the pointer stop at it.</summary>
+    public ScreenRect? Clip { get; internal set; }
+
+    /// <summary>Not drawn (a mask's own graphic with <see cref="Mask.ShowMaskGraphic"/> off); it still takes the pointer.</summary>
+    public bool Hidden { get; internal set; }
+
     /// <summary>The canvas that drew this graphic in the last layout.</summary>
     public Canvas? Canvas { get; internal set; }
 

@@ -27,4 +27,7 @@ public sealed record GameOptions
     public int ScreenshotFrame { get; init; } = 90;
 
     public LogLevel LogLevel { get; init; } = LogLevel.Info;
+
+    /// <summary>A small bot plays: presses Play, steers, declines revives, confirms the summary.</summary>
+    public bool Autoplay { get; init; }
 }

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Raylib;
+using Engine.Raylib.Audio;
 
 namespace SkyHopper.Platform;
 
@@ -26,11 +27,30 @@ public static class WindowBootstrap
             ScreenshotFrame = options.ScreenshotFrame,
             VerboseNativeLog = options.LogLevel == LogLevel.Debug,
         };
-        using var host = new RaylibHost(settings);
-        // The runtime is disposed before the window closes: quit notifications run and preferences are flushed.
-        using (var runtime = GameStartup.CreateRuntime(options, host))
+        RaylibHost host;
+        try
         {
+            host = new RaylibHost(settings);
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine(e.Message + " To run without a window, use --headless.");
+            return NoDisplay;
+        }
+        using var _ = host;
+        RaylibAudioOutput? sound = null;
+        try
+        {
+            // The runtime is disposed before the window closes: quit notifications run and preferences are flushed.
+            using var runtime = GameStartup.CreateRuntime(options, host);
+            // Without a sound device the runtime's voices still play in time, silently.
+            if (host.AudioReady) sound = RaylibAudioOutput.TryCreate(runtime);
             host.Run(runtime, options.Frames);
+        }
+        finally
+        {
+            // The stream goes before the device, which closes with the window.
+            sound?.Dispose();
         }
         return 0;
     }

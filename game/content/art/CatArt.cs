@@ -46,9 +46,9 @@ public static class CatArt
     {
         var s = new CatSkin[SkinCount];
         string[] tabby = ["#F59A45", "#D96A34", "#FBC375", "#C98650"];
-        string[] grey = ["#8A97B0", "#66708C", "#B4BAC9", "#9C8DB0"];
-        string[] tux = ["#35303F", "#4D3B33", "#243247", "#55505E"];
-        string[] cream = ["#FFF4E4", "#F1DCBE", "#FFFFFF", "#F2D6CC"];
+        string[] grey = ["#76829C", "#5C6680", "#A3AABD", "#8A7EA0"];
+        string[] tux = ["#35303F", "#4D3B33", "#2A4060", "#55505E"];
+        string[] cream = ["#FFF4E4", "#F1DCBE", "#FFFFFF", "#E8D2E6"];
         string[] eyes = ["#7DDC6A", "#FFC93C", "#5EC8FF", "#B4E05A"];
         for (int f = 0; f < 4; f++)
         {

@@ -322,6 +322,12 @@ public sealed class Painter
             }
     }
 
+    /// <summary>Blends one colour over one pixel.</summary>
+    public void Plot(int x, int y, Color c)
+    {
+        if ((uint)x < (uint)Width && (uint)y < (uint)Height && c.A > 0f) Blend(x, y, c, 1f);
+    }
+
     /// <summary>Straight (non-premultiplied) colour of a pixel.</summary>
     public Color Get(int x, int y)
     {

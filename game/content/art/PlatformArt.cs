@@ -48,7 +48,7 @@ internal static class PlatformArt
             center[k] = Forge.Make("Platform" + look + "Center", -W / 2 - 0.05f, -0.3f, W / 2 + 0.05f, 0.3f, p => { Floating(p); Slab(p, look); });
         }
 
-        var cake = Forge.Make("JellyCake", -0.42f, -0.02f, 0.42f, 0.3f, Cake);
+        var cake = Forge.Make("JellyCake", -0.42f, -0.02f, 0.42f, 0.46f, Cake);
 
         // The breaking stone's fragments: the same picture cut along its cracks.
         float[] cuts = [-W / 2 - 0.05f, -0.27f, 0.02f, 0.29f, W / 2 + 0.05f];
@@ -198,21 +198,21 @@ internal static class PlatformArt
         }
         p.Fill(p.Box(0, 0, 0.012f, H, 0), Tone(SteelDark, -0.45f), paint);
         // The clock face in the middle.
-        var face = p.Circle(0, 0.0f, 0.17f);
+        var face = p.Circle(0, 0.0f, 0.15f);
         var faceClip = clip == null ? face.Grow(p.Pixels(0.05f)) : face.Grow(p.Pixels(0.05f)).Intersect(clip);
         p.Painter.Fill(face.Grow(p.Pixels(Pad.Line)), Ink, clip);
         p.Fill(face, Cream, clip);
-        p.Fill(p.Arc(0, 0, 0.145f, 0.02f, 90f, 200f), Hex("#FF7A59"), faceClip);
+        p.Fill(p.Arc(0, 0, 0.125f, 0.02f, 90f, 200f), Hex("#FF7A59"), faceClip);
         for (int i = 0; i < 12; i++)
         {
-            float a = i * 30f * MathF.PI / 180f, r0 = i % 3 == 0 ? 0.1f : 0.12f;
-            p.Fill(p.Capsule(MathF.Cos(a) * r0, MathF.Sin(a) * r0, MathF.Cos(a) * 0.14f, MathF.Sin(a) * 0.14f, 0.008f), Ink, faceClip);
+            float a = i * 30f * MathF.PI / 180f, r0 = i % 3 == 0 ? 0.085f : 0.105f;
+            p.Fill(p.Capsule(MathF.Cos(a) * r0, MathF.Sin(a) * r0, MathF.Cos(a) * 0.125f, MathF.Sin(a) * 0.125f, 0.008f), Ink, faceClip);
         }
-        p.Fill(p.Capsule(0, 0, 0, 0.11f, 0.014f), Ink, faceClip);
-        p.Fill(p.Capsule(0, 0, 0.07f, -0.04f, 0.014f), Ink, faceClip);
+        p.Fill(p.Capsule(0, 0, 0, 0.095f, 0.014f), Ink, faceClip);
+        p.Fill(p.Capsule(0, 0, 0.06f, -0.035f, 0.014f), Ink, faceClip);
         p.Fill(p.Circle(0, 0, 0.022f), Hex("#FF7A59"), faceClip);
         // A little bell knob on top.
-        var knob = p.Box(0, 0.2f, 0.07f, 0.05f, 0.015f);
+        var knob = p.Box(0, 0.175f, 0.07f, 0.04f, 0.015f);
         p.Painter.Fill(knob.Grow(p.Pixels(Pad.Line)), Ink, clip);
         p.Fill(knob, Tone(Gold, 0.1f), clip);
     }

@@ -57,17 +57,21 @@ public sealed class LevelContentTests(ITestOutputHelper output)
             foreach (var cell in part.Platforms())
             {
                 if (cell.Kind is not (PlatformKind.Casual or PlatformKind.DestroyAfterJump)) continue;
-                foreach (var next in Library.Value.All)
+                if (new LevelSolver([part]).IsDangerous(cell.Lane, cell.Row))
                 {
-                    var solver = new LevelSolver([part, next]);
-                    if (solver.IsDangerous(cell.Lane, cell.Row))
-                    {
-                        problems.Add($"{part}: lane {cell.Lane} row {cell.Row} is in an enemy's reach");
-                        break;
-                    }
-                    if (solver.Arrivals(solver.At(cell.Lane, cell.Row), 1).Count == 0)
-                        problems.Add($"{part}: from lane {cell.Lane} row {cell.Row} the cat cannot climb into {next}");
+                    problems.Add($"{part}: lane {cell.Lane} row {cell.Row} is in an enemy's reach");
+                    continue;
                 }
+                var stuck = Library.Value.All
+                    .Where(next =>
+                    {
+                        var solver = new LevelSolver([part, next]);
+                        return solver.Arrivals(solver.At(cell.Lane, cell.Row), 1).Count == 0;
+                    })
+                    .Select(next => $"\"{next.Name}\"")
+                    .ToList();
+                if (stuck.Count > 0)
+                    problems.Add($"{part}: from lane {cell.Lane} row {cell.Row} the cat cannot climb into {(stuck.Count == Library.Value.All.Count ? "any part" : string.Join(", ", stuck))}");
             }
         }
         Assert.True(problems.Count == 0, string.Join(Environment.NewLine, problems));

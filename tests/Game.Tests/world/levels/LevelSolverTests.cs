@@ -140,8 +140,8 @@ public sealed class LevelSolverTests
     [Fact]
     public void FindsEveryWayInAndReportsTheDeadOne()
     {
-        // The cat can come into this part in lane 2 (from lane 1 of row 9), but from there the only taps
-        // lead onto a spider's cell or out of the level.
+        // The cat can come into this part in lane 2 (from lane 1 of row 9), but a spider hangs right
+        // above that cell: every jump from there rises into it.
         var part = Rows("dead corner", LevelDifficulty.Easy,
             "=. =. .. ..",
             "=. .. .. ..",
@@ -149,15 +149,19 @@ public sealed class LevelSolverTests
             "=. .. .. ..",
             "=. .. .. ..",
             "=. .. .. ..",
-            "=. =s .. ..",
+            "=. .. =s ..",
             "=. .. .. ..",
-            "=. =. .. ..",
+            "=. .. .. ..",
             ".. =. =. ..");
 
         var report = LevelClimbCheck.Check([part]);
 
         Assert.Equal([new PartEntry(1, 0, 0), new PartEntry(2, 0, 0)], report.Entries[part]);
         var failure = Assert.Single(report.Failures);
-        Assert.Contains("from lane 2 row 0 the cat cannot climb into", failure, StringComparison.Ordinal);
+        Assert.Contains("from lane 2 row 0 the cat cannot climb into Easy part \"dead corner\"", failure, StringComparison.Ordinal);
+        var solver = new LevelSolver([part]);
+        var takeOff = solver.Move(solver.At(2, 0), LevelMove.Left);
+        Assert.Equal(MoveOutcome.Dies, takeOff.Outcome);
+        Assert.Contains("on take-off", takeOff.Reason, StringComparison.Ordinal);
     }
 }
