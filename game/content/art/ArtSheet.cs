@@ -21,7 +21,7 @@ public static class ArtSheet
     public static PixelImage Compose()
     {
         const int W = 2200;
-        var sheet = new Sheet(W, 4600);
+        var sheet = new Sheet(W, 5400);
         sheet.Clear(Palette.NightDeep);
         float x = 30, y = 30, rowH = 0;
         void Place(float w, float h, Action<Sheet, float, float> draw)
@@ -82,7 +82,90 @@ public static class ArtSheet
             rt?.Dispose();
         }
         NewRow();
-        return sheet.Crop((int)MathF.Min(4600, y + 10));
+
+        // A mock game view: the backdrop, platforms of every kind in their lanes, pickups, hazards and a cat.
+        const float U = 64f, ViewW = 6.2f, ViewH = 10.4f;
+        Place(ViewW * U * 2 + 30, ViewH * U, (sh, px, py) =>
+        {
+            Preview(sh, px, py, U, ViewW, ViewH, false);
+            Preview(sh, px + ViewW * U + 30, py, U, ViewW, ViewH, true);
+        });
+        NewRow();
+        return sheet.Crop((int)MathF.Min(5400, y + 10));
+    }
+
+    private static void Preview(Sheet sh, float px, float py, float u, float viewW, float viewH, bool second)
+    {
+        float ox = px + viewW * u / 2, oy = py + viewH * u; // world (0, 0) at the bottom centre
+        float yShift = second ? 5f : 0f;                    // the second view shows the next stretch up
+        void At(Sprite s, float x, float y, bool flip = false, float sx = 1f, float sy = 1f, float rot = 0f) =>
+            sh.DrawSprite(s, ox + x * u, oy - (y - yShift) * u, rot, sx * u / s.PixelsPerUnit, sy * u / s.PixelsPerUnit, flip);
+        sh.Clip(px, py, viewW * u, viewH * u);
+        At(GameArt.FarSky, 0, yShift * 0.9f - 1f);
+        At(GameArt.FarSkyline, 0, yShift * 0.7f - 2f);
+        At(GameArt.FarSkyline, 0, yShift * 0.7f + 8f);
+        var tiles = GameArt.BackdropTiles;
+        for (int i = 0; i < 4; i++) At(tiles[(i + (second ? 1 : 0)) % tiles.Count], 0, i * 5f);
+        for (int i = 0; i < 4; i++)
+        {
+            bool left = i % 2 == 0;
+            At(GameArt.LampGlow, left ? -1.75f : 1.75f, i * 5f + 3.5f);
+            At(GameArt.Lamp, left ? -1.75f : 1.75f, i * 5f + 3.5f, flip: !left);
+        }
+        float[] lanes = [-1.8f, -0.6f, 0.6f, 1.8f];
+        var rows = new (int Lane, PlatformLook Look)[][]
+        {
+            [(1, PlatformLook.Casual), (3, PlatformLook.Casual)],
+            [(0, PlatformLook.Casual), (2, PlatformLook.Timed)],
+            [(1, PlatformLook.BreakAfterJump), (3, PlatformLook.Breaking)],
+            [(0, PlatformLook.SuperJump), (2, PlatformLook.Casual)],
+            [(1, PlatformLook.Breaking), (3, PlatformLook.Timed)],
+            [(0, PlatformLook.BreakAfterJump), (2, PlatformLook.SuperJump)],
+            [(1, PlatformLook.Casual), (3, PlatformLook.BreakAfterJump)],
+            [(0, PlatformLook.Timed), (2, PlatformLook.Casual)],
+            [(1, PlatformLook.Casual), (3, PlatformLook.SuperJump)],
+            [(0, PlatformLook.Casual), (2, PlatformLook.Breaking)],
+            [(1, PlatformLook.Timed), (3, PlatformLook.Casual)],
+        };
+        for (int r = 0; r < rows.Length; r++)
+            foreach (var (lane, look) in rows[r])
+            {
+                float x = lanes[lane], y = 0.8f + r * 1.5f;
+                bool center = lane is 1 or 2;
+                At(GameArt.Platform(look, center), x, y, flip: lane == 3);
+                if (look == PlatformLook.SuperJump) At(GameArt.JellyCake, x, y + GameArt.JellyCakeY);
+                float top = y + GameArt.PlatformTop;
+                int k = (r * 3 + lane) % 7;
+                if (look == PlatformLook.SuperJump) continue;
+                if (k == 0) At(GameArt.Coin, x, top + 0.35f);
+                else if (k == 1) At(GameArt.GoodFood[r % 3], x, top + 0.35f);
+                else if (k == 2) At(GameArt.BadFood[r % 3], x, top + 0.38f);
+                else if (k == 3 && r > 1) At(GameArt.Magnet, x, top + 0.4f);
+                else if (k == 4 && r > 2) At(GameArt.FrogSit, x, top + 0.3f);
+                else if (k == 5) At(GameArt.FlyBoost, x, top + 0.4f);
+            }
+        // A spider on its thread, a falling pot and its warning sign.
+        for (float t = 10.4f + yShift; t > 7.9f; t -= 0.5f) At(GameArt.SpiderThread, 0.6f, t);
+        At(GameArt.Spider, 0.6f, 7.7f);
+        At(GameArt.WarningGlow, -1.8f, 9.6f + yShift);
+        At(GameArt.WarningSign, -1.8f, 9.6f + yShift);
+        At(GameArt.FallingObjects[0], -1.8f, 8.6f + yShift, rot: 15f);
+        // The cat on the first platform, with the magnet aura and the hat in the second view.
+        float catY = 0.8f + GameArt.PlatformTop - CatRig.FeetY;
+        if (second)
+        {
+            At(GameArt.MagnetAura, 0.6f, 0.8f + 4 * 1.5f + GameArt.PlatformTop + 0.4f, sx: 0.9f, sy: 0.9f);
+            At(GameArt.CatFlight(9), -0.6f, 7.2f);
+        }
+        var holder = new SceneObject("PreviewCat");
+        var anim = CatRig.Build(holder.Transform, second ? 12 : 0);
+        float cy = second ? 0.8f + 4 * 1.5f + GameArt.PlatformTop - CatRig.FeetY : catY;
+        float cx = second ? 0.6f : -0.6f;
+        sh.DrawRig(anim, ox + cx * u, oy - (cy - yShift) * u, u, null, 0, mirror: second);
+        if (second)
+            sh.DrawSprite(GameArt.Shield, ox + (cx + 0.075f) * u, oy - (cy - yShift + CatRig.HeadTop(12)) * u, 0, u / 128f, u / 128f, false);
+        World.DestroyImmediate(holder);
+        sh.Unclip();
     }
 
     private static void ToGrey(PixelImage img)
@@ -103,6 +186,13 @@ public static class ArtSheet
         public int Height => h;
 
         public void Clear(Color c) => _p.Background(c);
+
+        private float _cl = 0, _ct = 0, _cr = float.MaxValue, _cb = float.MaxValue;
+
+        /// <summary>Limits sprite drawing to a rectangle (for the mock views).</summary>
+        public void Clip(float x, float y, float w, float h) { _cl = x; _ct = y; _cr = x + w; _cb = y + h; }
+
+        public void Unclip() { _cl = 0; _ct = 0; _cr = float.MaxValue; _cb = float.MaxValue; }
 
         public void Panel(float x, float y, float pw, float ph) =>
             _p.Fill(Shapes.RoundRect(x, y, pw, ph, 10), Palette.Night);
@@ -149,6 +239,7 @@ public static class ArtSheet
                 var q = Vector2.Transform(c, full);
                 l = MathF.Min(l, q.X); r = MathF.Max(r, q.X); t = MathF.Min(t, q.Y); b = MathF.Max(b, q.Y);
             }
+            l = MathF.Max(l, _cl); t = MathF.Max(t, _ct); r = MathF.Min(r, _cr - 1); b = MathF.Min(b, _cb - 1);
             for (int y = Math.Max(0, (int)t); y < Math.Min(Height, (int)b + 1); y++)
                 for (int x = Math.Max(0, (int)l); x < Math.Min(Width, (int)r + 1); x++)
                 {

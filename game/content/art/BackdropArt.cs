@@ -35,13 +35,9 @@ internal static class BackdropArt
 
     private static Sprite Tile(string name, Action<Pad> draw) => Wrapped(name, TileW, TileH, p => { draw(p); Cornice(p); }, Ppu);
 
-    private static Sprite Wrapped(string name, float w, float h, Action<Pad> draw, float ppu = FarPpu)
-    {
-        // Drawn with the origin at the bottom left; the sprite's pivot is the bottom centre.
-        var painter = Forge.Paint(0, 0, w, h, draw, ppu, out float pw, out float ph, wrap: true);
-        var tex = new Texture(painter.ToImage(), name);
-        return new Sprite(tex, ppu, 0.5f, 0f) { Name = name };
-    }
+    // Drawn with the origin at the bottom left; the sprite's pivot is the bottom centre.
+    private static Sprite Wrapped(string name, float w, float h, Action<Pad> draw, float ppu = FarPpu) =>
+        Forge.Make(name, -w / 2, 0, w / 2, h, p => draw(p.At(-w / 2, 0)), ppu, wrap: true);
 
     private static readonly Color Wall = Hex("#2B2558");
     private static readonly Color WallDark = Hex("#211C47");

@@ -5,7 +5,8 @@ namespace SkyHopper.Art;
 
 /// <summary>
 /// The game's picture catalogue. Everything is drawn in code the first time a group is asked for (once per
-/// process, thread-safe) and shared afterwards. World sprites are drawn at 128 pixels per unit.
+/// process, thread-safe, the group's pictures painted in parallel) and shared afterwards; Preload() builds
+/// all groups at once (about 0.15 s on a many-core machine). World sprites are drawn at 128 pixels per unit.
 /// <code>
 /// Platforms (slab 1.1 × 0.3 units centred on the pivot, top at PlatformTop = 0.15):
 ///   Platform(PlatformLook kind, bool centerLane)  side-lane ones carry a wall bracket (or a vine for the
@@ -16,7 +17,8 @@ namespace SkyHopper.Art;
 ///   TimedHalfLeft, TimedHalfRight, TimedHalfOffset  the timed platform's halves, centred at (∓offset, 0)
 /// Pickups (centred): Coin, GoodFood[3] (fish, sushi, milk), BadFood[3] (broccoli, pepper, carrot),
 ///   Magnet, FlyBoost (bubbles), Shield (the helmet, pivot at its base, brim to the right: place it at
-///   (x, CatRig.HeadTop(skin)) and turn it 180° about y when the cat faces left), FlyingMagnet, MagnetAura,
+///   (x, CatRig.HeadTop(skin)) and turn it 180° about y when the cat faces left), FlyingMagnet (1.5 units
+///   across: meant to be shown at scale 0.3 shrinking to 0.13), MagnetAura (1.2 units across, turns),
 ///   ParticleDot, ParticleStar, ParticleDrop (white: tint them)
 /// Hazards (centred): Spider, SpiderThread (0.5-unit tile, pivot at its top), FrogSit, FrogJump,
 ///   FallingObjects[4] (flower pot, anvil, ketchup, fish bowl), WarningSign, WarningGlow (put behind the sign)
@@ -27,10 +29,15 @@ namespace SkyHopper.Art;
 ///   UiButtonSecondary, UiButtonRound, UiPanel, UiCard, UiBarBack, UiBarFill, UiBarFrame, and icons
 ///   IconCoin, IconFish, IconTrophy, IconPause, IconPlay, IconHeart, IconVideo, IconClose, IconLock
 /// AllSprites(): every sprite with its group name (tools, tests, the contact sheet)
-/// Cats: SkinCount (16), Skin(i) (colours and pattern), CatParts(i) (rig sprites), CatFlight(i) (the flat
-///   flight picture, centred on the cat's origin), CatRig.Build(parent, i) for the animated cat
+/// Cats: SkinCount (16), Skin(i) (colours and pattern), Body(i) (proportions of its family), CatParts(i)
+///   (rig sprites), CatFlight(i) (the flat flight picture, around the cat's origin), and
+///   CatRig.Build(parent, i) → SkeletalAnimator for the animated cat ("Idle", "Jump", "Hit_action"; origin at
+///   the body centre, feet at CatRig.FeetY = −0.40, head top at CatRig.HeadTop(i), faces left unmirrored)
 /// Order: sorting orders for each layer of the world (backdrop &lt; platforms &lt; pickups &lt; hazards &lt; cat)
 /// </code>
+/// The drawing kit behind it: Shapes / Shape (signed-distance shapes and their combinations), Painter
+/// (anti-aliased fills, gradients, outlines, soft shadows, vertical wrapping), Pad (the same in world units
+/// around a pivot), Palette (the night and lamp colours), PngWriter and ArtSheet (the contact sheet).
 /// </summary>
 public static class GameArt
 {
@@ -61,11 +68,11 @@ public static class GameArt
     /// <summary>Local y of the jelly cake's base on a super-jump platform.</summary>
     public const float JellyCakeY = -0.04f;
 
-    private static readonly Lazy<PlatformArt.Set> Platforms = new(PlatformArt.Build);
-    private static readonly Lazy<PickupArt.Set> Pickups = new(PickupArt.Build);
-    private static readonly Lazy<HazardArt.Set> Hazards = new(HazardArt.Build);
-    private static readonly Lazy<BackdropArt.Set> Backdrop = new(BackdropArt.Build);
-    private static readonly Lazy<UiArt.Set> Ui = new(UiArt.Build);
+    private static readonly Lazy<PlatformArt.Set> Platforms = new(() => Forge.Batch(PlatformArt.Build));
+    private static readonly Lazy<PickupArt.Set> Pickups = new(() => Forge.Batch(PickupArt.Build));
+    private static readonly Lazy<HazardArt.Set> Hazards = new(() => Forge.Batch(HazardArt.Build));
+    private static readonly Lazy<BackdropArt.Set> Backdrop = new(() => Forge.Batch(BackdropArt.Build));
+    private static readonly Lazy<UiArt.Set> Ui = new(() => Forge.Batch(UiArt.Build));
     private static readonly Lazy<CatArt.Parts>[] Cats = MakeCats();
 
     private static Lazy<CatArt.Parts>[] MakeCats()
@@ -74,7 +81,7 @@ public static class GameArt
         for (int i = 0; i < a.Length; i++)
         {
             int skin = i;
-            a[i] = new Lazy<CatArt.Parts>(() => CatArt.Build(CatArt.Skins[skin]));
+            a[i] = new Lazy<CatArt.Parts>(() => Forge.Batch(() => CatArt.Build(CatArt.Skins[skin])));
         }
         return a;
     }
@@ -154,6 +161,21 @@ public static class GameArt
     public static CatArt.Parts CatParts(int index) => Cats[CheckSkin(index)].Value;
 
     public static Sprite CatFlight(int index) => CatParts(index).Flight;
+
+    /// <summary>
+    /// Builds every group now, in parallel (the game calls this once while its first frame shows; any
+    /// sprite asked for before that is built on first use instead).
+    /// </summary>
+    public static void Preload()
+    {
+        var jobs = new List<Action>
+        {
+            () => _ = Platforms.Value, () => _ = Pickups.Value, () => _ = Hazards.Value,
+            () => _ = Backdrop.Value, () => _ = Ui.Value,
+        };
+        foreach (var c in Cats) jobs.Add(() => _ = c.Value);
+        Parallel.Invoke([.. jobs]);
+    }
 
     /// <summary>Every sprite of the catalogue with its group name ("Platforms", "Pickups", ..., "Cat3"), building all groups.</summary>
     public static IReadOnlyList<(string Group, Sprite Sprite)> AllSprites()

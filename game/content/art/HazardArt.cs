@@ -32,18 +32,19 @@ internal static class HazardArt
 
     private static void Spider(Pad p)
     {
-        var legColour = Hex("#2A1F3D");
+        var legColour = Hex("#8A66C9");
         for (int i = 0; i < 4; i++)
             foreach (float sx in new[] { -1f, 1f })
             {
                 float y0 = 0.02f - i * 0.05f, kx = sx * (0.22f + i * 0.02f), ky = 0.12f - i * 0.1f, ex = sx * (0.33f + (i % 2) * 0.03f), ey = -0.12f - i * 0.05f;
                 var leg = p.Path(0.022f, sx * 0.08f, y0, kx, ky, ex, ey);
                 p.Fill(leg.Grow(p.Pixels(Pad.Line)), Ink);
-                p.Fill(leg, legColour);
+                p.Fill(leg, i % 2 == 0 ? legColour : Tone(legColour, -0.15f));
             }
         var abdomen = p.Fluffy(0, 0.0f, 0.19f, 0.17f, 16, 0.02f);
         p.Shadow(abdomen, 0, -0.03f, 0.04f, Shade);
-        p.Outlined(abdomen, Hex("#5B3E8A"), Hex("#2E1F4D"), Ink);
+        p.Outlined(abdomen, Hex("#9A6BE0"), Hex("#4A2F86"), Ink);
+        p.Fill(p.Polygon(0, 0.12f, 0.05f, 0.07f, 0, 0.02f, -0.05f, 0.07f), Hex("#FF5A6E"), abdomen);
         p.Fill(p.Ellipse(-0.06f, 0.08f, 0.07f, 0.04f), Color.White.WithAlpha(0.25f), abdomen);
         // Angry eyes and fangs.
         foreach (float sx in new[] { -1f, 1f })

@@ -259,7 +259,8 @@ internal static class PlatformArt
         var band = leaf.Ring(p.Pixels(0.034f));
         float dash = p.Pixels(0.07f);
         var dashes = new Shape((x, y) => MathF.Abs(((x + y * 0.3f) % (2 * dash) + 2 * dash) % (2 * dash) - dash) - dash * 0.45f, band.Left, band.Top, band.Right, band.Bottom);
-        p.Fill(band.Intersect(dashes), Ink);
+        p.Fill(leaf.Ring(p.Pixels(0.05f)), Ink.WithAlpha(0.55f));
+        p.Fill(band.Intersect(dashes), Hex("#E6FFD9"));
         // Sparkles that say "magic, one use".
         foreach (var (x, y, r) in new[] { (-0.3f, 0.2f, 0.04f), (0.34f, 0.22f, 0.03f), (0.05f, 0.24f, 0.025f) })
             p.Fill(p.Star(x, y, r, r * 0.35f, 4), Color.White.WithAlpha(0.9f));

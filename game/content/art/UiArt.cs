@@ -18,8 +18,8 @@ internal static class UiArt
     }
 
     // Pixel sizes (units here are pixels / 100).
-    private static Sprite Ui(string name, float wPx, float hPx, Action<Pad> draw) =>
-        Forge.Make(name, -wPx / 200f, -hPx / 200f, wPx / 200f, hPx / 200f, draw, Ppu);
+    private static Sprite Ui(string name, float wPx, float hPx, Action<Pad> draw, float resolution = 1f) =>
+        Forge.Make(name, -wPx / 200f, -hPx / 200f, wPx / 200f, hPx / 200f, draw, Ppu * resolution);
 
     public static Set Build() => new()
     {
@@ -27,7 +27,8 @@ internal static class UiArt
         ButtonPressed = Ui("UiButtonPressed", 420, 150, p => Button(p, 4.0f, 1.2f, Hex("#F5A030"), Hex("#D9661A"), 0.0f)),
         ButtonSecondary = Ui("UiButtonSecondary", 420, 150, p => Button(p, 4.0f, 1.2f, Hex("#6FD3E8"), Hex("#2F8FC0"), 0.08f)),
         ButtonRound = Ui("UiButtonRound", 160, 160, p => RoundButton(p)),
-        Panel = Ui("UiPanel", 840, 1000, p => Panel(p, 8.0f, 9.6f, Hex("#3A2F7A"), Hex("#2A2160"))),
+        // The large panel is painted at half resolution (420 × 500 pixels); it is stretched to its frame anyway.
+        Panel = Ui("UiPanel", 840, 1000, p => Panel(p, 8.0f, 9.6f, Hex("#3A2F7A"), Hex("#2A2160")), 0.5f),
         Card = Ui("UiCard", 300, 380, p => Panel(p, 2.8f, 3.6f, Hex("#4B3F92"), Hex("#3A2F7A"))),
         BarBack = Ui("UiBarBack", 520, 56, p => p.Fill(p.Box(0, 0, 5.1f, 0.46f, 0.23f), Hex("#1A1440").WithAlpha(0.9f))),
         BarFill = Ui("UiBarFill", 500, 40, p =>

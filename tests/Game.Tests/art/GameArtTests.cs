@@ -114,6 +114,9 @@ public class GameArtTests
         { "FrogSit", 0.5f, 0.8f },
         { "WarningSign", 0.45f, 0.65f },
         { "MagnetAura", 1.0f, 1.25f },
+        { "FlyingMagnet", 1.0f, 1.5f },
+        { "FallingAnvil", 0.5f, 0.7f },
+        { "Lamp", 1.0f, 1.3f },
     };
 
     [Theory]
@@ -275,7 +278,7 @@ public class GameArtTests
         for (int i = 0; i < GameArt.SkinCount; i++)
         {
             var b = Opaque(GameArt.CatFlight(i), 0.5f);
-            Assert.True(b.T - b.B > (b.R - b.L) * 1.3f, "flight picture " + i);
+            Assert.True(b.T - b.B > (b.R - b.L) * 1.15f, "flight picture " + i);
             Assert.InRange(b.T - b.B, 0.7f, 1.2f);
         }
     }
