@@ -38,8 +38,8 @@ public sealed class SingletonTests
         Assert.False(SelfMade.isExist);
         var s = SelfMade.instance;
         Assert.Equal(7, s.Configured);
-        Assert.Null(World.Find("[Singleton] SelfMade"));
-        var copy = World.Find("SelfMadeTemplate");
+        Assert.Null(Engine.World.Find("[Singleton] SelfMade"));
+        var copy = Engine.World.Find("SelfMadeTemplate");
         Assert.NotNull(copy);
         Assert.Equal(Singleton<SelfMade>.PARENT_NAME, copy!.Transform.Parent!.Name);
         Assert.Same(s, SelfMade.instance);
@@ -89,7 +89,7 @@ public sealed class SingletonTests
         using var rt = NewRuntime();
         Assert.False(SelfMade.isExist);
         Assert.False(SelfMade.isExist);
-        Assert.Null(World.FindObjectOfType<SelfMade>(includeInactive: true));
+        Assert.Null(Engine.World.FindObjectOfType<SelfMade>(includeInactive: true));
     }
 
     [Fact]

@@ -1,0 +1,107 @@
+using Engine;
+using Engine.UI;
+using SkyHopper.Autoplay;
+
+/// <summary>
+/// A small player for demonstrations, screenshots and soak runs: presses Play, steers the cat from the
+/// platform map, declines revives and confirms the summary. It acts only when the cat stands still and
+/// waits a moment between actions, the way a person would.
+/// </summary>
+public class AutoplayBot : Behaviour, ICellMap
+{
+    /// <summary>The buttons it presses, configured with the scene.</summary>
+    public Button? playButton;
+    public Button? declineButton;
+    public Button? okButton;
+
+    public Canvas? menuCanvas;
+    public Canvas? reviveCanvas;
+    public Canvas? summaryCanvas;
+
+    public PlayerController? cat;
+    public ScoreUI? score;
+
+    /// <summary>Seconds between seeing a screen or a landing and acting on it.</summary>
+    public float thinkSeconds = 0.12f;
+    public float screenSeconds = 0.8f;
+
+    /// <summary>Runs finished (summaries confirmed) and the best score seen.</summary>
+    public int runs;
+    public int best;
+
+    private float _wait;
+    private bool _moveSent;
+
+    protected override void Start()
+    {
+        if (cat == null) cat = World.FindObjectOfType<PlayerController>();
+    }
+
+    protected override void Update()
+    {
+        var game = GameController.Instance;
+        if (game == null) return;
+        float dt = Time.DeltaTime;
+
+        if (!game.gamePlayed)
+        {
+            _moveSent = false;
+            var button = ScreenButton();
+            if (button == null) { _wait = screenSeconds; return; }
+            _wait -= dt;
+            if (_wait > 0f) return;
+            _wait = screenSeconds;
+            if (button == okButton)
+            {
+                runs++;
+                if (score != null && score.scoreCount > best) best = score.scoreCount;
+            }
+            button.Press();
+            return;
+        }
+
+        if (cat == null || cat.isFlying) return;
+        if (!cat.canJump)
+        {
+            // The jump is under way; the next decision waits for the landing.
+            _moveSent = false;
+            _wait = thinkSeconds;
+            return;
+        }
+        if (_moveSent) return;
+        _wait -= dt;
+        if (_wait > 0f) return;
+
+        var move = ClimbPlanner.Choose(this, cat.sideState, cat.upState);
+        if (move == Move.Left) cat.MoveLeft();
+        else if (move == Move.Right) cat.MoveRight();
+        else return;
+        // A steer shows as motion from the next frame; until then the cat still reads as standing.
+        _moveSent = true;
+        _wait = thinkSeconds;
+    }
+
+    private Button? ScreenButton()
+    {
+        if (summaryCanvas != null && summaryCanvas.Enabled) return okButton;
+        if (reviveCanvas != null && reviveCanvas.Enabled) return declineButton;
+        if (menuCanvas != null && menuCanvas.IsActiveAndEnabled) return playButton;
+        return null;
+    }
+
+    public CellKind Kind(int lane, int row)
+    {
+        var level = LevelController.Instance;
+        if (level == null || lane < 0 || lane >= ClimbPlanner.Lanes) return CellKind.None;
+        var platform = level.GetPlatform(lane, row);
+        if (platform == null || platform.IsDestroyed) return CellKind.None;
+        switch (platform.SceneObject.Tag)
+        {
+            case "TimePlatform": return CellKind.Timed;
+            case "DestroyPlatform": return CellKind.Breaking;
+            case "SuperJumpPlatform": return CellKind.SuperJump;
+            case "DestroyAfterJumpPlatform": return CellKind.Vanishing;
+            default: return CellKind.Plain;
+        }
+    }
+}
