@@ -1,6 +1,282 @@
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using RColor = Raylib_cs.Color;
+
 namespace Engine.Raylib;
 
-/// <summary>The window, renderer, input and audio device on raylib.</summary>
-public sealed class RaylibHost
+/// <summary>
+/// The window, renderer, input and audio device on raylib. Construct it (it opens the window), hand it
+/// to the runtime as its host, then <see cref="Run"/> the frame loop. Only one can be open per process.
+/// </summary>
+/// <remarks>
+/// Each frame: <see cref="BeginFrame"/> reads the devices (keys, mouse or first touch mapped into the game
+/// area, gamepad) and the window's shape; <see cref="Render"/> clears with the camera's background,
+/// draws the sprites and particles through the world camera, then the canvases in sort order, and
+/// presents. raylib polls the devices while presenting, so input read at the start of a frame is what
+/// happened during the previous one.
+/// </remarks>
+public sealed partial class RaylibHost : IRuntimeHost, IDisposable
 {
+    private readonly WindowSettings _settings;
+    private readonly TextureCache _textures = new();
+    private readonly FontSet _fonts;
+    private bool _disposed;
+    private bool? _focus;
+    private bool _captureRequested;
+    private string? _captureExportPath;
+
+    /// <summary>Opens the window. Check <see cref="DisplayAvailable"/> first: without a display raylib crashes natively.</summary>
+    public RaylibHost(WindowSettings? settings = null)
+    {
+        _settings = settings ?? new WindowSettings();
+        if (!DisplayAvailable(out var why)) throw new InvalidOperationException(why);
+        if (Interlocked.Exchange(ref _openCount, 1) == 1) throw new InvalidOperationException("A window is already open in this process.");
+
+        SetTraceLogLevel(_settings.VerboseNativeLog ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (_settings.VSync) flags |= ConfigFlags.VSyncHint;
+        SetConfigFlags(flags);
+        InitWindow(Math.Max(64, _settings.Width), Math.Max(64, _settings.Height), _settings.Title);
+        if (!IsWindowReady())
+        {
+            Interlocked.Exchange(ref _openCount, 0);
+            throw new InvalidOperationException("The window could not be opened (no usable display or OpenGL driver).");
+        }
+        SetWindowMinSize(180, 240);
+        // Escape pauses the game; closing the window is the way out.
+        SetExitKey(KeyboardKey.Null);
+        if (_settings.TargetFps > 0) SetTargetFPS(_settings.TargetFps);
+        if (_settings.Fullscreen) ToggleFullscreenMode();
+
+        _fonts = new FontSet(_settings.Fonts, _settings.FontRasterSize);
+        _dot = MakeDotTexture();
+        Area = GameArea.Compute(GetScreenWidth(), GetScreenHeight());
+
+        if (_settings.OpenAudio && !SoundDeviceLikely())
+        {
+            Log.Info("No sound device found; the game runs silent.");
+        }
+        else if (_settings.OpenAudio)
+        {
+            InitAudioDevice();
+            AudioReady = IsAudioDeviceReady();
+            if (!AudioReady) Log.Info("No sound device could be opened; the game runs silent.");
+        }
+    }
+
+    private static int _openCount;
+
+    /// <summary>The sound device started (another layer plays sound on it).</summary>
+    public bool AudioReady { get; }
+
+    /// <summary>The game area inside the window, as of the last frame.</summary>
+    public GameArea Area { get; private set; }
+
+    /// <summary>Frames drawn so far.</summary>
+    public int FramesDrawn { get; private set; }
+
+    /// <summary>The game area as captured after the frame following <see cref="RequestCapture"/>.</summary>
+    public PixelImage? LastCapture { get; private set; }
+
+    /// <summary>
+    /// True when a window can be opened: on Linux and the BSDs an X11 or Wayland display must be named
+    /// (raylib crashes the process natively without one, before any error can be caught).
+    /// </summary>
+    public static bool DisplayAvailable(out string reason)
+    {
+        reason = "";
+        if (!(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())) return true;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(display))
+        {
+            if (XDisplayReachable(display)) return true;
+            reason = "The X display '" + display + "' (DISPLAY) cannot be reached.";
+            return false;
+        }
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return true;
+        reason = "No display found: neither DISPLAY nor WAYLAND_DISPLAY is set.";
+        return false;
+    }
+
+    /// <summary>
+    /// A local display (":N", "unix:N") is reachable when its server's socket answers; a remote one
+    /// ("host:N") when its TCP port accepts within a second.
+    /// </summary>
+    private static bool XDisplayReachable(string display)
+    {
+        int colon = display.LastIndexOf(':');
+        if (colon < 0) return false;
+        var host = display[..colon];
+        var numberText = display[(colon + 1)..];
+        int dot = numberText.IndexOf('.');
+        if (dot >= 0) numberText = numberText[..dot];
+        if (!int.TryParse(numberText, out int number) || number < 0) return false;
+        try
+        {
+            if (host.Length == 0 || host == "unix" || host.StartsWith('/'))
+            {
+                var path = host.StartsWith('/') ? display[..colon] : "/tmp/.X11-unix/X" + number;
+                using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+                socket.Connect(new System.Net.Sockets.UnixDomainSocketEndPoint(path));
+                return true;
+            }
+            using var tcp = new System.Net.Sockets.TcpClient();
+            return tcp.ConnectAsync(host, 6000 + number).Wait(TimeSpan.FromSeconds(1)) && tcp.Connected;
+        }
+        catch (System.Net.Sockets.SocketException) { return false; }
+        catch (AggregateException) { return false; }
+        catch (IOException) { return false; }
+    }
+
+    /// <summary>
+    /// Runs frames until the window is closed, the runtime asks to quit, or <paramref name="maxFrames"/>
+    /// frames have run. Frame time is measured (raylib's frame timer).
+    /// </summary>
+    public void Run(Runtime runtime, int? maxFrames = null)
+    {
+        int frames = 0;
+        while (!runtime.QuitRequested && (maxFrames == null || frames < maxFrames.Value))
+        {
+            if (WindowShouldClose()) { runtime.Quit(); break; }
+            runtime.Frame(frames == 0 ? 1f / 60f : GetFrameTime());
+            frames++;
+        }
+    }
+
+    /// <summary>Captures the game area at the end of the next frame drawn, into <see cref="LastCapture"/> (and a PNG when a path is given).</summary>
+    public void RequestCapture(string? exportPath = null)
+    {
+        _captureRequested = true;
+        _captureExportPath = exportPath;
+    }
+
+    public void BeginFrame(Runtime runtime, InputState input)
+    {
+        var area = GameArea.Compute(GetScreenWidth(), GetScreenHeight());
+        Area = area;
+        runtime.ScreenWidth = area.Width;
+        runtime.ScreenHeight = area.Height;
+
+        if (IsKeyPressed(KeyboardKey.F11)) ToggleFullscreenMode();
+        ReadKeys(input);
+        ReadPointer(input, area);
+
+        bool focused = IsWindowFocused();
+        // The first state seen is the starting state, not a change (a window manager-less display
+        // such as Xvfb may never give focus, and that must not pause the game).
+        if (_focus == null) _focus = focused;
+        else if (_focus != focused)
+        {
+            _focus = focused;
+            runtime.SetFocus(focused);
+        }
+    }
+
+    public void Render(Runtime runtime)
+    {
+        var area = Area;
+        BeginDrawing();
+        ClearBackground(new RColor(0, 0, 0, 255));
+        Rlgl.DisableBackfaceCulling();
+        BeginScissorMode(area.X, area.Y, area.Width, area.Height);
+
+        var camera = Camera.Main;
+        if (camera != null && (camera.IsDestroyed || camera.SceneObject.Runtime != runtime)) camera = null;
+        var background = camera?.Background ?? Color.FromBytes(20, 18, 40);
+        DrawRectangle(area.X, area.Y, area.Width, area.Height, ToRaylib(background));
+
+        DrawWorld(runtime, camera, area);
+        runtime.Ui.UpdateLayout();
+        DrawUi(runtime, area);
+
+        EndScissorMode();
+        FramesDrawn++;
+
+        if (_settings.ScreenshotPath != null && FramesDrawn == _settings.ScreenshotFrame)
+        {
+            if (Capture(_settings.ScreenshotPath)) Log.Info("Saved screenshot " + Path.GetFullPath(_settings.ScreenshotPath));
+            runtime.Quit();
+        }
+        if (_captureRequested)
+        {
+            _captureRequested = false;
+            Capture(_captureExportPath);
+        }
+        EndDrawing();
+    }
+
+    /// <summary>Reads the drawn frame back (before it is presented) and keeps or saves the game area.</summary>
+    private unsafe bool Capture(string? exportPath)
+    {
+        var image = LoadImageFromScreen();
+        try
+        {
+            // The read-back is in render pixels, which may differ from screen pixels on a scaled display.
+            float sx = image.Width / (float)Math.Max(1, GetScreenWidth());
+            float sy = image.Height / (float)Math.Max(1, GetScreenHeight());
+            var a = Area;
+            ImageCrop(ref image, new Rectangle(a.X * sx, a.Y * sy, a.Width * sx, a.Height * sy));
+            ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var pixels = new PixelImage(image.Width, image.Height);
+            new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).CopyTo(pixels.Pixels);
+            LastCapture = pixels;
+            if (exportPath == null) return true;
+            var full = Path.GetFullPath(exportPath);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (ExportImage(image, full)) return true;
+            Log.Error("Could not save the screenshot to " + full);
+            return false;
+        }
+        finally
+        {
+            UnloadImage(image);
+        }
+    }
+
+    /// <summary>
+    /// On Linux, whether a sound device could start: a card, an ALSA configuration or a sound server.
+    /// Without any, opening the device only fills the console with ALSA's complaints.
+    /// </summary>
+    private static bool SoundDeviceLikely()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        try
+        {
+            if (File.Exists("/proc/asound/cards") && !File.ReadAllText("/proc/asound/cards").Contains("no soundcards", StringComparison.OrdinalIgnoreCase)
+                && File.ReadAllText("/proc/asound/cards").Trim().Length > 0) return true;
+            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            if (File.Exists(Path.Combine(home, ".asoundrc")) || File.Exists("/etc/asound.conf")) return true;
+            var run = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+            if (!string.IsNullOrEmpty(run) && (File.Exists(Path.Combine(run, "pulse", "native")) || File.Exists(Path.Combine(run, "pipewire-0")))) return true;
+            return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"));
+        }
+        catch (IOException) { return true; }
+        catch (UnauthorizedAccessException) { return true; }
+    }
+
+    private void ToggleFullscreenMode()
+    {
+        // Borderless full screen keeps the desktop's video mode, so switching is instant and safe.
+        ToggleBorderlessWindowed();
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _textures.Dispose();
+        _fonts.Dispose();
+        UnloadTexture(_dot);
+        if (AudioReady) CloseAudioDevice();
+        CloseWindow();
+        Interlocked.Exchange(ref _openCount, 0);
+    }
+
+    internal static RColor ToRaylib(Color c) => new(
+        (byte)Math.Clamp((int)(c.R * 255f + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.G * 255f + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.B * 255f + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.A * 255f + 0.5f), 0, 255));
 }

@@ -1,10 +1,24 @@
+using Engine;
+using SkyHopper.Platform;
+
 namespace SkyHopper;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        _ = args;
-        return 0;
+        var parsed = GameCommandLine.Parse(args);
+        if (parsed.Options is not { } options) return parsed.ExitCode;
+
+        Log.AddSink(Log.ConsoleSink);
+        Scenes.GameScene.Autoplay = options.Autoplay;
+        if (options.Headless)
+        {
+            using var runner = new HeadlessRunner(options);
+            int code = runner.Run();
+            if (options.Autoplay) Console.WriteLine(AutoplayBot.Summary(runner.FramesRun));
+            return code;
+        }
+        return WindowBootstrap.Run(options);
     }
 }

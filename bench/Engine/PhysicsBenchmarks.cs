@@ -129,7 +129,7 @@ public class PhysicsBenchmarks
         _crowd.Frame(0.02f);
     }
 
-    [Benchmark(Description = "one step, live game: 10 bodies, 134 colliders")]
+    [Benchmark(Description = "one step, live game: 10 bodies, 136 colliders")]
     public void LiveGame()
     {
         Drive(_liveJumpers, _liveEnemies);

@@ -59,6 +59,7 @@ public sealed class Runtime : IDisposable
         Templates = new TemplateRegistry(this);
         Physics = new Physics.PhysicsWorld(this);
         Ui = new UI.UiSystem(this);
+        Audio = new Audio.AudioSystem(this);
         Preferences = new Storage.PreferenceStore(options.DataFolder);
         DataFolder = options.DataFolder;
     }
@@ -77,6 +78,7 @@ public sealed class Runtime : IDisposable
     public TemplateRegistry Templates { get; }
     public Physics.PhysicsWorld Physics { get; }
     public UI.UiSystem Ui { get; }
+    public Audio.AudioSystem Audio { get; }
     public Storage.PreferenceStore Preferences { get; }
     public string? DataFolder { get; }
 
@@ -95,7 +97,7 @@ public sealed class Runtime : IDisposable
     /// One frame, in this order: input → physics steps (each: fixed updates, then the physics step with
     /// its contact and trigger callbacks) → starts and updates → routines waiting for a frame, seconds or a
     /// condition → late updates → rendering → routines waiting for the end of the frame → destruction
-    /// queued for the end of the frame → scene switches.
+    /// queued for the end of the frame → scene switches. Audio is stepped right after the late updates.
     /// </summary>
     /// <param name="realDelta">Seconds since the previous frame (clamped to <see cref="Clock.MaximumDeltaTime"/>).</param>
     public void Frame(float realDelta)
@@ -137,6 +139,7 @@ public sealed class Runtime : IDisposable
         Routines.RunFrame();
         RunPendingStarts();
         RunHook(_lateUpdate, HookMask.LateUpdate);
+        Audio.Step();
 
         Host?.Render(this);
 

@@ -134,13 +134,16 @@ internal readonly struct ColliderShape
     }
 
     /// <summary>
-    /// True when the shapes overlap at any moment of a step in which <paramref name="a"/> moves from
-    /// a0 to a1 and <paramref name="b"/> from b0 to b1 (straight lines), so a fast body cannot skip a
-    /// thin trigger. Sizes are taken at the end of the step.
+    /// Whether the pair counts as overlapping in a step in which <paramref name="a0"/> moves to a1 and
+    /// b0 to b1 (straight lines): overlapping at its end, or passing through each other during it so a
+    /// fast body cannot skip a thin trigger. A pair that overlapped at the start and has come apart by
+    /// the end has left during the step and does not count. Sizes are taken at the end of the step.
     /// </summary>
     public static bool SweptOverlap(in ColliderShape a0, in ColliderShape a1, in ColliderShape b0, in ColliderShape b1)
     {
         if (Overlap(a1, b1)) return true;
+        // Convex shapes on straight paths overlap during one interval: if it held at the start, it has ended.
+        if (Overlap(a0, b0)) return false;
         float rx0 = b0.X - a0.X, ry0 = b0.Y - a0.Y;
         float dx = (b1.X - a1.X) - rx0, dy = (b1.Y - a1.Y) - ry0;
         if (dx == 0f && dy == 0f) return false; // no relative motion: the end test decides

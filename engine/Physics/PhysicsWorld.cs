@@ -187,8 +187,10 @@ public sealed class PhysicsWorld
         {
             var b = _bodies[i];
             b.FirstLander = null;
-            if (!b.Simulated) EndContact(b); // a body switched off stops touching what it stood on
-            else b.StepStart = b.Transform.Position;
+            // Only a simulated dynamic body stands on things: one switched off or turned kinematic or
+            // static stops touching what it stood on.
+            if (!b.Simulated || b.BodyType != BodyType.Dynamic) EndContact(b);
+            if (b.Simulated) b.StepStart = b.Transform.Position;
         }
 
         _staticMaxHeight = 0f;
@@ -205,9 +207,17 @@ public sealed class PhysicsWorld
                 c.SortKey = float.PositiveInfinity;
                 continue;
             }
+            var shape = c.ReadShape();
+            if (!float.IsFinite(shape.X) || !float.IsFinite(shape.Y) || !float.IsFinite(shape.HalfX) || !float.IsFinite(shape.HalfY))
+            {
+                // A broken position (a NaN from game maths) would poison the sorted surfaces; leave it out.
+                c.StepActive = false;
+                c.StepBody = body;
+                c.SortKey = float.PositiveInfinity;
+                continue;
+            }
             c.StepActive = true;
             c.StepBody = body;
-            var shape = c.ReadShape();
             c.StepStart = shape;
             c.StepEnd = shape;
             if (body == null || body.BodyType == BodyType.Static)

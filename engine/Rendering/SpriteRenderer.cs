@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Engine;
 
 /// <summary>Draws a sprite at its object's transform, in the world camera's view.</summary>
@@ -25,6 +27,37 @@ public sealed class Camera : Behaviour
 {
     public float OrthographicSize { get; set; } = 5f;
     public Color Background { get; set; } = Color.FromBytes(20, 18, 40);
+
+    /// <summary>Half the view width in world units, for the current game-area shape.</summary>
+    public float HalfWidth
+    {
+        get
+        {
+            var rt = SceneObject.Runtime;
+            return rt.ScreenHeight <= 0 ? OrthographicSize : OrthographicSize * rt.ScreenWidth / rt.ScreenHeight;
+        }
+    }
+
+    /// <summary>Game-area pixels per world unit.</summary>
+    public float PixelsPerUnit => SceneObject.Runtime.ScreenHeight / (2f * MathF.Max(1e-6f, OrthographicSize));
+
+    /// <summary>A point in game-area pixels (origin top left, y down) as a world position on the camera's plane.</summary>
+    public Vector2 ScreenToWorld(Vector2 screen)
+    {
+        var rt = SceneObject.Runtime;
+        var p = Transform.Position;
+        float ppu = PixelsPerUnit;
+        return new Vector2(p.X + (screen.X - rt.ScreenWidth * 0.5f) / ppu, p.Y - (screen.Y - rt.ScreenHeight * 0.5f) / ppu);
+    }
+
+    /// <summary>A world position in game-area pixels (origin top left, y down).</summary>
+    public Vector2 WorldToScreen(Vector3 world)
+    {
+        var rt = SceneObject.Runtime;
+        var p = Transform.Position;
+        float ppu = PixelsPerUnit;
+        return new Vector2(rt.ScreenWidth * 0.5f + (world.X - p.X) * ppu, rt.ScreenHeight * 0.5f - (world.Y - p.Y) * ppu);
+    }
 
     /// <summary>The first live camera; the one the window draws through.</summary>
     public static Camera? Main { get; private set; }

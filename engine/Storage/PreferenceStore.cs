@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -19,7 +20,15 @@ public sealed class PreferenceStore : IDisposable
     private readonly object _writeGate = new();
     private byte[]? _pendingSnapshot;
     private Task _writer = Task.CompletedTask;
+    // Set and cleared under _writeGate: a writer that has found nothing more to write has cleared it
+    // before it returns, so a save arriving at that moment starts a new writer instead of being lost.
+    private bool _writerRunning;
+    private int _writesCompleted;
+    private int _writeFailures;
     private bool _disposed;
+
+    // The file is ours alone, never embedded in HTML: keep quotes and non-ASCII text readable.
+    private static readonly JsonSerializerOptions FileJsonOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     public PreferenceStore(string? folder)
     {
@@ -32,7 +41,13 @@ public sealed class PreferenceStore : IDisposable
     public string? FilePath => Folder == null ? null : Path.Combine(Folder, FileName);
 
     /// <summary>Number of snapshots written to disk so far.</summary>
-    public int WritesCompleted { get; private set; }
+    public int WritesCompleted => Volatile.Read(ref _writesCompleted);
+
+    /// <summary>Number of snapshots whose write failed (each failure is also logged).</summary>
+    public int WriteFailures => Volatile.Read(ref _writeFailures);
+
+    /// <summary>Number of <see cref="Save"/> calls that took a snapshot.</summary>
+    public int SavesRequested { get; private set; }
 
     public bool HasKey(string key) => _values.ContainsKey(key);
 
@@ -65,11 +80,16 @@ public sealed class PreferenceStore : IDisposable
         var values = new JsonObject();
         foreach (var (k, v) in _values) values[k] = v.DeepClone();
         root["values"] = values;
-        var bytes = JsonSerializer.SerializeToUtf8Bytes(root);
+        var bytes = JsonSerializer.SerializeToUtf8Bytes(root, FileJsonOptions);
+        SavesRequested++;
         lock (_writeGate)
         {
             _pendingSnapshot = bytes;
-            if (_writer.IsCompleted) _writer = Task.Run(WriteLoop);
+            if (!_writerRunning)
+            {
+                _writerRunning = true;
+                _writer = Task.Run(WriteLoop);
+            }
         }
     }
 
@@ -90,15 +110,20 @@ public sealed class PreferenceStore : IDisposable
             {
                 snapshot = _pendingSnapshot;
                 _pendingSnapshot = null;
-                if (snapshot == null) return;
+                if (snapshot == null)
+                {
+                    _writerRunning = false;
+                    return;
+                }
             }
             try
             {
                 AtomicFile.WriteAllBytes(FilePath!, snapshot);
-                WritesCompleted++;
+                Interlocked.Increment(ref _writesCompleted);
             }
             catch (Exception e)
             {
+                Interlocked.Increment(ref _writeFailures);
                 Log.Error("Preferences could not be written to " + FilePath + ": " + e.Message);
             }
         }

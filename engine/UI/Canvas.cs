@@ -5,7 +5,8 @@ namespace Engine.UI;
 /// <summary>
 /// The root of a screen-space user interface. Its rectangle covers the game area. Sizes inside are in
 /// canvas units: the scaler maps the reference resolution onto the screen, blending between matching
-/// the width (0) and the height (1).
+/// the width (0) and the height (1). A canvas placed inside another canvas is laid out and drawn as
+/// part of its outer canvas; only top-level canvases are sorted by <see cref="SortOrder"/>.
 /// </summary>
 public sealed class Canvas : Behaviour
 {
@@ -17,26 +18,49 @@ public sealed class Canvas : Behaviour
     /// <summary>0 matches the width, 1 the height, in between blends logarithmically.</summary>
     public float MatchWidthOrHeight { get; set; } = 0.5f;
 
+    /// <summary>Order in which canvases were enabled; breaks ties between equal sort orders (later on top).</summary>
+    internal int EnableSerial;
+
+    private static int _nextSerial;
+
     /// <summary>Screen pixels per canvas unit.</summary>
     public float ScaleFactor
     {
         get
         {
             var rt = SceneObject.Runtime;
+            if (rt.ScreenWidth <= 0 || rt.ScreenHeight <= 0 || ReferenceResolution.X <= 0 || ReferenceResolution.Y <= 0) return 1f;
             float w = MathF.Log2(rt.ScreenWidth / ReferenceResolution.X);
             float h = MathF.Log2(rt.ScreenHeight / ReferenceResolution.Y);
-            return MathF.Pow(2f, w + (h - w) * MatchWidthOrHeight);
+            return MathF.Pow(2f, w + (h - w) * Math.Clamp(MatchWidthOrHeight, 0f, 1f));
         }
     }
 
-    protected internal override void OnEnable() => SceneObject.Runtime.Ui.Canvases.Add(this);
-    protected internal override void OnDisable() => SceneObject.Runtime.Ui.Canvases.Remove(this);
+    /// <summary>The game area's size in canvas units.</summary>
+    public Vector2 Size
+    {
+        get
+        {
+            var rt = SceneObject.Runtime;
+            float s = ScaleFactor;
+            return new Vector2(rt.ScreenWidth / s, rt.ScreenHeight / s);
+        }
+    }
+
+    protected internal override void OnEnable()
+    {
+        EnableSerial = ++_nextSerial;
+        SceneObject.Runtime.Ui.AddCanvas(this);
+    }
+
+    protected internal override void OnDisable() => SceneObject.Runtime.Ui.RemoveCanvas(this);
 }
 
 /// <summary>
 /// The rectangle of a user-interface object, relative to its parent's rectangle (y up, like the world):
 /// anchors (fractions of the parent), pivot (fraction of itself), anchored position and size delta in
-/// canvas units. The object's transform scale scales it about the pivot.
+/// canvas units. The object's transform scale scales it about the pivot. The rectangle on the canvas's
+/// own object always covers the whole canvas.
 /// </summary>
 public sealed class RectTransform : Component
 {
@@ -49,14 +73,14 @@ public sealed class RectTransform : Component
     /// <summary>Width in canvas units. Setting it keeps the anchors and changes the size delta.</summary>
     public float Width
     {
-        get => ParentSize.X * (AnchorMax.X - AnchorMin.X) + SizeDelta.X;
+        get => IsCanvasRoot(out var c) ? c.Size.X : ParentSize.X * (AnchorMax.X - AnchorMin.X) + SizeDelta.X;
         set => SizeDelta = new Vector2(value - ParentSize.X * (AnchorMax.X - AnchorMin.X), SizeDelta.Y);
     }
 
     /// <summary>Height in canvas units.</summary>
     public float Height
     {
-        get => ParentSize.Y * (AnchorMax.Y - AnchorMin.Y) + SizeDelta.Y;
+        get => IsCanvasRoot(out var c) ? c.Size.Y : ParentSize.Y * (AnchorMax.Y - AnchorMin.Y) + SizeDelta.Y;
         set => SizeDelta = new Vector2(SizeDelta.X, value - ParentSize.Y * (AnchorMax.Y - AnchorMin.Y));
     }
 
@@ -68,17 +92,15 @@ public sealed class RectTransform : Component
     {
         get
         {
-            var parent = Transform.Parent;
-            if (parent != null)
+            for (var parent = Transform.Parent; parent != null; parent = parent.Parent)
             {
                 var pr = parent.SceneObject.GetComponent<RectTransform>();
                 if (pr != null) return new Vector2(pr.Width, pr.Height);
+                var pc = parent.SceneObject.GetComponent<Canvas>();
+                if (pc != null) return pc.Size;
             }
             var canvas = SceneObject.GetComponentInParent<Canvas>();
-            if (canvas == null) return Vector2.Zero;
-            float s = canvas.ScaleFactor;
-            var rt = SceneObject.Runtime;
-            return new Vector2(rt.ScreenWidth / s, rt.ScreenHeight / s);
+            return canvas == null ? Vector2.Zero : canvas.Size;
         }
     }
 
@@ -90,6 +112,30 @@ public sealed class RectTransform : Component
         SizeDelta = Vector2.Zero;
         AnchoredPosition = Vector2.Zero;
         return this;
+    }
+
+    /// <summary>Anchors and pivot at one point of the parent (fractions), with a fixed size and offset in canvas units.</summary>
+    public RectTransform Place(Vector2 anchor, Vector2 size, Vector2 position = default, Vector2? pivot = null)
+    {
+        AnchorMin = anchor;
+        AnchorMax = anchor;
+        Pivot = pivot ?? anchor;
+        SizeDelta = size;
+        AnchoredPosition = position;
+        return this;
+    }
+
+    private bool IsCanvasRoot(out Canvas canvas)
+    {
+        canvas = SceneObject.GetComponent<Canvas>()!;
+        return canvas != null && !HasCanvasAbove();
+    }
+
+    private bool HasCanvasAbove()
+    {
+        for (var p = Transform.Parent; p != null; p = p.Parent)
+            if (p.SceneObject.GetComponent<Canvas>() != null) return true;
+        return false;
     }
 }
 

@@ -8,6 +8,30 @@ public abstract class Graphic : Behaviour
     public bool RaycastTarget { get; set; } = true;
 
     public RectTransform? Rect => SceneObject.GetComponent<RectTransform>();
+
+    /// <summary>The product of the alphas of the enabled canvas groups above, as of the last layout.</summary>
+    public float GroupAlpha { get; internal set; } = 1f;
+
+    /// <summary>False when a canvas group above lets the pointer through (as of the last layout).</summary>
+    internal bool GroupBlocksRaycasts = true;
+
+    /// <summary>False when a canvas group above is not interactable (as of the last layout).</summary>
+    internal bool GroupInteractable = true;
+
+    /// <summary>Where the graphic was laid out (its rectangle, or its parent's without one), game-area pixels.</summary>
+    public ScreenRect ScreenRect { get; internal set; }
+
+    /// <summary>The rectangle of the masks above, if any (game-area pixels, last layout): drawing and the pointer stop at it.</summary>
+    public ScreenRect? Clip { get; internal set; }
+
+    /// <summary>Not drawn (a mask's own graphic with <see cref="Mask.ShowMaskGraphic"/> off); it still takes the pointer.</summary>
+    public bool Hidden { get; internal set; }
+
+    /// <summary>The canvas that drew this graphic in the last layout.</summary>
+    public Canvas? Canvas { get; internal set; }
+
+    /// <summary>The colour to draw with: <see cref="Color"/> with the groups' alpha applied.</summary>
+    public Color DrawColor => Color with { A = Color.A * GroupAlpha };
 }
 
 /// <summary>A sprite or a plain coloured rectangle.</summary>
@@ -18,16 +42,34 @@ public sealed class Image : Graphic
 
     /// <summary>Keep the sprite's aspect ratio inside the rectangle.</summary>
     public bool PreserveAspect { get; set; }
+
+    /// <summary>Corner radius of a plain rectangle, in canvas units (0 = square corners).</summary>
+    public float CornerRadius { get; set; }
 }
 
 public enum TextAlignment { TopLeft, Top, TopRight, Left, Center, Right, BottomLeft, Bottom, BottomRight }
 
 /// <summary>
-/// Text in a rectangle. Understands the tags &lt;b&gt;...&lt;/b&gt; and &lt;color=#RRGGBB&gt;...&lt;/color&gt;.
+/// Text in a rectangle. Understands the tags &lt;b&gt;...&lt;/b&gt; and &lt;color=#RRGGBB&gt;...&lt;/color&gt;
+/// (also #RRGGBBAA); other text in angle brackets is shown as it is. Lines break at '\n' and, with
+/// <see cref="WordWrap"/>, at spaces where a line would leave the rectangle.
 /// </summary>
 public sealed class Text : Graphic
 {
-    public string Value { get; set; } = "";
+    private string _value = "";
+    private List<TextRun>? _runs;
+
+    public string Value
+    {
+        get => _value;
+        set
+        {
+            value ??= "";
+            if (string.Equals(_value, value, StringComparison.Ordinal)) return;
+            _value = value;
+            _runs = null;
+        }
+    }
 
     /// <summary>Font size in canvas units.</summary>
     public float FontSize { get; set; } = 48f;
@@ -38,6 +80,28 @@ public sealed class Text : Graphic
     public string? Font { get; set; }
 
     public bool Bold { get; set; }
+
+    /// <summary>Break lines at spaces to stay inside the rectangle's width.</summary>
+    public bool WordWrap { get; set; }
+
+    /// <summary>Extra space between lines, as a multiple of the font size (1 = lines touch).</summary>
+    public float LineSpacing { get; set; } = 1.15f;
+
+    /// <summary>The value cut into runs of one style, parsed once per change of <see cref="Value"/>.</summary>
+    public IReadOnlyList<TextRun> Runs => _runs ??= RichText.Parse(_value);
+
+    /// <summary>The text without its tags.</summary>
+    public string PlainText
+    {
+        get
+        {
+            var runs = Runs;
+            if (runs.Count == 1) return runs[0].Text;
+            var sb = new System.Text.StringBuilder();
+            for (int i = 0; i < runs.Count; i++) sb.Append(runs[i].Text);
+            return sb.ToString();
+        }
+    }
 
     public Text() => RaycastTarget = false;
 }
@@ -75,4 +139,17 @@ public sealed class Button : Behaviour, IPointerDownHandler, IPointerUpHandler, 
         if (!Interactable || !IsActiveAndEnabled) return;
         Clicked?.Invoke();
     }
+}
+
+/// <summary>
+/// Fades and gates everything below it: <see cref="Alpha"/> multiplies the graphics' alpha (nested
+/// groups multiply); with <see cref="BlocksRaycasts"/> off the pointer passes through to what lies
+/// beneath; with <see cref="Interactable"/> off the graphics still catch the pointer but no handler
+/// below hears of it.
+/// </summary>
+public sealed class CanvasGroup : Behaviour
+{
+    public float Alpha { get; set; } = 1f;
+    public bool Interactable { get; set; } = true;
+    public bool BlocksRaycasts { get; set; } = true;
 }

@@ -1,18 +1,43 @@
 using Engine;
+using Engine.UI;
+using Player;
 using Utilites;
+using ZEL.Core;
 
 /// <summary>
-/// Owns the life of a run: Play, loss, up to two revives, the end of the run and the pacing of
-/// interstitials. <see cref="gamePlayed"/> is the switch the rest of the world reads.
+/// Owns the life of a run: Play, the loss of the cat, up to two revives (50 then 100 coins, or a
+/// rewarded video), the end of the run and the pacing of interstitials over game overs.
+/// <see cref="gamePlayed"/> is the switch the rest of the world reads to know whether a run is live.
 /// </summary>
-// TODO: the run controller's full behaviour (Play, LoseGame, revives, EndGame) lands with the climb.
+/// <remarks>
+/// The controller is configured on its object in the game scene. Its template "Prefabs/GameController"
+/// builds a bare controller that finds the cat by itself; it is used only when no controller is in
+/// the scene (the backdrop controller's template, which the run controller once pointed at, would
+/// have made a second backdrop and no run controller).
+/// </remarks>
 public class GameController : SingletonSelfCreator<GameController>
 {
+    public const int FirstRevivePrice = 50;
+    public const int SecondRevivePrice = 100;
+
+    /// <summary>Seconds the lost cat keeps falling before it hangs still.</summary>
+    public const float FallAfterLossSeconds = 0.3f;
+
     public override string prefabPath => "Prefabs/GameController";
 
     public static GameController Instance => instance;
 
-    /// <summary>A run is live.</summary>
+    /// <summary>The cat.</summary>
+    public PlayerController? playerController;
+
+    /// <summary>The revive screen and its price label.</summary>
+    public Canvas? saveMeUI;
+    public Text? saveMePrice;
+
+    /// <summary>One animated cat per skin index, shown on the revive screen.</summary>
+    public SceneObject[] saveMeAnimation = [];
+
+    /// <summary>A run is live: true from Play until the cat is lost or the game is paused.</summary>
     public bool gamePlayed;
 
     /// <summary>Index of the skin the cat wears.</summary>
@@ -21,6 +46,143 @@ public class GameController : SingletonSelfCreator<GameController>
     /// <summary>Revives used in the current run (0, 1 or 2).</summary>
     public int sameMeUsedCount;
 
-    /// <summary>Game overs since the last interstitial.</summary>
+    /// <summary>Game overs since the last interstitial; kept for the controller's life, not saved.</summary>
     public int loseCount;
+
+    private bool _started;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        if (SceneObject.IsDestroyed) return;
+        currentSkin = ProgressManager.playerData.Settings.CurrentSkin;
+    }
+
+    protected override void OnEnable() => EventsController.AddListener(EventsType.ResumeGameFromAds, SaveMeWithAdd);
+
+    protected override void OnDisable()
+    {
+        EventsController.RemoveListener(EventsType.ResumeGameFromAds, SaveMeWithAdd);
+        // TODO: remove OnConnected from FirebaseManager.onInternetConnection when the backend manager lands.
+    }
+
+    protected override void Start()
+    {
+        if (_started) return;
+        _started = true;
+        if (playerController == null) playerController = World.FindObjectOfType<PlayerController>();
+        // TODO: add OnConnected to FirebaseManager.onInternetConnection when the backend manager lands;
+        // until then the ads caller keeps its default (offline) connectivity.
+        SoundsAndMusicHolder.Instance.PlaySound(SoundsConstant.SoundIds.Back);
+    }
+
+    /// <summary>Connectivity change from the backend manager.</summary>
+    public void OnConnected(bool isConntected) => AdsCallerSingleton.instance.OnInternerConnection(isConntected);
+
+    /// <summary>Starts a run (the main menu's Play).</summary>
+    public void PlayButton()
+    {
+        gamePlayed = true;
+        HideSaveMe();
+        EventsController.Broadcast(EventsType.StartGame);
+    }
+
+    /// <summary>The cat is lost (a deadly contact, or the food ran out).</summary>
+    public void LoseGame()
+    {
+        // Two deadly contacts in one physics step (or hunger in the same frame) lose the run once.
+        if (!gamePlayed) return;
+
+        var sounds = SoundsAndMusicHolder.Instance;
+        sounds.PlaySound(RandomSource.Value > 0.01f ? SoundsConstant.SoundIds.SadMeow : SoundsConstant.SoundIds.ManMeow);
+        if (playerController?.boxCollider != null) playerController.boxCollider.Enabled = false;
+        StartRoutine(WaitSeconds(FallAfterLossSeconds));
+        gamePlayed = false;
+
+        if (sameMeUsedCount > 1)
+        {
+            EndGame();
+            return;
+        }
+        if (saveMePrice != null) saveMePrice.Value = sameMeUsedCount == 0 ? "50" : "100";
+        if (saveMeUI != null) saveMeUI.Enabled = true;
+        SetSaveMeAnimation(true);
+    }
+
+    /// <summary>
+    /// The lost cat keeps falling under physics for <paramref name="waitTime"/> seconds, then hangs
+    /// still in the centre of its lane until a revive or the end of the run.
+    /// </summary>
+    public IEnumerator<Wait> WaitSeconds(float waitTime)
+    {
+        float timer = waitTime;
+        while (timer > 0f)
+        {
+            timer -= Time.DeltaTime;
+            yield return Wait.NextFrame;
+        }
+        var cat = playerController;
+        if (cat == null) yield break;
+        if (cat.rb != null) cat.rb.Simulated = false;
+        if (cat.boxCollider != null) cat.boxCollider.Enabled = true;
+        cat.SetCorrectPositionAfterDead();
+    }
+
+    /// <summary>The revive screen's pay button: 50 coins for the first revive of a run, 100 for the second.</summary>
+    public void SaveMeWithCoin()
+    {
+        int price = sameMeUsedCount == 0 ? FirstRevivePrice : SecondRevivePrice;
+        var sounds = SoundsAndMusicHolder.Instance;
+        if (ProgressManager.playerData.Currencies.Coins < price)
+        {
+            sounds.PlaySound(SoundsConstant.SoundIds.tryBuySkin);
+            return;
+        }
+        sounds.PlaySound(SoundsConstant.SoundIds.buttonClick);
+        sameMeUsedCount += 1;
+        HideSaveMe();
+        // Food first, so the meter is full when the flight starts; the coins go through the counter.
+        EventsController.Broadcast(EventsType.AddFoodInt, 100);
+        EventsController.Broadcast(EventsType.FlyBoost);
+        EventsController.Broadcast(EventsType.AddCoinInt, -price);
+        gamePlayed = true;
+    }
+
+    /// <summary>A free revive after a rewarded video watched to the end; counts as one of the two.</summary>
+    public void SaveMeWithAdd()
+    {
+        sameMeUsedCount += 1;
+        HideSaveMe();
+        EventsController.Broadcast(EventsType.AddFoodInt, 100);
+        EventsController.Broadcast(EventsType.FlyBoost);
+        Log.Info("ResumeGame");
+        gamePlayed = true;
+    }
+
+    /// <summary>Ends the run after a declined or exhausted revive and opens the score summary.</summary>
+    public void EndGame()
+    {
+        sameMeUsedCount = 0;
+        loseCount += 1;
+        // While an ad-free period lasts the count keeps growing; the first game over after it shows one.
+        if (loseCount >= 3 && ProgressManager.playerData.TickForNoAds < GameTimers.GetNowTimestampSeconds())
+        {
+            loseCount = 0;
+            AdsCallerSingleton.instance.InitAds();
+        }
+        HideSaveMe();
+        EventsController.Broadcast(EventsType.OpenScoreUI);
+    }
+
+    private void HideSaveMe()
+    {
+        if (saveMeUI != null) saveMeUI.Enabled = false;
+        SetSaveMeAnimation(false);
+    }
+
+    private void SetSaveMeAnimation(bool active)
+    {
+        if ((uint)currentSkin < (uint)saveMeAnimation.Length && saveMeAnimation[currentSkin] != null)
+            saveMeAnimation[currentSkin].SetActive(active);
+    }
 }

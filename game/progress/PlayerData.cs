@@ -1,3 +1,6 @@
+using Engine;
+using ZelStudio.Utilities.Serializer;
+
 namespace ZelStudio.InnerPlayer;
 
 /// <summary>
@@ -5,9 +8,11 @@ namespace ZelStudio.InnerPlayer;
 /// shared by the device save and the cloud: keep names and order.
 /// </summary>
 [Serializable]
-public class PlayerData
+public class PlayerData : ICheckedRecord
 {
+    /// <summary>The backend's user id; "" until the first sign-in.</summary>
     public string UserId = "";
+    /// <summary>The name shown on the leaderboard.</summary>
     public string UserName = "";
     /// <summary>Time of the last local save, in 100-ns ticks since 1970-01-01 UTC.</summary>
     public long LastTime;
@@ -15,6 +20,7 @@ public class PlayerData
     public PlayerLocalSettings Settings = new();
     public Levels HighScoreOnLevel = new();
     public GameSkins skins = new();
+    /// <summary>A counter raised by the progress manager's UpdateSessions.</summary>
     public int Sessions;
     /// <summary>End of the ad-free period, in whole seconds since 1970-01-01 UTC.</summary>
     public long TickForNoAds;
@@ -26,7 +32,57 @@ public class PlayerData
         UserId = userId;
         UserName = userId;
         LastTime = time;
+        // A wallet made on its own holds 100; a new player starts with 10.
         Currencies = new Currencies { Coins = 10 };
+    }
+
+    /// <summary>Adds a skin to the owned ones; false (and no change) when it is owned already.</summary>
+    public bool AddNewSkin(int skin)
+    {
+        if (skins.openedSkins.Contains(skin)) return false;
+        skins.openedSkins.Add(skin);
+        return true;
+    }
+
+    /// <summary>
+    /// Records a score on a level: the first entry of that level gets the current skin and, if the
+    /// score beats it, the new best. Changed when the best rose or the skin differs; a missing entry
+    /// is appended (changed).
+    /// </summary>
+    public (LevelWithScore entry, bool changed) AddScoreToLevel(long score, int level)
+    {
+        var list = HighScoreOnLevel.LevelWithScore;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var entry = list[i];
+            if (entry.Level != level) continue;
+            bool changed = true;
+            if (score <= entry.HighScore) changed = entry.skin != Settings.CurrentSkin;
+            entry.skin = Settings.CurrentSkin;
+            if (score > entry.HighScore) entry.HighScore = score;
+            return (entry, changed);
+        }
+        var added = new LevelWithScore { Level = level, HighScore = score, skin = Settings.CurrentSkin, CountryCode = Settings.CuntryCode };
+        list.Add(added);
+        return (added, true);
+    }
+
+    /// <summary>The record's JSON form (device save and cloud record).</summary>
+    public string ToJson() => JsonUtility.ToJson(this);
+
+    /// <inheritdoc />
+    public string? FindProblem()
+    {
+        if (UserId == null) return "the record has no \"UserId\" text";
+        if (UserName == null) return "the record has no \"UserName\" text";
+        if (Currencies == null) return "the record has no \"Currencies\" object";
+        if (Settings == null) return "the record has no \"Settings\" object";
+        if (Settings.CuntryCode == null) return "the record's settings have no \"CuntryCode\" text";
+        if (HighScoreOnLevel?.LevelWithScore == null) return "the record has no \"HighScoreOnLevel\" list";
+        for (int i = 0; i < HighScoreOnLevel.LevelWithScore.Count; i++)
+            if (HighScoreOnLevel.LevelWithScore[i] == null) return "level entry " + i + " of the record is null";
+        if (skins?.openedSkins == null) return "the record has no \"skins\" list";
+        return null;
     }
 }
 
@@ -50,6 +106,7 @@ public class PlayerLocalSettings
 [Serializable]
 public class Levels
 {
+    /// <summary>Best scores; the entry at position i is level i.</summary>
     public List<LevelWithScore> LevelWithScore = [new LevelWithScore()];
 }
 
@@ -58,12 +115,23 @@ public class LevelWithScore
 {
     public int Level;
     public long HighScore;
+    /// <summary>The skin in use when the entry was last updated.</summary>
     public int skin;
+    /// <summary>The player's country when the entry was made; not rewritten later.</summary>
     public string CountryCode = "";
+
+    /// <summary>Sets the skin and raises the best score to <paramref name="score"/> if it is higher.</summary>
+    public LevelWithScore Merge(long score, int skin)
+    {
+        this.skin = skin;
+        if (score > HighScore) HighScore = score;
+        return this;
+    }
 }
 
 [Serializable]
 public class GameSkins
 {
+    /// <summary>Owned skins in the order they were obtained; skin 0 is owned from the start.</summary>
     public List<int> openedSkins = [0];
 }

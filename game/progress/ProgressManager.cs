@@ -1,30 +1,212 @@
+using System.Globalization;
+using Engine;
+using Services.RemoteConfigs;
+using ZEL.Core;
 using ZelStudio.InnerPlayer;
+using ZelStudio.Utilities.Serializer;
 
 namespace Player;
 
 /// <summary>
-/// The only way the game changes the player record. Each change updates the record in memory and
-/// marks it dirty.
+/// The only way the game changes the player record. Each change updates the record in memory, marks
+/// it dirty and announces the changed part (<see cref="OnDataPartChanged"/>) for the cloud mirror.
+/// A routine on the runner component checks the dirty flag every 20th frame (at the frame's end) and
+/// then writes the whole record to the preference store, so many changes within 20 frames cost one
+/// save. Also keeps the cached remote configuration. Main thread only.
 /// </summary>
-// TODO: the progress manager grows the device save (20-frame check), the change announcements for the
-// cloud mirror, merging and the remote-configuration cache.
 public static class ProgressManager
 {
-    private static PlayerData? _playerData;
+    /// <summary>Frames between two checks of the dirty flag.</summary>
+    public const int SAVE_CHECK_FRAMES = 20;
 
-    public static PlayerData playerData
+    /// <summary>State of the remote-configuration fetch.</summary>
+    public enum RemoteStatus
     {
-        get => _playerData ??= CreateDefaultData("");
-        set { _playerData = value; AskToSaveLocal(); }
+        NON_INITIALIZED = 0,
+        WORKING = 1,
+        SUCCESS = 2,
+        FAILURE = 3,
     }
 
+    private static Behaviour? _runner;
+    private static PlayerData? _playerData;
+    private static IDataSerializer<PlayerData>? _saver;
+    private static GameData? _gameData;
+    private static IDataSerializer<GameData>? _remoteConfigGameDataSerialiser;
+
+    /// <summary>Called after each device save of a signed-in record with its new <see cref="PlayerData.LastTime"/>.</summary>
+    public static event Action<long>? OnLastTimeChanged;
+
+    /// <summary>Called when the whole record should be pushed.</summary>
+    public static event Action<PlayerData>? OnDataChanged;
+
+    /// <summary>Called for each partial change, inside the change operation.</summary>
+    public static event Action<DataPart>? OnDataPartChanged;
+
+    /// <summary>Called when a remote-configuration fetch ends, in success or failure.</summary>
+    public static event Action? onFetchedRemoteConfigs;
+
+    /// <summary>
+    /// Asks the backend to rewrite the leaderboard row of a level (argument: the level).
+    /// </summary>
+    // TODO: FirebaseManager.UpdateLeaderBoard(level) subscribes here when the backend manager lands.
+    public static event Action<int>? LeaderBoardUpdateRequested;
+
+    /// <summary>
+    /// Makes the remote-configuration source on the first read of <see cref="gameData"/>. With none,
+    /// no fetch starts: <see cref="gameData"/> answers the cached or default values and
+    /// <see cref="CurrentRemoteStatus"/> stays <see cref="RemoteStatus.NON_INITIALIZED"/>.
+    /// </summary>
+    // TODO: defaults to a FirebaseRemoteConfig<GameData> when the remote-configuration client lands.
+    public static Func<IRemoteConfig<GameData>>? CreateRemoteConfigSource { get; set; }
+
+    /// <summary>The remote-configuration source, made on the first read of <see cref="gameData"/>.</summary>
+    public static IRemoteConfig<GameData>? remoteConfigManager { get; private set; }
+
+    public static RemoteStatus CurrentRemoteStatus { get; private set; } = RemoteStatus.NON_INITIALIZED;
+
+    /// <summary>The record has changes not yet written to the device.</summary>
     public static bool isDataDirty { get; set; }
 
+    /// <summary>A record is loaded in memory.</summary>
     public static bool isDataExist => _playerData != null;
+
+    /// <summary>The component that runs the periodic save check, if one is registered in the current engine run.</summary>
+    public static Behaviour? runner => IsRunnerAlive ? _runner : null;
+
+    private static bool IsRunnerAlive =>
+        !Component.IsGone(_runner) && Runtime.HasCurrent && _runner!.SceneObject.Runtime == Runtime.Current;
+
+    /// <summary>The device save of the record: the preference key "playerSave.zel".</summary>
+    public static IDataSerializer<PlayerData> saver => _saver ??= new PlayerPrefsSerializer<PlayerData>();
+
+    /// <summary>The device copy of the remote configuration: the preference key "gameData.zel".</summary>
+    public static IDataSerializer<GameData> remoteConfigGameDataSerialiser =>
+        _remoteConfigGameDataSerialiser ??= new PlayerPrefsGameDataSerializer<GameData>();
+
+    /// <summary>The record: loaded from the device on first read, else a default record with no user id.</summary>
+    public static PlayerData playerData
+    {
+        get
+        {
+            if (_playerData == null)
+            {
+                Init(null);
+                _playerData = saver.Load() ?? CreateDefaultData("");
+            }
+            return _playerData;
+        }
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (_playerData == null) Init(null);
+            _playerData = value;
+            AskToSaveLocal();
+        }
+    }
+
+    /// <summary>
+    /// Registers the runner (a hidden "ProgressManager" object of its own when none is given), keeps it
+    /// across scene loads and starts the periodic save check on it. Does nothing while a runner is registered.
+    /// </summary>
+    public static void Init(Behaviour? component)
+    {
+        if (IsRunnerAlive) return;
+        if (component == null)
+        {
+            var holder = new SceneObject("ProgressManager");
+            component = holder.AddComponent<ProgressManagerRunner>();
+        }
+        _runner = component;
+        World.DontDestroyOnLoad(component.SceneObject);
+        component.StartRoutine(SaveCheckLoop());
+    }
+
+    private static IEnumerator<Wait> SaveCheckLoop()
+    {
+        int frames = 0;
+        while (true)
+        {
+            yield return Wait.ForEndOfFrame;
+            if (++frames < SAVE_CHECK_FRAMES) continue;
+            frames = 0;
+            try
+            {
+                CheckIsNeedToSaveLocal();
+            }
+            catch (Exception e)
+            {
+                // A failing save or listener must not end the loop: the next change is saved again.
+                Log.Exception(e, "Saving the player record failed");
+            }
+        }
+    }
 
     public static PlayerData CreateDefaultData(string userId) => new(userId, 0);
 
+    /// <summary>
+    /// Merges a record read from the cloud. Empty: nothing. Same user and an older time: the local
+    /// record stays. Same user with an equal or newer time, or another user: the text's keys overwrite
+    /// the record's fields; the record object stays the same, so references to it stay valid.
+    /// </summary>
+    /// <exception cref="JsonDataException">The text is not a readable record; the local record is unchanged.</exception>
+    public static DataMergeResult MergeData(string json)
+    {
+        if (string.IsNullOrEmpty(json)) return DataMergeResult.EmptyData;
+        var proxy = JsonUtility.FromJson<PlayerDataProxy>(json);
+        var local = playerData;
+        DataMergeResult result;
+        if (proxy.UserId == local.UserId)
+        {
+            if (proxy.LastTime < local.LastTime) return DataMergeResult.LocalDataNewest;
+            result = DataMergeResult.CloudDataNewest;
+        }
+        else
+        {
+            result = DataMergeResult.UserIDMismatch;
+        }
+        // Try the overwrite on a copy first: a text that would leave the record without a part is refused whole.
+        var trial = JsonUtility.FromJson<PlayerData>(local.ToJson());
+        JsonUtility.FromJsonOverwrite(json, trial);
+        if (trial.FindProblem() is { } problem) throw new JsonDataException("The cloud record cannot be merged: " + problem + ".");
+        JsonUtility.FromJsonOverwrite(json, local);
+        return result;
+    }
+
     public static void AskToSaveLocal() => isDataDirty = true;
+
+    /// <summary>Writes the record to the device if it has unsaved changes.</summary>
+    /// <remarks>
+    /// A record without a user id is saved too: a player who never signed in (offline at every start)
+    /// keeps the coins and scores of earlier sessions. Only the cloud time push waits for a user id.
+    /// </remarks>
+    public static void CheckIsNeedToSaveLocal()
+    {
+        if (!isDataDirty || _playerData == null) return;
+        isDataDirty = false;
+        RealSaveLocal();
+    }
+
+    /// <summary>Stamps <see cref="PlayerData.LastTime"/>, saves the record and reports the new time.</summary>
+    public static void RealSaveLocal()
+    {
+        var data = playerData;
+        data.LastTime = GetNowTimestampTicks();
+        saver.Save(data);
+        // The time goes to users/{UserId}/LastTime: without a user id there is no cloud node to write.
+        if (data.UserId.Length > 0) OnLastTimeChanged?.Invoke(data.LastTime);
+    }
+
+    public static void SaveAll(bool notifyListeners)
+    {
+        AskToSaveLocal();
+        if (notifyListeners) OnDataChanged?.Invoke(playerData);
+    }
+
+    /// <summary>Now, in 100-ns ticks since 1970-01-01 UTC.</summary>
+    public static long GetNowTimestampTicks() => GameTimers.GetNowTimestampTicks();
+
+    // ----- Changes -----------------------------------------------------------------------------------
 
     public static void AddCoins(int amount, bool totalSave)
     {
@@ -32,21 +214,212 @@ public static class ProgressManager
         SendNewCurrencies(amount);
     }
 
+    /// <summary>Spends coins if the balance covers them; otherwise calls <paramref name="OnReject"/> and changes nothing.</summary>
+    public static void RemoveCoins(int amount, bool totalSave, Action? OnReject = null, Action? onComplete = null)
+    {
+        _ = totalSave;
+        if (playerData.Currencies.Coins >= amount)
+        {
+            SendNewCurrencies(-amount);
+            onComplete?.Invoke();
+        }
+        else
+        {
+            OnReject?.Invoke();
+        }
+    }
+
+    /// <summary>Adds to the balance (no lower bound: callers check before spending).</summary>
     public static void SendNewCurrencies(int amount)
     {
-        playerData.Currencies.Coins += amount;
+        var data = playerData;
+        data.Currencies.Coins += amount;
         AskToSaveLocal();
+        SendPart("Currencies", null, data.Currencies);
     }
 
-    public static void UpdateHighScore(long score, int level)
+    public static void UpdateHighScore(long score, int level) => SendUpdateLevelWithScore(score, level);
+
+    /// <summary>Records a score; a new best or another skin on the level is saved, pushed and sent to the leaderboard.</summary>
+    public static void SendUpdateLevelWithScore(long score, int level)
     {
-        var entry = playerData.HighScoreOnLevel.LevelWithScore.Find(e => e.Level == level);
-        if (entry == null) return;
-        if (score > entry.HighScore) entry.HighScore = score;
-        entry.skin = playerData.Settings.CurrentSkin;
+        var data = playerData;
+        var (entry, changed) = data.AddScoreToLevel(score, level);
+        if (entry == null || !changed) return;
         AskToSaveLocal();
+        SendPart(LevelPartName, IndexOfLevel(data, entry.Level).ToString(CultureInfo.InvariantCulture), entry);
+        UpdateLeaderBoard(score, level, data.Settings.CurrentSkin);
     }
 
-    /// <summary>Forgets the record (tests that start several games in one process).</summary>
-    public static void ResetForTests() { _playerData = null; isDataDirty = false; }
+    /// <summary>
+    /// Merges the score and skin into the level's entry and asks the backend to rewrite that level's
+    /// leaderboard row. A level without an entry changes nothing and requests nothing.
+    /// </summary>
+    public static void UpdateLeaderBoard(long score, int level, int skin)
+    {
+        var data = playerData;
+        int index = IndexOfLevel(data, level);
+        if (index < 0)
+        {
+            Log.Warning("No score entry for level " + level + "; the leaderboard row is not written.");
+            return;
+        }
+        AskToSaveLocal();
+        data.HighScoreOnLevel.LevelWithScore[index].Merge(score, skin);
+        LeaderBoardUpdateRequested?.Invoke(level);
+    }
+
+    /// <summary>Sets the player's country; optionally pushes every level entry and rewrites its leaderboard row.</summary>
+    public static void SetCountry(string code, bool updateLeaderBoard)
+    {
+        var data = playerData;
+        data.Settings.CuntryCode = code ?? "";
+        AskToSaveLocal();
+        SendPart("Settings", null, data.Settings);
+        if (!updateLeaderBoard) return;
+        var list = data.HighScoreOnLevel.LevelWithScore;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var entry = list[i];
+            SendPart(LevelPartName, i.ToString(CultureInfo.InvariantCulture), entry);
+            UpdateLeaderBoard(entry.HighScore, i, data.Settings.CurrentSkin);
+        }
+    }
+
+    public static void UpdateSkin(int index) => SetCurrentSkin(index);
+
+    /// <summary>Puts a skin on the cat: settings, the run controller's skin and the <see cref="EventsType.ChangeSkin"/> message.</summary>
+    public static void SetCurrentSkin(int index)
+    {
+        var data = playerData;
+        data.Settings.CurrentSkin = index;
+        AskToSaveLocal();
+        if (GameController.isExist) GameController.Instance.currentSkin = index;
+        EventsController.Broadcast(EventsType.ChangeSkin);
+        SendPart("Settings", null, data.Settings);
+    }
+
+    public static void UpdateOpenedSkins(int index) => SaveOpenedSkins(index);
+
+    /// <summary>Adds a bought skin; one already owned changes nothing and announces nothing.</summary>
+    public static void SaveOpenedSkins(int index)
+    {
+        var data = playerData;
+        if (!data.AddNewSkin(index)) return;
+        AskToSaveLocal();
+        if (GameController.isExist) GameController.Instance.currentSkin = index;
+        EventsController.Broadcast(EventsType.ChangeSkin);
+        SendPart("skins", null, data.skins);
+    }
+
+    /// <summary>The settings screen changed the flags itself; this saves and pushes them.</summary>
+    public static void SaveSettings()
+    {
+        AskToSaveLocal();
+        SendPart("Settings", null, playerData.Settings);
+    }
+
+    public static void UpdateSessions()
+    {
+        var data = playerData;
+        data.Sessions += 1;
+        AskToSaveLocal();
+        SendValuePart("Sessions", data.Sessions.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Ad-free until now + <paramref name="seconds"/> (Unix seconds); a running period is not extended.</summary>
+    public static void UpdateNoAds(long seconds)
+    {
+        var data = playerData;
+        data.TickForNoAds = GameTimers.GetNowTimestampSeconds() + seconds;
+        AskToSaveLocal();
+        SendValuePart("TickForNoAds", data.TickForNoAds.ToString(CultureInfo.InvariantCulture));
+    }
+
+    private const string LevelPartName = "HighScoreOnLevel/LevelWithScore";
+
+    private static int IndexOfLevel(PlayerData data, int level)
+    {
+        var list = data.HighScoreOnLevel.LevelWithScore;
+        for (int i = 0; i < list.Count; i++) if (list[i].Level == level) return i;
+        return -1;
+    }
+
+    private static void SendPart(string field, string? subField, object part)
+    {
+        var listeners = OnDataPartChanged;
+        if (listeners == null) return;
+        listeners(new DataPart(playerData.UserId, field, subField, JsonUtility.ToJson(part)));
+    }
+
+    private static void SendValuePart(string field, string json)
+    {
+        var listeners = OnDataPartChanged;
+        if (listeners == null) return;
+        listeners(new DataPart(playerData.UserId, field, null, json));
+    }
+
+    // ----- Remote configuration ----------------------------------------------------------------------
+
+    /// <summary>
+    /// The cached remote configuration: on first read the device copy (or the defaults), and the fetch
+    /// starts once if a source exists; answers at once, the fetch completes later.
+    /// </summary>
+    public static GameData gameData
+    {
+        get
+        {
+            if (_gameData != null) return _gameData;
+            _gameData = remoteConfigGameDataSerialiser.Load() ?? new GameData();
+            remoteConfigManager ??= CreateRemoteConfigSource?.Invoke();
+            if (remoteConfigManager != null)
+            {
+                CurrentRemoteStatus = RemoteStatus.WORKING;
+                remoteConfigManager.GetRemotes(_gameData, OnRemoteSucces, OnRemoteError);
+            }
+            // A source may answer at once (offline); then the cache already holds its answer.
+            return _gameData;
+        }
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            _gameData = value;
+            remoteConfigGameDataSerialiser.Save(value);
+        }
+    }
+
+    private static void OnRemoteSucces(GameData data)
+    {
+        CurrentRemoteStatus = RemoteStatus.SUCCESS;
+        gameData = data;
+        ActivateRemoteConfigs();
+    }
+
+    private static void OnRemoteError(string message)
+    {
+        CurrentRemoteStatus = RemoteStatus.FAILURE;
+        Log.Error(message);
+        ActivateRemoteConfigs();
+    }
+
+    private static void ActivateRemoteConfigs() => onFetchedRemoteConfigs?.Invoke();
+
+    /// <summary>Forgets every state (tests that start several games in one process).</summary>
+    public static void ResetForTests()
+    {
+        _playerData = null;
+        isDataDirty = false;
+        _runner = null;
+        _saver = null;
+        _gameData = null;
+        _remoteConfigGameDataSerialiser = null;
+        remoteConfigManager = null;
+        CreateRemoteConfigSource = null;
+        CurrentRemoteStatus = RemoteStatus.NON_INITIALIZED;
+        OnLastTimeChanged = null;
+        OnDataChanged = null;
+        OnDataPartChanged = null;
+        onFetchedRemoteConfigs = null;
+        LeaderBoardUpdateRequested = null;
+    }
 }

@@ -84,11 +84,13 @@ public static class LevelClimbCheck
         {
             foreach (var e in entries[a].OrderBy(e => e.Row).ThenBy(e => e.Lane))
             {
+                var stuck = new List<string>();
                 for (int b = 0; b < n; b++)
-                {
-                    if (ArrivalsOf(a, e, b).Count == 0)
-                        failures.Add($"{parts[a]}: from {e} the cat cannot climb into {parts[b]}");
-                }
+                    if (ArrivalsOf(a, e, b).Count == 0) stuck.Add(Label(parts[b]));
+                if (stuck.Count == n && n > 1)
+                    failures.Add($"{parts[a]}: from {e} the cat cannot climb into any part");
+                else if (stuck.Count > 0)
+                    failures.Add($"{parts[a]}: from {e} the cat cannot climb into {string.Join(", ", stuck)}");
             }
         }
 
@@ -97,4 +99,6 @@ public static class LevelClimbCheck
             result[parts[i]] = entries[i].OrderBy(e => e.Row).ThenBy(e => e.Lane).ToArray();
         return new ClimbReport(result, failures);
     }
+
+    private static string Label(LevelPartData part) => $"{part.Difficulty} part \"{part.Name}\"";
 }

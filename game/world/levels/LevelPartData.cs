@@ -86,6 +86,9 @@ public sealed class LevelCell
     /// <summary>Lanes 0 and 3 use the side-lane visuals (platformSide.side), lanes 1 and 2 the centre ones.</summary>
     public bool IsSideLane => Lane is 0 or 3;
 
+    /// <summary>The platform's platformCurrentSide value: side 0 for lanes 0 and 3, center 1 for lanes 1 and 2.</summary>
+    public int PlatformSideValue => IsSideLane ? 0 : 1;
+
     /// <summary>The platform's goodStuffType: it may carry good things rather than bad food.</summary>
     public bool GoodStuffType => Pickup == PickupClass.Good;
 
@@ -152,6 +155,9 @@ public sealed class SpiderData
 
     public SpiderDepth Depth { get; }
 
+    /// <summary>The spider's donwPlatform value: two 0, three 1.</summary>
+    public int DonwPlatformValue => (int)Depth;
+
     /// <summary>How far the body travels down, in units: 1.5 or 3.</summary>
     public float DepthUnits => Depth == SpiderDepth.Three ? 3f : 1.5f;
 
@@ -179,7 +185,7 @@ public sealed class AnimalData
         Id = id;
         Lane = lane;
         Row = row;
-        Path = path.ToArray();
+        Path = Array.AsReadOnly(path.ToArray());
     }
 
     /// <summary>The digit that marks it in the part's file (1–9).</summary>
@@ -241,6 +247,7 @@ public sealed class LevelPartData
     public const int SpawnRow = 0;
 
     private readonly LevelCell[] _cells;
+    private readonly IReadOnlyList<LevelCell> _cellView;
 
     public LevelPartData(
         string name,
@@ -262,13 +269,14 @@ public sealed class LevelPartData
             if (slot != null) throw new ArgumentException($"two cells at lane {cell.Lane} row {cell.Row}", nameof(cells));
             slot = cell;
         }
+        _cellView = Array.AsReadOnly(_cells);
         Name = name;
         Notes = notes;
         Difficulty = difficulty;
         Source = source;
         LoaderRow = loaderRow;
-        Spiders = spiders.ToArray();
-        Animals = animals.ToArray();
+        Spiders = Array.AsReadOnly(spiders.ToArray());
+        Animals = Array.AsReadOnly(animals.ToArray());
     }
 
     public string Name { get; }
@@ -289,7 +297,7 @@ public sealed class LevelPartData
     public IReadOnlyList<AnimalData> Animals { get; }
 
     /// <summary>All 40 cells, bottom row first, lanes 0–3 within a row.</summary>
-    public IReadOnlyList<LevelCell> Cells => _cells;
+    public IReadOnlyList<LevelCell> Cells => _cellView;
 
     public LevelCell Cell(int lane, int row)
     {

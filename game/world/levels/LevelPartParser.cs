@@ -181,7 +181,9 @@ public static class LevelPartParser
                 if (trimmed[0] == '|') ReadGridRow(trimmed, lineNo);
                 else ReadHeader(trimmed, lineNo);
             }
-            return Build(lines.Length);
+            int last = lines.Length;
+            while (last > 1 && lines[last - 1].Trim().Length == 0) last--;
+            return Build(last);
         }
 
         private void ReadHeader(string line, int lineNo)
@@ -287,12 +289,12 @@ public static class LevelPartParser
 
         private PlatformKind KindAt(int lane, int row) => _kinds[row * LevelPartData.Lanes + lane];
 
-        private LevelPartData Build(int lineCount)
+        private LevelPartData Build(int lastLine)
         {
             if (_name == null) throw Error(0, "the 'name' line is missing");
             if (_loaderRow < 0) throw Error(0, "the 'loader' line is missing (the row of the LevelLoader trigger)");
             if (_gridRows != LevelPartData.Rows)
-                throw Error(lineCount, $"a part holds {LevelPartData.Rows} rows of cells, found {_gridRows}");
+                throw Error(lastLine, $"a part holds {LevelPartData.Rows} rows of cells, found {_gridRows}");
 
             if (difficulty == LevelDifficulty.Easy && KindAt(LevelPartData.SpawnLane, LevelPartData.SpawnRow) != PlatformKind.Casual)
                 throw Error(_rowLines[LevelPartData.SpawnRow],

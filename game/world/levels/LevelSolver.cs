@@ -51,8 +51,9 @@ public readonly record struct MoveResult(MoveOutcome Outcome, SolverState State,
 /// platforms let it through from below), tops out just above the third and falls onto the first live
 /// platform at or below it, which must be that third row's. The platform stays and would throw again.</item>
 /// <item>Enemies are treated as standing still everywhere they can be: a cell on a jumping animal's path,
-/// or one a spider's body passes through, kills a cat that lands, stands, falls or rises through it.
-/// Routes must avoid them whatever the enemies' timing.</item>
+/// or one a spider's body passes through, kills a cat that lands, stands, falls or rises through it, and
+/// a cat that jumps from the cell under it (every jump rises into the cell above first). Routes must
+/// avoid them whatever the enemies' timing.</item>
 /// <item>A move must not end in a part below the one it started in: that part may already be gone
 /// (the "LevelLoader" of the cat's part destroys the part two below) and is never counted on.</item>
 /// </list>
@@ -123,6 +124,10 @@ public sealed class LevelSolver
         // The map is read before the jump; the platform under the cat only goes when the cat leaves it.
         var under = KindAt(from.Lane, row);
         var leftBehind = under is PlatformKind.DestroyAfterJump or PlatformKind.Time ? gone | Bit(from.Lane, row) : gone;
+        // Every jump first lifts the cat into the cell above its own (a row-up jump rises about two
+        // units before it is across), so an enemy there meets it whatever the jump.
+        if (IsDangerous(from.Lane, row + 1))
+            return new MoveResult(MoveOutcome.Dies, default, $"meets an enemy in lane {from.Lane} row {row + 1} on take-off");
 
         if (lane < 0 || lane >= Lanes)
         {

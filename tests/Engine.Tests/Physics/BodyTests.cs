@@ -79,8 +79,10 @@ public class BodyTests
         Assert.Contains("TriggerEnter Fragment", zoneLog.Events);
     }
 
-    [Fact]
-    public void Switching_a_resting_body_off_ends_its_contact()
+    [Theory]
+    [InlineData("not simulated")]
+    [InlineData("kinematic")]
+    public void Switching_a_resting_body_off_or_to_kinematic_ends_its_contact(string how)
     {
         using var rt = new Runtime();
         PhysicsFixture.Platform("Ledge", 0f, 0f);
@@ -88,7 +90,8 @@ public class BodyTests
         var log = cat.Log();
         rt.Steps(20);
 
-        cat.Simulated = false;
+        if (how == "kinematic") cat.BodyType = BodyType.Kinematic;
+        else cat.Simulated = false;
         rt.Steps(3);
 
         Assert.Equal(["CollisionEnter Ledge", "CollisionExit Ledge"], log.Events);

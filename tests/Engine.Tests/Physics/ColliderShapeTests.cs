@@ -122,6 +122,14 @@ public class ColliderShapeTests
     }
 
     [Fact]
+    public void A_pair_that_comes_apart_during_the_step_no_longer_overlaps()
+    {
+        var zone = Box(0f, 0f, 1f, 1f);
+        Assert.False(ColliderShape.SweptOverlap(Box(0.4f, 0f, 0.2f, 0.2f), Box(0.9f, 0f, 0.2f, 0.2f), zone, zone));
+        Assert.True(ColliderShape.SweptOverlap(Box(-0.9f, 0f, 0.2f, 0.2f), Box(0.9f, 0f, 0.2f, 0.2f), zone, zone)); // through it
+    }
+
+    [Fact]
     public void Two_circles_crossing_each_other_within_one_step_overlap()
     {
         var a0 = Circle(-2f, 0f, 0.2f);

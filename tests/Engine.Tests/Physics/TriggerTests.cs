@@ -20,7 +20,7 @@ public class TriggerTests
         using var rt = new Runtime();
         var coin = StaticTrigger("Coin", 0f, 0f, new Vector2(0.5f, 0.5f));
         // Weightless, 0.2 units per step from x −1.35: overlaps for x in (−0.5, 0.5), so the steps
-        // ending at −0.35 (enter), −0.15 … 0.45 and 0.65 (stays: it left during that step) and 0.85 (exit).
+        // ending at −0.35 (enter: it came in during that step), −0.15 … 0.45 (stays) and 0.65 (exit).
         var cat = PhysicsFixture.BoxBody("Cat", -1.35f, -0.25f, new Vector2(0.5f, 0.5f), velocity: new Vector2(10f, 0f), gravityScale: 0f);
         var logs = new[] { (cat.Log(), "Coin"), (coin.Log(), "Cat") };
 
@@ -31,7 +31,7 @@ public class TriggerTests
             Assert.Equal(["TriggerEnter " + other, "TriggerStay " + other, "TriggerExit " + other], log.Folded());
             Assert.Equal(1, log.Count("TriggerEnter"));
             Assert.Equal(1, log.Count("TriggerExit"));
-            Assert.Equal(5, log.Count("TriggerStay"));
+            Assert.Equal(4, log.Count("TriggerStay"));
         }
     }
 

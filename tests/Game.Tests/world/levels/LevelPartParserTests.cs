@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using SkyHopper.Levels;
 
-namespace SkyHopper.Tests.World.Levels;
+namespace SkyHopper.Tests.Levels;
 
 public sealed class LevelPartParserTests
 {
@@ -61,7 +61,7 @@ public sealed class LevelPartParserTests
         var part = ParseRich();
         Assert.Collection(part.Spiders.OrderBy(s => s.Row),
             s => { Assert.Equal((1, 3, SpiderDepth.Two), (s.Lane, s.Row, s.Depth)); Assert.Equal([2, 1], s.DangerRows()); },
-            s => { Assert.Equal((2, 7, SpiderDepth.Three), (s.Lane, s.Row, s.Depth)); Assert.Equal([6, 5, 4], s.DangerRows()); Assert.Equal(3f, s.DepthUnits); });
+            s => { Assert.Equal((2, 7, SpiderDepth.Three), (s.Lane, s.Row, s.Depth)); Assert.Equal([6, 5, 4], s.DangerRows()); Assert.Equal(3f, s.DepthUnits); Assert.Equal(1, s.DonwPlatformValue); });
         Assert.Collection(part.Animals,
             a =>
             {
@@ -132,6 +132,7 @@ public sealed class LevelPartParserTests
         Assert.False(part.Cell(1, 0).IsSideLane);
         Assert.False(part.Cell(2, 2).IsSideLane);
         Assert.True(part.Cell(3, 1).IsSideLane);
+        Assert.Equal([0, 1, 1, 0], Enumerable.Range(0, 4).Select(lane => part.Cell(lane, 5).PlatformSideValue));
 
         Assert.Equal(("CasualPlatform", 0), (part.Cell(0, 0).Tag, part.Cell(0, 0).PlatformTypeValue));
         Assert.Equal(("DestroyAfterJumpPlatform", 0), (part.Cell(3, 1).Tag, part.Cell(3, 1).PlatformTypeValue));
@@ -247,15 +248,16 @@ public sealed class LevelPartParserTests
     }
 
     [Theory]
-    [InlineData(0, "more than 10 rows of cells")]
-    [InlineData(-1, "a part holds 10 rows of cells, found 9")]
-    public void CountsTheRows(int change, string message)
+    [InlineData(0, 14, "more than 10 rows of cells")]
+    [InlineData(-1, 12, "a part holds 10 rows of cells, found 9")]
+    public void CountsTheRows(int change, int errorLine, string message)
     {
         var lines = Valid.ToList();
         if (change == 0) lines.Insert(4, "| =o .. =o .. |");
         else lines.RemoveAt(4);
-        var e = Assert.Throws<LevelFormatException>(() => LevelPartParser.Parse(string.Join("\n", lines), "rows.txt", LevelDifficulty.Easy));
+        var e = Assert.Throws<LevelFormatException>(() => LevelPartParser.Parse(string.Join("\n", lines) + "\n\n", "rows.txt", LevelDifficulty.Easy));
         Assert.Contains(message, e.Problem, StringComparison.Ordinal);
+        Assert.Equal(errorLine, e.Line);
     }
 
     [Fact]

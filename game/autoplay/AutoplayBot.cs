@@ -25,9 +25,20 @@ public class AutoplayBot : Behaviour, ICellMap
     public float thinkSeconds = 0.12f;
     public float screenSeconds = 0.8f;
 
+    /// <summary>A screen the bot stays on instead of pressing on (for screenshots of it): "revive" or "summary".</summary>
+    public string? stopAt;
+
     /// <summary>Runs finished (summaries confirmed) and the best score seen.</summary>
     public int runs;
     public int best;
+
+    /// <summary>The line a headless autoplay run ends with: "frames=N runs=R best=S errors=E".</summary>
+    public static string Summary(int frames)
+    {
+        var bot = World.FindObjectOfType<AutoplayBot>();
+        int runs = bot?.runs ?? 0, best = bot?.best ?? 0;
+        return "frames=" + frames + " runs=" + runs + " best=" + best + " errors=" + Log.ErrorCount;
+    }
 
     private float _wait;
     private bool _moveSent;
@@ -48,6 +59,7 @@ public class AutoplayBot : Behaviour, ICellMap
             _moveSent = false;
             var button = ScreenButton();
             if (button == null) { _wait = screenSeconds; return; }
+            if ((stopAt == "revive" && button == declineButton) || (stopAt == "summary" && button == okButton)) return;
             _wait -= dt;
             if (_wait > 0f) return;
             _wait = screenSeconds;

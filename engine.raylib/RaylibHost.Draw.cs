@@ -1,0 +1,237 @@
+using System.Numerics;
+using Engine.UI;
+using Image = Engine.UI.Image;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using RColor = Raylib_cs.Color;
+
+namespace Engine.Raylib;
+
+public sealed partial class RaylibHost
+{
+    private const int RlQuads = 7;
+
+    private readonly Texture2D _dot;
+    private DrawEntry[] _entries = new DrawEntry[256];
+
+    private struct DrawEntry
+    {
+        public int Order;
+        public int Kind; // 0 sprite, 1 particles: at equal order particles lie on top
+        public float Z;
+        public int Sequence;
+        public SpriteRenderer? Sprite;
+        public ParticleSystem? Particles;
+    }
+
+    private static readonly Comparison<DrawEntry> CompareEntries = Compare;
+
+    private static int Compare(DrawEntry a, DrawEntry b)
+    {
+        if (a.Order != b.Order) return a.Order.CompareTo(b.Order);
+        if (a.Kind != b.Kind) return a.Kind.CompareTo(b.Kind);
+        // Farther (larger z) first, as a camera looking along +z sees it.
+        if (a.Z != b.Z) return b.Z.CompareTo(a.Z);
+        return a.Sequence.CompareTo(b.Sequence);
+    }
+
+    /// <summary>World-to-window mapping of one frame: window pixels per world unit and the view centre.</summary>
+    private readonly record struct View(float PixelsPerUnit, float CenterX, float CenterY, float CamX, float CamY)
+    {
+        public Vector2 ToWindow(float wx, float wy) => new(CenterX + (wx - CamX) * PixelsPerUnit, CenterY - (wy - CamY) * PixelsPerUnit);
+    }
+
+    private void DrawWorld(Runtime runtime, Camera? camera, GameArea area)
+    {
+        float size = camera?.OrthographicSize ?? 5f;
+        if (size <= 0f) size = 5f;
+        var camPos = camera?.Transform.Position ?? Vector3.Zero;
+        var view = new View(area.Height / (2f * size), area.X + area.Width * 0.5f, area.Y + area.Height * 0.5f, camPos.X, camPos.Y);
+
+        int n = 0;
+        var sprites = SpriteRenderer.All;
+        for (int i = 0; i < sprites.Count; i++)
+        {
+            var r = sprites[i];
+            if (r.Sprite == null || r.IsDestroyed || r.SceneObject.Runtime != runtime) continue;
+            if (n == _entries.Length) Array.Resize(ref _entries, n * 2);
+            _entries[n++] = new DrawEntry { Order = r.SortingOrder, Kind = 0, Z = r.Transform.Position.Z, Sequence = i, Sprite = r };
+        }
+        var systems = ParticleSystem.All;
+        for (int i = 0; i < systems.Count; i++)
+        {
+            var p = systems[i];
+            if (p.AliveCount == 0 || p.IsDestroyed || p.SceneObject.Runtime != runtime) continue;
+            if (n == _entries.Length) Array.Resize(ref _entries, n * 2);
+            _entries[n++] = new DrawEntry { Order = p.SortingOrder, Kind = 1, Z = p.Transform.Position.Z, Sequence = i, Particles = p };
+        }
+        // A cached comparison delegate: sorting allocates nothing per frame.
+        _entries.AsSpan(0, n).Sort(CompareEntries);
+        for (int i = 0; i < n; i++)
+        {
+            ref var e = ref _entries[i];
+            if (e.Sprite != null) DrawSprite(e.Sprite, view);
+            else if (e.Particles != null) DrawParticles(e.Particles, view);
+            e.Sprite = null;
+            e.Particles = null;
+        }
+    }
+
+    private void DrawSprite(SpriteRenderer r, in View view)
+    {
+        var sprite = r.Sprite!;
+        var tex = _textures.Get(sprite.Texture);
+        float w = sprite.WorldWidth, h = sprite.WorldHeight;
+        float x0 = -sprite.PivotX * w, x1 = x0 + w;
+        float y0 = -sprite.PivotY * h, y1 = y0 + h;
+
+        float u0 = sprite.X / (float)tex.Width, u1 = (sprite.X + sprite.Width) / (float)tex.Width;
+        // Image rows run from the top: the sprite's top edge is its first row.
+        float vTop = sprite.Y / (float)tex.Height, vBottom = (sprite.Y + sprite.Height) / (float)tex.Height;
+        if (r.FlipX) (u0, u1) = (u1, u0);
+        if (r.FlipY) (vTop, vBottom) = (vBottom, vTop);
+
+        // The full world matrix maps the quad, so rotation about z turns it, and a turn of 180° about y,
+        // or a negative scale, mirrors it.
+        var m = r.Transform.WorldMatrix;
+        var tl = Project(m, x0, y1, view);
+        var bl = Project(m, x0, y0, view);
+        var br = Project(m, x1, y0, view);
+        var tr = Project(m, x1, y1, view);
+        var tint = ToRaylib(r.Color);
+        Quad(tex.Id, tl, bl, br, tr, u0, vTop, u1, vBottom, tint);
+    }
+
+    private static Vector2 Project(in Matrix4x4 m, float x, float y, in View view)
+    {
+        float wx = x * m.M11 + y * m.M21 + m.M41;
+        float wy = x * m.M12 + y * m.M22 + m.M42;
+        return view.ToWindow(wx, wy);
+    }
+
+    private static void Quad(uint textureId, Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr, float u0, float v0, float u1, float v1, RColor tint)
+    {
+        Rlgl.SetTexture(textureId);
+        Rlgl.Begin(RlQuads);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        Rlgl.Normal3f(0f, 0f, 1f);
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(tl.X, tl.Y);
+        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(bl.X, bl.Y);
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(br.X, br.Y);
+        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(tr.X, tr.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private void DrawParticles(ParticleSystem ps, in View view)
+    {
+        var sprite = ps.Sprite;
+        Texture2D tex = sprite != null ? _textures.Get(sprite.Texture) : _dot;
+        float u0 = 0f, v0 = 0f, u1 = 1f, v1 = 1f;
+        if (sprite != null)
+        {
+            u0 = sprite.X / (float)tex.Width; u1 = (sprite.X + sprite.Width) / (float)tex.Width;
+            v0 = sprite.Y / (float)tex.Height; v1 = (sprite.Y + sprite.Height) / (float)tex.Height;
+        }
+        var particles = ps.Particles;
+        for (int i = 0; i < particles.Length; i++)
+        {
+            ref readonly var p = ref particles[i];
+            float life = p.Life01;
+            float half = ps.SizeAt(life) * 0.5f * view.PixelsPerUnit;
+            if (half <= 0.05f) continue;
+            var c = view.ToWindow(p.Position.X, p.Position.Y);
+            float rad = -p.Rotation * (MathF.PI / 180f);
+            float cos = MathF.Cos(rad) * half, sin = MathF.Sin(rad) * half;
+            // Corners of a square of edge 2·half turned by the particle's rotation (window y grows down).
+            var ax = new Vector2(cos, sin);
+            var ay = new Vector2(-sin, cos);
+            Quad(tex.Id, c - ax - ay, c - ax + ay, c + ax + ay, c + ax - ay, u0, v0, u1, v1, ToRaylib(ps.ColorAt(life)));
+        }
+    }
+
+    private static unsafe Texture2D MakeDotTexture()
+    {
+        // A soft round dot: particles without a sprite look like small glowing drops.
+        const int n = 32;
+        var img = new PixelImage(n, n);
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float dx = (x + 0.5f) / n * 2f - 1f, dy = (y + 0.5f) / n * 2f - 1f;
+                float d = MathF.Sqrt(dx * dx + dy * dy);
+                float a = Math.Clamp((1f - d) * 3f, 0f, 1f);
+                img.SetPixel(x, y, new Color(1f, 1f, 1f, a));
+            }
+        return TextureCache.Upload(img, smooth: true);
+    }
+
+    // ----- User interface ----------------------------------------------------------------------
+
+    private void DrawUi(Runtime runtime, GameArea area)
+    {
+        var list = runtime.Ui.DrawList;
+        // The game area's scissor is on; a masked graphic narrows it to its mask, and it is widened again after.
+        ScreenRect? current = null;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var g = list[i];
+            if (!g.IsActiveAndEnabled || g.Hidden) continue;
+            var r = g.ScreenRect;
+            var rect = new Rectangle(area.X + r.X, area.Y + r.Y, r.Width, r.Height);
+            if (rect.Width <= 0f || rect.Height <= 0f) continue;
+            if (g.Clip != current)
+            {
+                current = g.Clip;
+                EndScissorMode();
+                if (current is { } c)
+                {
+                    int x0 = Math.Max(area.X, (int)MathF.Floor(area.X + c.X)), y0 = Math.Max(area.Y, (int)MathF.Floor(area.Y + c.Y));
+                    int x1 = Math.Min(area.X + area.Width, (int)MathF.Ceiling(area.X + c.X + c.Width));
+                    int y1 = Math.Min(area.Y + area.Height, (int)MathF.Ceiling(area.Y + c.Y + c.Height));
+                    BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+                }
+                else BeginScissorMode(area.X, area.Y, area.Width, area.Height);
+            }
+            switch (g)
+            {
+                case Image image: DrawImage(image, rect); break;
+                case Text text: DrawText(text, rect); break;
+            }
+        }
+        if (current != null)
+        {
+            EndScissorMode();
+            BeginScissorMode(area.X, area.Y, area.Width, area.Height);
+        }
+    }
+
+    private void DrawImage(Image image, Rectangle rect)
+    {
+        var color = image.DrawColor;
+        if (color.A <= 0f) return;
+        var tint = ToRaylib(color);
+        var sprite = image.Sprite;
+        if (sprite == null)
+        {
+            float scale = image.Canvas?.ScaleFactor ?? 1f;
+            float radius = image.CornerRadius * scale;
+            if (radius > 0.5f)
+            {
+                float roundness = Math.Clamp(2f * radius / MathF.Min(rect.Width, rect.Height), 0f, 1f);
+                DrawRectangleRounded(rect, roundness, 12, tint);
+            }
+            else DrawRectangleRec(rect, tint);
+            return;
+        }
+        var tex = _textures.Get(sprite.Texture);
+        if (image.PreserveAspect && sprite.Width > 0 && sprite.Height > 0)
+        {
+            float aspect = sprite.Width / (float)sprite.Height;
+            float w = rect.Width, h = rect.Height;
+            if (w / h > aspect) w = h * aspect; else h = w / aspect;
+            rect = new Rectangle(rect.X + (rect.Width - w) * 0.5f, rect.Y + (rect.Height - h) * 0.5f, w, h);
+        }
+        DrawTexturePro(tex, new Rectangle(sprite.X, sprite.Y, sprite.Width, sprite.Height), rect, Vector2.Zero, 0f, tint);
+    }
+}

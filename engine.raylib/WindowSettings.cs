@@ -1,0 +1,35 @@
+namespace Engine.Raylib;
+
+/// <summary>How the window opens.</summary>
+public sealed class WindowSettings
+{
+    public string Title { get; init; } = "Sky Hopper";
+
+    /// <summary>Window size in pixels; portrait by default.</summary>
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+
+    public bool Fullscreen { get; init; }
+
+    /// <summary>Wait for the display's refresh (normal play). Frames are paced at <see cref="TargetFps"/> as well.</summary>
+    public bool VSync { get; init; } = true;
+
+    public int TargetFps { get; init; } = 60;
+
+    /// <summary>Fonts by name ("regular", "bold") → TrueType file. Text asks for them by name; missing ones fall back to raylib's own.</summary>
+    public IReadOnlyDictionary<string, string> Fonts { get; init; } = new Dictionary<string, string>();
+
+    /// <summary>Glyph size fonts are rasterised at, in pixels; text is scaled from it.</summary>
+    public int FontRasterSize { get; init; } = 96;
+
+    /// <summary>Open the sound device (skipped with one log line when it cannot start).</summary>
+    public bool OpenAudio { get; init; } = true;
+
+    /// <summary>Save the game area to this PNG after frame <see cref="ScreenshotFrame"/>, then quit.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    public int ScreenshotFrame { get; init; } = 90;
+
+    /// <summary>Let raylib write its own log lines (info and up) to the console.</summary>
+    public bool VerboseNativeLog { get; init; }
+}

@@ -1,0 +1,131 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using Engine;
+
+namespace SkyHopper.Platform;
+
+/// <summary>
+/// The one place that turns arguments into <see cref="GameOptions"/>. A new option is one
+/// <see cref="Bind{T}"/> line here and one property on <see cref="GameOptions"/>.
+/// </summary>
+public static class GameCommandLine
+{
+    /// <summary>Exit code for arguments that cannot be understood.</summary>
+    public const int UsageError = 2;
+
+    private sealed class GameCommand(string description) : RootCommand(description)
+    {
+        /// <summary>How each option's value lands in the options record.</summary>
+        public readonly List<Func<ParseResult, GameOptions, GameOptions>> Binders = [];
+    }
+
+    private static GameCommand BuildCommand()
+    {
+        var root = new GameCommand("Sky Hopper: a cat climbing four lanes of platforms, one jump at a time.");
+        Bind(root, Whole("--width", "Window width in pixels", 64, 540), (o, v) => o with { Width = v });
+        Bind(root, Whole("--height", "Window height in pixels", 64, 960), (o, v) => o with { Height = v });
+        Bind(root, new Option<bool>("--fullscreen") { Description = "Start full screen (F11 toggles)" }, (o, v) => o with { Fullscreen = v });
+        Bind(root, new Option<bool>("--headless") { Description = "Run without a window or devices, with fixed 1/60 s frames" }, (o, v) => o with { Headless = v });
+        Bind(root, OptionalWhole("--frames", "Stop after this many frames", 0), (o, v) => o with { Frames = v });
+        Bind(root, new Option<string?>("--data-dir") { Description = "Folder for saved data (default: the user's application-data folder)" }, (o, v) => o with { DataDir = v });
+        Bind(root, OptionalWhole("--seed", "Seed for the game's random numbers"), (o, v) => o with { Seed = v });
+        Bind(root, PngPath(new Option<string?>("--screenshot") { Description = "Save the game area to this PNG file after --screenshot-frame frames, then exit" }), (o, v) => o with { Screenshot = v });
+        Bind(root, Whole("--screenshot-frame", "Frame after which --screenshot is taken", 1, 90), (o, v) => o with { ScreenshotFrame = v });
+        Bind(root, new Option<bool>("--autoplay") { Description = "Let a small bot play (with --seed for a repeatable game)" }, (o, v) => o with { Autoplay = v });
+        Bind(root, new Option<LogLevel>("--log-level")
+        {
+            Description = "Least important log lines shown",
+            HelpName = "debug|info|warning|error",
+            DefaultValueFactory = _ => LogLevel.Info,
+            CustomParser = ParseLogLevel,
+        }, (o, v) => o with { LogLevel = v });
+        return root;
+    }
+
+    private static void Bind<T>(GameCommand root, Option<T> option, Func<GameOptions, T, GameOptions> apply)
+    {
+        root.Options.Add(option);
+        root.Binders.Add((result, o) => apply(o, result.GetValue(option)!));
+    }
+
+    /// <summary>A whole-number option of at least <paramref name="min"/>, with a clear message for anything else.</summary>
+    private static Option<int> Whole(string name, string description, int min, int defaultValue) => new(name)
+    {
+        Description = description,
+        DefaultValueFactory = _ => defaultValue,
+        CustomParser = r => ParseWhole(r, name, min) ?? defaultValue,
+    };
+
+    private static Option<int?> OptionalWhole(string name, string description, int min = int.MinValue) => new(name)
+    {
+        Description = description,
+        CustomParser = r => ParseWhole(r, name, min),
+    };
+
+    private static Option<string?> PngPath(Option<string?> option)
+    {
+        option.Validators.Add(r =>
+        {
+            var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+            if (!text.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || text.Length <= 4)
+                r.AddError(option.Name + ": '" + text + "' is not a .png file name.");
+        });
+        return option;
+    }
+
+    private static LogLevel ParseLogLevel(ArgumentResult r)
+    {
+        var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+        if (!int.TryParse(text, out _) && Enum.TryParse<LogLevel>(text, ignoreCase: true, out var level)) return level;
+        r.AddError("--log-level: '" + text + "' is not one of debug, info, warning, error.");
+        return LogLevel.Info;
+    }
+
+    private static int? ParseWhole(ArgumentResult r, string name, int min)
+    {
+        if (r.Tokens.Count == 0) { r.AddError(name + " needs a value."); return null; }
+        var text = r.Tokens[0].Value;
+        if (!int.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int v))
+        {
+            r.AddError(name + ": '" + text + "' is not a whole number.");
+            return null;
+        }
+        if (v < min)
+        {
+            r.AddError(name + " must be " + min + " or more (got " + v + ").");
+            return null;
+        }
+        return v;
+    }
+
+    /// <summary>The outcome of reading the arguments: options to run with, or an exit code (help shown, or an error printed).</summary>
+    public sealed record Outcome(GameOptions? Options, int ExitCode);
+
+    /// <summary>
+    /// Reads the arguments. Help and errors are written to <paramref name="output"/>/<paramref name="error"/>
+    /// (the console by default) and answered with an exit code: 0 for help, 2 for anything not understood.
+    /// Nothing is created on disk here.
+    /// </summary>
+    public static Outcome Parse(string[] args, TextWriter? output = null, TextWriter? error = null)
+    {
+        output ??= Console.Out;
+        error ??= Console.Error;
+        var root = BuildCommand();
+        var result = root.Parse(args);
+        if (result.Errors.Count > 0)
+        {
+            foreach (var e in result.Errors) error.WriteLine(e.Message);
+            error.WriteLine("Run with --help to see the options.");
+            return new Outcome(null, UsageError);
+        }
+        // The game command has no action of its own, so any action here is --help or --version.
+        if (result.Action != null)
+        {
+            int code = result.Invoke(new InvocationConfiguration { Output = output, Error = error });
+            return new Outcome(null, code);
+        }
+        var options = new GameOptions();
+        foreach (var bind in root.Binders) options = bind(result, options);
+        return new Outcome(options, 0);
+    }
+}

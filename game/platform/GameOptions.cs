@@ -1,0 +1,33 @@
+using Engine;
+
+namespace SkyHopper.Platform;
+
+/// <summary>What the command line asked for. Defaults are a normal windowed game.</summary>
+public sealed record GameOptions
+{
+    /// <summary>Window size in pixels (portrait by default).</summary>
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    public bool Fullscreen { get; init; }
+
+    /// <summary>No window and no devices: fixed 1/60 s frames as fast as the machine runs.</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>Stop after this many frames; none runs until the window closes (or the game quits).</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Folder for saved data; none uses the user's application-data folder.</summary>
+    public string? DataDir { get; init; }
+
+    /// <summary>Seed of the game's random numbers; none picks one from the clock.</summary>
+    public int? Seed { get; init; }
+
+    /// <summary>Save the game area as a PNG after <see cref="ScreenshotFrame"/> frames, then exit.</summary>
+    public string? Screenshot { get; init; }
+    public int ScreenshotFrame { get; init; } = 90;
+
+    public LogLevel LogLevel { get; init; } = LogLevel.Info;
+
+    /// <summary>A small bot plays: presses Play, steers, declines revives, confirms the summary.</summary>
+    public bool Autoplay { get; init; }
+}

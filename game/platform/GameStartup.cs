@@ -1,0 +1,41 @@
+using Engine;
+using Engine.Raylib;
+using Engine.Storage;
+
+namespace SkyHopper.Platform;
+
+/// <summary>Builds the game's runtime the same way for the window and the headless runner.</summary>
+public static class GameStartup
+{
+    /// <summary>
+    /// Creates the data folder, the runtime (with the given host, none for headless), registers the
+    /// scenes and loads the start-up scene. The game area starts at the shape a window of the requested
+    /// size would give.
+    /// </summary>
+    public static Runtime CreateRuntime(GameOptions options, IRuntimeHost? host)
+    {
+        Log.MinimumLevel = options.LogLevel;
+        var dataFolder = DataFolder.Resolve(options.DataDir);
+        Directory.CreateDirectory(dataFolder);
+        var area = GameArea.Compute(options.Width, options.Height);
+        var runtime = new Runtime(new RuntimeOptions
+        {
+            Host = host,
+            Random = options.Seed is int seed ? new SeededRandom(seed) : null,
+            DataFolder = dataFolder,
+            ScreenWidth = area.Width,
+            ScreenHeight = area.Height,
+        });
+        try
+        {
+            Scenes.Scenes.Register(runtime);
+            runtime.Scenes.LoadScene(Scenes.Scenes.Startup);
+        }
+        catch
+        {
+            runtime.Dispose();
+            throw;
+        }
+        return runtime;
+    }
+}

@@ -1,0 +1,57 @@
+using Engine;
+using Engine.Raylib;
+using Engine.Raylib.Audio;
+
+namespace SkyHopper.Platform;
+
+/// <summary>Opens the game window and runs the game in it until it is closed.</summary>
+public static class WindowBootstrap
+{
+    /// <summary>Exit code when no window can be opened.</summary>
+    public const int NoDisplay = 1;
+
+    public static int Run(GameOptions options)
+    {
+        if (!RaylibHost.DisplayAvailable(out var reason))
+        {
+            Console.Error.WriteLine(reason + " The game window needs an X11 or Wayland display. To run without a window, use --headless (for example: --headless --frames 600).");
+            return NoDisplay;
+        }
+        var settings = new WindowSettings
+        {
+            Width = options.Width,
+            Height = options.Height,
+            Fullscreen = options.Fullscreen,
+            Fonts = GameFonts.Files,
+            ScreenshotPath = options.Screenshot,
+            ScreenshotFrame = options.ScreenshotFrame,
+            VerboseNativeLog = options.LogLevel == LogLevel.Debug,
+        };
+        RaylibHost host;
+        try
+        {
+            host = new RaylibHost(settings);
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine(e.Message + " To run without a window, use --headless.");
+            return NoDisplay;
+        }
+        using var _ = host;
+        RaylibAudioOutput? sound = null;
+        try
+        {
+            // The runtime is disposed before the window closes: quit notifications run and preferences are flushed.
+            using var runtime = GameStartup.CreateRuntime(options, host);
+            // Without a sound device the runtime's voices still play in time, silently.
+            if (host.AudioReady) sound = RaylibAudioOutput.TryCreate(runtime);
+            host.Run(runtime, options.Frames);
+        }
+        finally
+        {
+            // The stream goes before the device, which closes with the window.
+            sound?.Dispose();
+        }
+        return 0;
+    }
+}

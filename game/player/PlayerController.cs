@@ -1,0 +1,468 @@
+using System.Numerics;
+using Engine;
+using Engine.Animation;
+using Engine.Physics;
+
+/// <summary>
+/// Moves the cat on the lane grid: four lanes (<see cref="sideState"/> 0–3, centres at x −1.8, −0.6, 0.6,
+/// 1.8) and rows 1.5 units tall (<see cref="upState"/>). A jump's destination row is planned from the
+/// level's platform map before the jump and stored at once; the physics body then flies one of three
+/// fixed arcs. Also runs the fly boost (a timed flight up that ends over a plain platform, also the
+/// revive) and the super jump, keeps the standing cat centred in its lane, plays the skin's animations
+/// and returns the cat to its start when a run ends.
+/// </summary>
+public class PlayerController : Behaviour
+{
+    /// <summary>x of each lane's centre, by lane.</summary>
+    public static readonly float[] LaneCenters = [-1.8f, -0.6f, 0.6f, 1.8f];
+
+    public const float RowHeight = 1.5f;
+    public const int StartLane = 1;
+    public const int StartRow = 0;
+
+    /// <summary>Largest distance the standing cat is pulled toward its lane centre per frame, in units.</summary>
+    public const float CentringStep = 0.1f;
+
+    /// <summary>Seconds (on the flight clock) of the rising phase of a fly boost.</summary>
+    public const float FlightRiseTime = 3f;
+
+    /// <summary>Speeds of a flight, units/s: rising, then seeking and passing a platform.</summary>
+    public const float FlightRiseSpeed = 20f;
+    public const float FlightSeekSpeed = 10f;
+
+    /// <summary>The flight ends once the cat is this far above the platform it found, in units.</summary>
+    public const float FlightClearance = 0.6f;
+
+    public Rigidbody2D? rb;
+    public bool canJump = true;
+    public float sideForce;
+    public float upPower;
+    public int sideState = StartLane;
+    public int upState = StartRow;
+    public Vector2 target;
+
+    /// <summary>The flat picture of the cat shown during a flight.</summary>
+    public SpriteRenderer? PlayerSpriteRenderer;
+
+    /// <summary>The flight effect, active only during a flight.</summary>
+    public SceneObject? FlyBoostObj;
+
+    /// <summary>The cat's contact box.</summary>
+    public BoxCollider2D? boxCollider;
+
+    public Vector2 startPos;
+
+    /// <summary>One animated body per skin index.</summary>
+    public SceneObject?[] allCat = [];
+
+    /// <summary>One flight picture per skin index.</summary>
+    public Sprite?[] allCatWithoutTail = [];
+
+    /// <summary>The animation player of each skin's body.</summary>
+    public SkeletalAnimator?[] armatureComponents = [];
+
+    public bool magnetState;
+    public bool shieldState;
+    public PlayerShield? shield;
+    public PlayerMagnet? magnet;
+    public int previousUpState;
+    public int previousSideState;
+
+    /// <summary>Flight clock, seconds; advanced by the per-frame step and by the flight itself.</summary>
+    public float timer;
+
+    /// <summary>Seconds since the last jump, for the return to the idle animation.</summary>
+    public float animationTimer;
+
+    public bool canStartIdleAnimation;
+    public bool isFlying;
+
+    /// <summary>Play speed of the jump animation.</summary>
+    public float animationSpeed = 1.5f;
+
+    private RoutineHandle _flight;
+    private bool _flightRenewed;
+    private float _flightGravity;
+
+    private readonly Action _setSkin;
+    private readonly Action _restartGame;
+    private readonly Action _superJump;
+    private readonly Action _flyBoost;
+    private readonly Action<int, int> _checkPosY;
+    private readonly Action<bool> _magnetState;
+    private readonly Action<bool> _shieldState;
+
+    public PlayerController()
+    {
+        _setSkin = SetSkin;
+        _restartGame = RestartGame;
+        _superJump = SuperJump;
+        _flyBoost = FlyBoost;
+        _checkPosY = CheckPosY;
+        _magnetState = MagnetState;
+        _shieldState = ShieldState;
+    }
+
+    /// <summary>The current skin index (the run controller's).</summary>
+    private static int CurrentSkin => GameController.Instance?.currentSkin ?? 0;
+
+    private static SoundsAndMusicHolder? Sounds => SoundsAndMusicHolder.Instance;
+
+    protected override void Awake()
+    {
+        rb ??= GetComponent<Rigidbody2D>();
+        boxCollider ??= GetComponentInChildren<BoxCollider2D>(includeInactive: true);
+    }
+
+    protected override void OnEnable()
+    {
+        EventsController.AddListener(EventsType.ChangeSkin, _setSkin);
+        EventsController.AddListener(EventsType.EndGame, _restartGame);
+        EventsController.AddListener(EventsType.SuperJump, _superJump);
+        EventsController.AddListener(EventsType.FlyBoost, _flyBoost);
+        EventsController.AddListener(EventsType.TimePlatformDestroyIntInt, _checkPosY);
+        EventsController.AddListener(EventsType.MagnetStateBool, _magnetState);
+        EventsController.AddListener(EventsType.ShieldStateBool, _shieldState);
+    }
+
+    protected override void OnDisable()
+    {
+        EventsController.RemoveListener(EventsType.ChangeSkin, _setSkin);
+        EventsController.RemoveListener(EventsType.EndGame, _restartGame);
+        EventsController.RemoveListener(EventsType.SuperJump, _superJump);
+        EventsController.RemoveListener(EventsType.FlyBoost, _flyBoost);
+        EventsController.RemoveListener(EventsType.TimePlatformDestroyIntInt, _checkPosY);
+        EventsController.RemoveListener(EventsType.MagnetStateBool, _magnetState);
+        EventsController.RemoveListener(EventsType.ShieldStateBool, _shieldState);
+    }
+
+    protected override void Start()
+    {
+        SetActiveSafe(allCat, CurrentSkin, true);
+        startPos = Transform.Position2D;
+        target = startPos;
+        previousUpState = upState;
+        previousSideState = sideState;
+    }
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Key.E)) EventsController.Broadcast(EventsType.FlyBoost);
+
+        if (canStartIdleAnimation)
+        {
+            animationTimer += Time.DeltaTime;
+            if (animationTimer > 0.5f)
+            {
+                var armature = Armature(CurrentSkin);
+                if (armature != null)
+                {
+                    armature.PlaySpeed = 1f;
+                    armature.Play("Idle", 0);
+                }
+                canStartIdleAnimation = false;
+            }
+        }
+
+        timer += Time.DeltaTime;
+
+        if (rb == null) return;
+        var velocity = rb.Velocity;
+        if (velocity.Y == 0f)
+        {
+            if ((uint)sideState < 4) target.X = LaneCenters[sideState];
+            var p = Transform.Position;
+            target = new Vector2(target.X, p.Y);
+            Transform.Position = MoveTowards(p, new Vector3(target.X, target.Y, 0f), CentringStep);
+        }
+        canJump = velocity.LengthSquared() < 1e-10f;
+    }
+
+    // ----- Steering -------------------------------------------------------------------------------
+
+    /// <summary>A jump one lane to the left (straight up in lane 0); ignored while the cat moves.</summary>
+    public void MoveLeft()
+    {
+        if (!canJump) return;
+        if (sideState == 0) { MoveUp(); return; }
+        GetJumpPower(-1);
+        LeftJump();
+    }
+
+    /// <summary>A jump one lane to the right (straight up in lane 3); ignored while the cat moves.</summary>
+    public void MoveRight()
+    {
+        if (!canJump) return;
+        if (sideState == 3) { MoveUp(); return; }
+        GetJumpPower(1);
+        RightJump();
+    }
+
+    /// <summary>Straight up: one row higher if the lane has a platform there, else back onto the same row.</summary>
+    public void MoveUp()
+    {
+        var level = LevelController.Instance;
+        bool above = level != null && level.PlatformExist(sideState, upState + 1);
+        ChangeUpState(above ? 1 : 0);
+        upPower = 31.5f;
+        JumpUp();
+    }
+
+    /// <summary>Chooses the jump kind toward lane <see cref="sideState"/> + <paramref name="side"/> from the platform map.</summary>
+    public void GetJumpPower(int side)
+    {
+        var level = LevelController.Instance;
+        // Without a level there is nothing to land on: the low jump.
+        int state = level != null ? level.GetJumpPowerState(sideState + side, upState) : 2;
+        switch (state)
+        {
+            case 0: ChangeUpState(1); sideForce = 7f; upPower = 32f; break;
+            case 1: ChangeUpState(0); sideForce = 10f; upPower = 17f; break;
+            case 2: ChangeUpState(-1); sideForce = 7f; upPower = 16f; break;
+        }
+    }
+
+    public void LeftJump() => SideJump(-1);
+
+    public void RightJump() => SideJump(1);
+
+    private void SideJump(int side)
+    {
+        StartJumpAnimation(mirrored: side > 0, mirror: true);
+        if (rb != null) rb.Velocity = new Vector2(side * sideForce, upPower);
+        canJump = false; // a second command in this frame must not jump again
+        previousSideState = sideState;
+        sideState += side;
+        shield?.FlipShield();
+    }
+
+    public void JumpUp()
+    {
+        StartJumpAnimation(mirrored: false, mirror: false);
+        if (rb != null) rb.Velocity = new Vector2(0f, upPower);
+        canJump = false;
+        previousSideState = sideState;
+    }
+
+    private void StartJumpAnimation(bool mirrored, bool mirror)
+    {
+        canStartIdleAnimation = true;
+        animationTimer = 0f;
+        Sounds?.PlaySound(SoundsConstant.SoundIds.Jump);
+        var armature = Armature(CurrentSkin);
+        if (armature == null) return;
+        if (mirror) armature.FlipX = mirrored;
+        armature.PlaySpeed = animationSpeed;
+        armature.Play("Jump", 1);
+    }
+
+    /// <summary>Three rows up at once (landing on a super-jump platform).</summary>
+    public void SuperJump()
+    {
+        upPower = 50f;
+        Sounds?.PlaySound(SoundsConstant.SoundIds.SuperJump);
+        ChangeUpState(3);
+        JumpUp();
+    }
+
+    public void ChangeUpState(int difference)
+    {
+        previousUpState = upState;
+        upState += difference;
+        if (upState > previousUpState) EventsController.Broadcast(EventsType.ChangeScoreIntInt, upState, 0);
+    }
+
+    public void ChangeSideState(int difference)
+    {
+        previousSideState = sideState;
+        sideState += difference;
+    }
+
+    /// <summary>A timed platform broke at (<paramref name="st"/>, <paramref name="pos"/>): if the cat stands there, it falls a row.</summary>
+    public void CheckPosY(int st, int pos)
+    {
+        if (st == sideState && pos == upState) ChangeUpState(-1);
+    }
+
+    public void MagnetState(bool state) => magnetState = state;
+
+    public void ShieldState(bool state) => shieldState = state;
+
+    public void ResetAnimationTimer()
+    {
+        canStartIdleAnimation = true;
+        animationTimer = 0f;
+    }
+
+    // ----- Fly boost ------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Starts a flight. A boost during a running flight does not start a second one (two flights would
+    /// each restore the gravity they found, and the later one found none): it renews the running flight,
+    /// which rises for its full time again from where the cat is.
+    /// </summary>
+    public void FlyBoost()
+    {
+        if (isFlying && _flight.IsRunning)
+        {
+            _flightRenewed = true;
+            if (rb != null) rb.Simulated = true; // a revive during a flight that the loss stopped
+            return;
+        }
+        if (!IsActiveAndEnabled) return;
+        _flight = StartRoutine(Flight());
+    }
+
+    private IEnumerator<Wait> Flight()
+    {
+        if (rb != null) rb.Simulated = true;
+        if (shieldState) shield?.ShowHideSpriteForFlyBoost(false);
+        Sounds?.PlaySound(SoundsConstant.SoundIds.FlyBoost);
+        EventsController.Broadcast(EventsType.CameraSmoothFloat, 1f);
+        int skin = CurrentSkin;
+        if (PlayerSpriteRenderer != null)
+        {
+            if ((uint)skin < (uint)allCatWithoutTail.Length) PlayerSpriteRenderer.Sprite = allCatWithoutTail[skin];
+            PlayerSpriteRenderer.Enabled = true;
+        }
+        SetActiveSafe(allCat, skin, false);
+        isFlying = true;
+        FlyBoostObj?.SetActive(true);
+        _flightGravity = rb?.GravityScale ?? 1f;
+        if (rb != null) rb.GravityScale = 0f;
+        timer = 0f;
+        _flightRenewed = false;
+        int rememberedRow = RowOf(Transform.Position.Y);
+        Platform? kept = null;
+
+        try
+        {
+            while (true)
+            {
+                // Rising: the flight clock also runs in the per-frame step, so this lasts about half of FlightRiseTime.
+                while (timer < FlightRiseTime)
+                {
+                    if (_flightRenewed) { _flightRenewed = false; timer = 0f; }
+                    SetVelocity(0f, FlightRiseSpeed);
+                    timer += Time.DeltaTime;
+                    rememberedRow = ScoreRows(rememberedRow);
+                    yield return Wait.NextFrame;
+                }
+
+                // Seeking a plain platform in the cat's lane.
+                kept = null;
+                while (kept == null && !_flightRenewed)
+                {
+                    int r = RowOf(Transform.Position.Y);
+                    rememberedRow = ScoreRows(rememberedRow);
+                    var level = LevelController.Instance;
+                    var candidate = level != null && (uint)sideState < 4 ? level.GetPlatform(sideState, r) : null;
+                    if (candidate != null && !candidate.IsDestroyed && candidate.type == platformType.casual) kept = candidate;
+                    SetVelocity(0f, FlightSeekSpeed);
+                    yield return Wait.NextFrame;
+                }
+                if (_flightRenewed) { _flightRenewed = false; timer = 0f; continue; }
+
+                // Passing it, until the cat is clear above it.
+                while (!_flightRenewed && !kept!.IsDestroyed && Transform.Position.Y < kept.Transform.Position.Y + FlightClearance)
+                {
+                    rememberedRow = kept.upState;
+                    EventsController.Broadcast(EventsType.ChangeScoreIntInt, rememberedRow, 0);
+                    SetVelocity(0f, FlightSeekSpeed);
+                    yield return Wait.NextFrame;
+                }
+                if (_flightRenewed) { _flightRenewed = false; timer = 0f; continue; }
+                if (kept!.IsDestroyed) continue; // it went (its part was dropped): seek the next one
+                break;
+            }
+
+            upState = kept!.upState;
+            EndFlight();
+        }
+        finally
+        {
+            // A flight cut short (the cat disabled, the run ended) still gives the cat its gravity back.
+            if (isFlying) EndFlight();
+        }
+    }
+
+    /// <summary>Each rise to a new row broadcasts the row left behind (the flight's score lags one row).</summary>
+    private int ScoreRows(int rememberedRow)
+    {
+        int r = RowOf(Transform.Position.Y);
+        if (rememberedRow < r) EventsController.Broadcast(EventsType.ChangeScoreIntInt, rememberedRow, 0);
+        return r;
+    }
+
+    private void EndFlight()
+    {
+        if (rb != null) rb.GravityScale = _flightGravity;
+        FlyBoostObj?.SetActive(false);
+        isFlying = false;
+        if (PlayerSpriteRenderer != null) PlayerSpriteRenderer.Enabled = false;
+        SetActiveSafe(allCat, CurrentSkin, true);
+        EventsController.Broadcast(EventsType.CameraSmoothFloat, 0.25f);
+        Sounds?.StopSound(SoundsConstant.SoundIds.FlyBoost);
+        if (shieldState) shield?.ShowHideSpriteForFlyBoost(true);
+    }
+
+    private void SetVelocity(float x, float y)
+    {
+        if (rb != null) rb.Velocity = new Vector2(x, y);
+    }
+
+    /// <summary>Row of a height: the integer part of y / 1.5, truncated toward zero.</summary>
+    public static int RowOf(float y) => (int)(y / RowHeight);
+
+    // ----- Skins and resets -----------------------------------------------------------------------
+
+    public void SetSkin()
+    {
+        for (int i = 0; i < allCat.Length; i++) allCat[i]?.SetActive(false);
+        SetActiveSafe(allCat, CurrentSkin, true);
+    }
+
+    /// <summary>End of a run: back to the start cell, facing left, colliding and simulating again.</summary>
+    public void RestartGame()
+    {
+        if (_flight.IsRunning) StopRoutine(_flight); // its cleanup restores gravity and the pictures
+        Transform.Position = new Vector3(startPos, 0f);
+        var armature = Armature(CurrentSkin);
+        if (armature != null) armature.FlipX = false;
+        sideState = StartLane;
+        upState = StartRow;
+        previousSideState = sideState;
+        previousUpState = upState;
+        target = startPos;
+        if (boxCollider != null) boxCollider.Enabled = true;
+        if (rb != null)
+        {
+            rb.Velocity = Vector2.Zero;
+            rb.Simulated = true;
+        }
+    }
+
+    /// <summary>After a loss: the cat hangs at the centre of its lane.</summary>
+    public void SetCorrectPositionAfterDead()
+    {
+        if ((uint)sideState >= 4) return;
+        var p = Transform.Position;
+        Transform.Position = new Vector3(LaneCenters[sideState], p.Y, 0f);
+    }
+
+    private SkeletalAnimator? Armature(int skin) =>
+        (uint)skin < (uint)armatureComponents.Length ? armatureComponents[skin] : null;
+
+    private static void SetActiveSafe(SceneObject?[] objects, int index, bool active)
+    {
+        if ((uint)index < (uint)objects.Length) objects[index]?.SetActive(active);
+    }
+
+    private static Vector3 MoveTowards(Vector3 from, Vector3 to, float maxStep)
+    {
+        var d = to - from;
+        float length = d.Length();
+        if (length <= maxStep || length == 0f) return to;
+        return from + d / length * maxStep;
+    }
+}

@@ -1,0 +1,56 @@
+using Engine;
+using Engine.UI;
+using Player;
+using SkyHopper.UI;
+using ZEL.InnerCore;
+
+/// <summary>
+/// The score summary after a run: opens on the run controller's message with the run's score and the
+/// best; its OK button closes it and ends the run for every listener.
+/// </summary>
+public class ScoreUILogic : Behaviour
+{
+    public Text? bestScore;
+    public Text? currentScore;
+
+    /// <summary>The summary screen.</summary>
+    public Canvas? scoreUICanvas;
+
+    /// <summary>The HUD score display, read for the run's score.</summary>
+    public ScoreUI? scoreUIScript;
+
+    private Action? _onAuthorized;
+
+    protected override void OnEnable()
+    {
+        EventsController.AddListener(EventsType.OpenScoreUI, OpenScoreUI);
+        _onAuthorized ??= WriteBest;
+        GameInitManager.onCompleteAuthorization += _onAuthorized;
+        if (GameInitManager.Initialized) WriteBest();
+    }
+
+    protected override void OnDisable()
+    {
+        EventsController.RemoveListener(EventsType.OpenScoreUI, OpenScoreUI);
+        GameInitManager.onCompleteAuthorization -= _onAuthorized;
+    }
+
+    public void OpenScoreUI()
+    {
+        if (scoreUICanvas != null) scoreUICanvas.Enabled = true;
+        if (currentScore != null) currentScore.Value = NumberText.Of(scoreUIScript?.scoreCount ?? 0);
+        WriteBest();
+    }
+
+    /// <summary>The OK button: close the summary, then end the run everywhere.</summary>
+    public void OkButton()
+    {
+        if (scoreUICanvas != null) scoreUICanvas.Enabled = false;
+        EventsController.Broadcast(EventsType.EndGame);
+    }
+
+    private void WriteBest()
+    {
+        if (bestScore != null) bestScore.Value = NumberText.Of(ProgressManager.playerData.HighScoreOnLevel.LevelWithScore[0].HighScore);
+    }
+}
