@@ -8,7 +8,7 @@ namespace Bench.Game;
 /// Main-thread cost of the player record's device save: the record to JSON, into the preference
 /// store, and the snapshot handed to the background writer (the disk write itself, with its fsync,
 /// runs on the writer thread). Budget: under 0.5 ms per save. Also the periodic check when nothing
-/// changed, which runs every 20th frame.
+/// changed, which runs every 20th frame, and a frame with the check's routine (should allocate nothing).
 /// Run: dotnet run -c Release --project bench -- --filter '*SaveBenchmarks*'
 /// </summary>
 [MemoryDiagnoser]
@@ -51,6 +51,10 @@ public class SaveBenchmarks
         ProgressManager.AddCoins(1, false);
         ProgressManager.CheckIsNeedToSaveLocal();
     }
+
+    /// <summary>One whole headless frame with the save-check routine waiting for the frame's end (nothing dirty).</summary>
+    [Benchmark]
+    public void FrameWithSaveCheck() => _runtime.Frame(1f / 60);
 
     /// <summary>The periodic check with nothing to save.</summary>
     [Benchmark]
