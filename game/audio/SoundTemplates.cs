@@ -22,11 +22,11 @@ public static class SoundTemplates
 
     /// <summary>
     /// Full-scale level of each group in dB, in <see cref="SoundSettings.SoundMixerGroup"/> order. Effects
-    /// sit just under full scale, the UI a little under the effects, the music well under both so it stays
-    /// behind the game. UI feeds SFX, so the sound switch (which mutes SFX) silences the UI sounds too;
+    /// leave 6 dB of headroom for the jump-and-coin pile-ups of play, the UI sits a little under them and
+    /// the music well under both so it stays behind the game. UI feeds SFX, so the sound switch (which mutes SFX) silences the UI sounds too;
     /// Back feeds Music.
     /// </summary>
-    public static readonly float[] MixerVolumes = [-4f, -2f, -13f, 0f, 0f];
+    public static readonly float[] MixerVolumes = [-8f, -6f, -16f, 0f, 0f];
 
     /// <summary>Registers the template and starts synthesizing the sounds in the background.</summary>
     public static ObjectTemplate Register(TemplateRegistry registry)
@@ -75,8 +75,9 @@ public static class SoundTemplates
 
     /// <summary>
     /// One definition per <see cref="SoundIds"/> member, in enum order. Levels are in the group's dB range
-    /// (amplitude = (dB + 60) / (full scale + 60)). A fading sound always rises to amplitude 1, so the
-    /// three faded loops are given their group's full-scale level and are balanced in their clips.
+    /// (amplitude = (dB + 60) / (full scale + 60)). A fading sound always rises to amplitude 1, so the two
+    /// faded loops (music, fly boost) are given their group's full-scale level; the magnet's hum, a quiet
+    /// bed under the play, starts and stops without a fade (the engine ramps it over 3 ms, no click).
     /// </summary>
     public static SoundDefinition[] CreateDefinitions()
     {
@@ -86,27 +87,27 @@ public static class SoundTemplates
         return
         [
             Def(SoundIds.Back, Group.Back, back, loop: true, curve: Curve.SmoothDeparture, fadeIn: 3f, fadeOut: 1.5f),
-            Def(SoundIds.Jump, Group.SFX, -10f, pitch: (-1.5f, 1.5f), multiple: true),
-            Def(SoundIds.SuperJump, Group.SFX, -4f, pitch: (-0.5f, 0.5f)),
-            Def(SoundIds.Coin, Group.SFX, -8f, pitch: (-0.3f, 0.7f), multiple: true),
-            Def(SoundIds.Ketchup, Group.SFX, -6f, multiple: true),
-            Def(SoundIds.Broccoli, Group.SFX, -6f, pitch: (-1f, 1f), multiple: true),
-            Def(SoundIds.Salmon, Group.SFX, -6f, pitch: (-1f, 1f), multiple: true),
-            Def(SoundIds.DestroyPlatform, Group.SFX, -7f, pitch: (-2f, 1f), multiple: true),
-            Def(SoundIds.TimePlaatform, Group.SFX, -9f, pitch: (-0.5f, 0.5f), multiple: true),
+            Def(SoundIds.Jump, Group.SFX, -14f, pitch: (-1.5f, 1.5f), multiple: true),
+            Def(SoundIds.SuperJump, Group.SFX, sfx, pitch: (-0.5f, 0.5f)),
+            Def(SoundIds.Coin, Group.SFX, -14f, pitch: (-0.3f, 0.7f), multiple: true),
+            Def(SoundIds.Ketchup, Group.SFX, -8f, multiple: true),
+            Def(SoundIds.Broccoli, Group.SFX, -10f, pitch: (-1f, 1f), multiple: true),
+            Def(SoundIds.Salmon, Group.SFX, -10f, pitch: (-1f, 1f), multiple: true),
+            Def(SoundIds.DestroyPlatform, Group.SFX, -10f, pitch: (-2f, 1f), multiple: true),
+            Def(SoundIds.TimePlaatform, Group.SFX, -12f, pitch: (-0.5f, 0.5f), multiple: true),
             Def(SoundIds.FlyBoost, Group.SFX, sfx, loop: true, curve: Curve.SmoothStep, fadeIn: 0.25f, fadeOut: 0.4f),
-            Def(SoundIds.MagnetActivation, Group.SFX, -6f),
-            Def(SoundIds.ShieldActivate, Group.SFX, -5f),
-            Def(SoundIds.ShieldDeactivate, Group.SFX, -5f),
-            Def(SoundIds.MagnetWhenActivated, Group.SFX, sfx, loop: true, curve: Curve.Linear, fadeIn: 0.3f, fadeOut: 0.5f),
+            Def(SoundIds.MagnetActivation, Group.SFX, -10f),
+            Def(SoundIds.ShieldActivate, Group.SFX, -8f),
+            Def(SoundIds.ShieldDeactivate, Group.SFX, -8f),
+            Def(SoundIds.MagnetWhenActivated, Group.SFX, -33f, loop: true),
             Def(SoundIds.WhenPressToCatInMainMenu, Group.UI, ui, pitch: (-1f, 2f), multiple: true),
             Def(SoundIds.CollectCoinFromAds, Group.UI, ui),
-            Def(SoundIds.SadMeow, Group.SFX, -3f, pitch: (-0.5f, 0.5f)),
-            Def(SoundIds.ManMeow, Group.SFX, -3f),
-            Def(SoundIds.buttonClick, Group.UI, -12f, pitch: (-0.5f, 0.5f), multiple: true),
-            Def(SoundIds.settingsToggle, Group.UI, -12f, multiple: true),
-            Def(SoundIds.closeButton, Group.UI, -12f, multiple: true),
-            Def(SoundIds.tryBuySkin, Group.UI, -8f),
+            Def(SoundIds.SadMeow, Group.SFX, sfx, pitch: (-0.5f, 0.5f)),
+            Def(SoundIds.ManMeow, Group.SFX, sfx),
+            Def(SoundIds.buttonClick, Group.UI, -22f, pitch: (-0.5f, 0.5f), multiple: true),
+            Def(SoundIds.settingsToggle, Group.UI, -22f, multiple: true),
+            Def(SoundIds.closeButton, Group.UI, -22f, multiple: true),
+            Def(SoundIds.tryBuySkin, Group.UI, -20f),
         ];
     }
 

@@ -1,0 +1,79 @@
+using BenchmarkDotNet.Attributes;
+using Engine;
+using Player;
+using SkyHopper.Platform;
+using SkyHopper.Scenes;
+using ZEL.InnerCore;
+
+namespace Bench.Game;
+
+/// <summary>
+/// The whole game headless, as `--headless --autoplay` runs it: the game scene with its HUD, backdrop,
+/// level streaming and the bot playing (climbing, losing, declining revives, confirming summaries).
+/// <list type="bullet">
+/// <item>"bot playing": 600 frames of real play per invocation, reported per frame; new level parts,
+/// backdrop tiles and the screens between runs are part of it.</item>
+/// <item>"steady live frame": a live run with the cat standing on its platform and the food meter kept
+/// full, reported per frame: the frame every system pays for while nothing comes or goes. Budget: 0 bytes.</item>
+/// </list>
+/// Run: `dotnet run -c Release --project bench -- --filter '*LiveRun*'`.
+/// </summary>
+[MemoryDiagnoser]
+public class LiveRunBenchmarks
+{
+    // One game per process: the singletons are process-wide, so each benchmark sets up its own.
+    private HeadlessRunner _runner = null!;
+    private FoodBorderUI _food = null!;
+    private string _dataDir = null!;
+
+    [GlobalSetup(Target = nameof(BotPlaying))]
+    public void SetupPlaying()
+    {
+        _runner = Boot(autoplay: true, seed: 7);
+        _runner.Step(3000); // a few runs under way: caches and number texts warmed
+    }
+
+    [GlobalSetup(Target = nameof(SteadyLiveFrame))]
+    public void SetupSteady()
+    {
+        _runner = Boot(autoplay: false, seed: 7);
+        GameController.Instance.PlayButton();
+        global::Engine.World.FindObjectOfType<MenuUI>()!.PlayGameButton();
+        _food = global::Engine.World.FindObjectOfType<FoodBorderUI>(includeInactive: true)!;
+        _runner.Step(600);
+    }
+
+    private HeadlessRunner Boot(bool autoplay, int seed)
+    {
+        _dataDir = Path.Combine(Path.GetTempPath(), "skyhopper-bench-" + Guid.NewGuid().ToString("N"));
+        Log.MinimumLevel = LogLevel.Warning;
+        ProgressManager.ResetForTests();
+        GameInitManager.ResetForTests();
+        GameScene.Autoplay = autoplay;
+        var runner = new HeadlessRunner(new GameOptions { Headless = true, Seed = seed, DataDir = _dataDir });
+        for (int i = 0; i < 900 && runner.Runtime.Scenes.ActiveScene.BuildIndex != GameScene.BuildIndex; i++) runner.Step(1);
+        runner.Step(10);
+        return runner;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _runner.Dispose();
+        GameScene.Autoplay = false;
+        try { Directory.Delete(_dataDir, recursive: true); } catch (IOException) { }
+    }
+
+    [Benchmark(Description = "bot playing, per frame", OperationsPerInvoke = 600)]
+    public void BotPlaying()
+    {
+        _runner.Step(600);
+    }
+
+    [Benchmark(Description = "steady live frame", OperationsPerInvoke = 600)]
+    public void SteadyLiveFrame()
+    {
+        _food.foodLine = 100f;
+        _runner.Step(600);
+    }
+}
