@@ -32,6 +32,7 @@ public static class GameCommandLine
         Bind(root, PngPath(new Option<string?>("--screenshot") { Description = "Save the game area to this PNG file after --screenshot-frame frames, then exit" }), (o, v) => o with { Screenshot = v });
         Bind(root, Whole("--screenshot-frame", "Frame after which --screenshot is taken", 1, 90), (o, v) => o with { ScreenshotFrame = v });
         Bind(root, new Option<bool>("--autoplay") { Description = "Let a small bot play (with --seed for a repeatable game)" }, (o, v) => o with { Autoplay = v });
+        Bind(root, new Option<string?>("--render-sounds") { Description = "Write every sound and the music as WAV files into this folder, then exit" }, (o, v) => o with { RenderSounds = v });
         Bind(root, new Option<LogLevel>("--log-level")
         {
             Description = "Least important log lines shown",

@@ -41,7 +41,7 @@ public sealed class PlayerColliderTests
         if (withSpider)
         {
             var root = new SceneObject("spider root");
-            WorldTemplates.BuildSpider(root);
+            HazardTemplates.BuildSpider(root);
             var body = root.GetComponent<Spider>()!.spider!.SceneObject;
             return body.GetComponent<Collider>()!;
         }
@@ -67,7 +67,7 @@ public sealed class PlayerColliderTests
         EventsController.Broadcast(EventsType.MagnetStateBool, true);
         contact.TriggerContact(coin);
         f.Frames(1);
-        Assert.Equal(["Coin", "Coin"], f.SoundsPlayed());
+        Assert.Equal(["Coin", "Coin"], ContactSounds(f));
         Assert.Single(f.Events, e => e == "AddCoin 1");
         Assert.True(coin.SceneObject.IsDestroyed);
     }
@@ -101,7 +101,7 @@ public sealed class PlayerColliderTests
         {
             EventsController.RemoveListener(EventsType.RemoveFromMagnetListGameobject, onRemoved);
         }
-        Assert.Equal(sound == null ? [] : [sound], f.SoundsPlayed());
+        Assert.Equal(sound == null ? [] : [sound], ContactSounds(f));
         Assert.Contains(message, f.Events);
         Assert.True(item.SceneObject.IsDestroyed);
         Assert.True(removed); // the pickup leaves the magnet's list as it goes
@@ -116,7 +116,7 @@ public sealed class PlayerColliderTests
         var far = Item(f, WorldTemplates.BadFoodPath + "Broccoli", 1, 5);
         contact.TriggerContact(far);
         f.Frames(1);
-        Assert.Equal(["Broccoli"], f.SoundsPlayed());
+        Assert.Equal(["Broccoli"], ContactSounds(f));
         Assert.False(far.SceneObject.IsDestroyed);
         Assert.DoesNotContain(f.Events, e => e.StartsWith("AddFood", StringComparison.Ordinal));
 
@@ -370,4 +370,8 @@ public sealed class PlayerColliderTests
         Assert.Empty(f.Events);
         Assert.Equal(0, f.ErrorCount);
     }
+
+    /// <summary>The sounds the contact handler played, without the power-ups' own (a magnet or shield switching on).</summary>
+    private static List<string> ContactSounds(GameplayFixture f) =>
+        f.SoundsPlayed().Where(x => x is not ("MagnetActivation" or "MagnetWhenActivated" or "ShieldActivate")).ToList();
 }
