@@ -88,8 +88,9 @@ public sealed partial class RaylibHost
         float u0 = sprite.X / (float)tex.Width, u1 = (sprite.X + sprite.Width) / (float)tex.Width;
         // Image rows run from the top: the sprite's top edge is its first row.
         float vTop = sprite.Y / (float)tex.Height, vBottom = (sprite.Y + sprite.Height) / (float)tex.Height;
-        if (r.FlipX) (u0, u1) = (u1, u0);
-        if (r.FlipY) (vTop, vBottom) = (vBottom, vTop);
+        // A flip mirrors the picture about its pivot, so an off-centre pivot stays where the object is.
+        if (r.FlipX) { (u0, u1) = (u1, u0); (x0, x1) = (-x1, -x0); }
+        if (r.FlipY) { (vTop, vBottom) = (vBottom, vTop); (y0, y1) = (-y1, -y0); }
 
         // The full world matrix maps the quad, so rotation about z turns it, and a turn of 180° about y,
         // or a negative scale, mirrors it.

@@ -11,6 +11,12 @@ public static class Program
         if (parsed.Options is not { } options) return parsed.ExitCode;
 
         Log.AddSink(Log.ConsoleSink);
+        if (options.RenderSounds is { } folder)
+        {
+            SkyHopper.Content.Sound.SoundRenderer.RenderAll(folder);
+            Console.WriteLine("Wrote the game's sounds to " + Path.GetFullPath(folder));
+            return 0;
+        }
         Scenes.GameScene.Autoplay = options.Autoplay;
         if (options.Headless)
         {

@@ -13,9 +13,11 @@ namespace Engine.Animation;
 /// they had when the animator first bound its bones).
 /// </para>
 /// <para>
-/// <see cref="FlipX"/> mirrors the whole skeleton about this object's vertical axis: each bone's local
-/// x position and z rotation are negated and its sprite renderer is flipped. This is the exact mirror
-/// image of the pose and needs nothing from the renderer beyond per-sprite flipping.
+/// <see cref="FlipX"/> mirrors the whole skeleton about this object's vertical axis. The bones directly
+/// under this object get their local x position, z rotation and x scale negated (mirror · translate ·
+/// rotate · scale = translate(−x) · rotate(−θ) · scale(−sx)), and everything below them follows through
+/// the transform hierarchy. The result is the exact mirror image, pivots included, for any renderer
+/// that draws sprites through their world matrix; sprite renderers' own flip flags are left alone.
 /// </para>
 /// Evaluation runs in <see cref="Update"/> with game time times <see cref="PlaySpeed"/>; it allocates
 /// nothing per frame.
@@ -25,8 +27,7 @@ public sealed class SkeletalAnimator : Behaviour
     private readonly List<AnimationClip> _clips = [];
     private readonly List<int[]> _clipBoneMaps = [];
     private Transform[] _bones = [];
-    private SpriteRenderer?[] _renderers = [];
-    private bool[] _restFlip = [];
+    private bool[] _topLevel = [];
     private Vector2[] _restPos = [];
     private float[] _restRot = [];
     private Vector2[] _restScale = [];
@@ -186,17 +187,14 @@ public sealed class SkeletalAnimator : Behaviour
                 }
             }
         }
-        float m = _flipX ? -1f : 1f;
         for (int i = 0; i < _bones.Length; i++)
         {
             var tr = _bones[i];
-            float z = tr.LocalPosition.Z;
-            tr.LocalPosition = new Vector3(_pos[i].X * m, _pos[i].Y, z);
+            float m = _flipX && _topLevel[i] ? -1f : 1f;
+            tr.LocalPosition = new Vector3(_pos[i].X * m, _pos[i].Y, tr.LocalPosition.Z);
             var e = tr.LocalEulerAngles;
             tr.LocalEulerAngles = new Vector3(e.X, e.Y, _rot[i] * m);
-            tr.LocalScale = new Vector3(_scale[i].X, _scale[i].Y, tr.LocalScale.Z);
-            var r = _renderers[i];
-            if (r != null) r.FlipX = _restFlip[i] != _flipX;
+            tr.LocalScale = new Vector3(_scale[i].X * m, _scale[i].Y, tr.LocalScale.Z);
         }
     }
 
@@ -230,8 +228,7 @@ public sealed class SkeletalAnimator : Behaviour
         Collect(Transform, list);
         int n = list.Count;
         _bones = [.. list];
-        _renderers = new SpriteRenderer?[n];
-        _restFlip = new bool[n];
+        _topLevel = new bool[n];
         _restPos = new Vector2[n]; _restRot = new float[n]; _restScale = new Vector2[n];
         _fromPos = new Vector2[n]; _fromRot = new float[n]; _fromScale = new Vector2[n];
         _pos = new Vector2[n]; _rot = new float[n]; _scale = new Vector2[n];
@@ -241,8 +238,7 @@ public sealed class SkeletalAnimator : Behaviour
             _restPos[i] = _pos[i] = new Vector2(t.LocalPosition.X, t.LocalPosition.Y);
             _restRot[i] = _rot[i] = t.LocalEulerAngles.Z;
             _restScale[i] = _scale[i] = new Vector2(t.LocalScale.X, t.LocalScale.Y);
-            _renderers[i] = t.SceneObject.GetComponent<SpriteRenderer>();
-            _restFlip[i] = _renderers[i]?.FlipX ?? false;
+            _topLevel[i] = t.Parent == Transform;
         }
     }
 

@@ -81,6 +81,7 @@ public sealed class AudioSource : Behaviour
     public void Play()
     {
         if (_clip == null || _clip.FrameCount == 0 || IsDestroyed || !Enabled || !SceneObject.ActiveInHierarchy) return;
+        if (IsPlaying) SceneObject.Runtime.Audio.FadeOut(this); // the restart cuts the old sound: let it die away
         Position = 0;
         LastGain = 0f;
         Fresh = true;
@@ -92,12 +93,15 @@ public sealed class AudioSource : Behaviour
         }
     }
 
+    /// <summary>Stops at once; with a device attached the sound already heard dies away over a few milliseconds, so it does not click.</summary>
     public void Stop()
     {
         if (!IsPlaying) return;
         IsPlaying = false;
+        var audio = SceneObject.Runtime.Audio;
+        audio.FadeOut(this);
         Position = 0;
-        SceneObject.Runtime.Audio.Unregister(this);
+        audio.Unregister(this);
     }
 
     /// <summary>The clip ran out (called by the audio system; it unlists the voice itself).</summary>

@@ -51,6 +51,13 @@ public sealed class AudioSystem
         _playing.Add(voice);
     }
 
+    /// <summary>Keeps a stopped voice's sound going for a moment, ramping to silence (only while mixing for a device).</summary>
+    internal void FadeOut(AudioSource voice)
+    {
+        if (_output == null || voice.Fresh || voice.LastGain <= 0f || voice.Clip == null) return;
+        Mixer.AddTail(voice);
+    }
+
     internal void Unregister(AudioSource voice)
     {
         int slot = voice.Slot;
@@ -111,6 +118,7 @@ public sealed class AudioSystem
                 Unregister(voice);
             }
         }
+        Mixer.MixTails(block, frames);
         Mixer.Limit(block, frames);
         FramesMixed += frames;
     }

@@ -16,6 +16,22 @@ public sealed class SoftwareMixer
     /// <summary>Seconds the limiter takes to let go after a peak.</summary>
     private const float ReleaseSeconds = 0.08f;
 
+    /// <summary>Most stopped voices dying away at once; more are cut off (rare: a scene change with many effects).</summary>
+    private const int MaxTails = 32;
+
+    /// <summary>What is left of a stopped voice: its read position and the gain it was heard at, ramping to 0.</summary>
+    private struct Tail
+    {
+        public AudioClip Clip;
+        public double Position;
+        public double Step;
+        public bool Loop;
+        public float Gain;
+        public int FramesLeft;
+    }
+
+    private readonly Tail[] _tails = new Tail[MaxTails];
+    private int _tailCount;
     private float _envelope;
     private float _release;
 
@@ -101,6 +117,61 @@ public sealed class SoftwareMixer
         voice.Position = pos;
         voice.LastGain = target;
         return loop || pos < length;
+    }
+
+    internal void AddTail(AudioSource voice)
+    {
+        if (_tailCount == MaxTails) return;
+        var clip = voice.Clip!;
+        _tails[_tailCount++] = new Tail
+        {
+            Clip = clip,
+            Position = voice.Position,
+            Step = voice.Pitch * (double)clip.SampleRate / SampleRate,
+            Loop = voice.Loop,
+            Gain = voice.LastGain,
+            FramesLeft = RampFrames,
+        };
+    }
+
+    /// <summary>Voices dying away, while they last.</summary>
+    public int TailCount => _tailCount;
+
+    /// <summary>Adds the stopped voices' last few milliseconds, each ramping from its last gain to silence.</summary>
+    internal void MixTails(Span<float> block, int frames)
+    {
+        bool stereoOut = Channels == 2;
+        for (int k = _tailCount - 1; k >= 0; k--)
+        {
+            ref var tail = ref _tails[k];
+            float[] data = tail.Clip.Data;
+            int length = tail.Clip.FrameCount, clipChannels = tail.Clip.Channels;
+            float step = tail.Gain / RampFrames;
+            int n = Math.Min(frames, tail.FramesLeft);
+            for (int i = 0; i < n; i++)
+            {
+                if (tail.Position >= length)
+                {
+                    if (!tail.Loop) { tail.FramesLeft = 0; break; }
+                    tail.Position -= length * Math.Floor(tail.Position / length);
+                }
+                int i0 = (int)tail.Position;
+                float gain = step * (tail.FramesLeft - i);
+                float left = data[i0 * clipChannels], right = data[i0 * clipChannels + clipChannels - 1];
+                if (stereoOut)
+                {
+                    block[2 * i] += left * gain;
+                    block[2 * i + 1] += right * gain;
+                }
+                else
+                {
+                    block[i] += 0.5f * (left + right) * gain;
+                }
+                tail.Position += tail.Step;
+            }
+            tail.FramesLeft -= n;
+            if (tail.FramesLeft <= 0) _tails[k] = _tails[--_tailCount];
+        }
     }
 
     /// <summary>

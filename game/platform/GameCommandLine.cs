@@ -13,12 +13,15 @@ public static class GameCommandLine
     /// <summary>Exit code for arguments that cannot be understood.</summary>
     public const int UsageError = 2;
 
-    private static readonly List<Func<ParseResult, GameOptions, GameOptions>> Binders = [];
-
-    private static RootCommand BuildCommand()
+    private sealed class GameCommand(string description) : RootCommand(description)
     {
-        Binders.Clear();
-        var root = new RootCommand("Sky Hopper: a cat climbing four lanes of platforms, one jump at a time.");
+        /// <summary>How each option's value lands in the options record.</summary>
+        public readonly List<Func<ParseResult, GameOptions, GameOptions>> Binders = [];
+    }
+
+    private static GameCommand BuildCommand()
+    {
+        var root = new GameCommand("Sky Hopper: a cat climbing four lanes of platforms, one jump at a time.");
         Bind(root, Whole("--width", "Window width in pixels", 64, 540), (o, v) => o with { Width = v });
         Bind(root, Whole("--height", "Window height in pixels", 64, 960), (o, v) => o with { Height = v });
         Bind(root, new Option<bool>("--fullscreen") { Description = "Start full screen (F11 toggles)" }, (o, v) => o with { Fullscreen = v });
@@ -26,9 +29,10 @@ public static class GameCommandLine
         Bind(root, OptionalWhole("--frames", "Stop after this many frames", 0), (o, v) => o with { Frames = v });
         Bind(root, new Option<string?>("--data-dir") { Description = "Folder for saved data (default: the user's application-data folder)" }, (o, v) => o with { DataDir = v });
         Bind(root, OptionalWhole("--seed", "Seed for the game's random numbers"), (o, v) => o with { Seed = v });
-        Bind(root, new Option<string?>("--screenshot") { Description = "Save the game area to this PNG file after --screenshot-frame frames, then exit" }, (o, v) => o with { Screenshot = v });
+        Bind(root, PngPath(new Option<string?>("--screenshot") { Description = "Save the game area to this PNG file after --screenshot-frame frames, then exit" }), (o, v) => o with { Screenshot = v });
         Bind(root, Whole("--screenshot-frame", "Frame after which --screenshot is taken", 1, 90), (o, v) => o with { ScreenshotFrame = v });
         Bind(root, new Option<bool>("--autoplay") { Description = "Let a small bot play (with --seed for a repeatable game)" }, (o, v) => o with { Autoplay = v });
+        Bind(root, new Option<string?>("--render-sounds") { Description = "Write every sound and the music as WAV files into this folder, then exit" }, (o, v) => o with { RenderSounds = v });
         Bind(root, new Option<LogLevel>("--log-level")
         {
             Description = "Least important log lines shown",
@@ -39,10 +43,10 @@ public static class GameCommandLine
         return root;
     }
 
-    private static void Bind<T>(RootCommand root, Option<T> option, Func<GameOptions, T, GameOptions> apply)
+    private static void Bind<T>(GameCommand root, Option<T> option, Func<GameOptions, T, GameOptions> apply)
     {
         root.Options.Add(option);
-        Binders.Add((result, o) => apply(o, result.GetValue(option)!));
+        root.Binders.Add((result, o) => apply(o, result.GetValue(option)!));
     }
 
     /// <summary>A whole-number option of at least <paramref name="min"/>, with a clear message for anything else.</summary>
@@ -58,6 +62,17 @@ public static class GameCommandLine
         Description = description,
         CustomParser = r => ParseWhole(r, name, min),
     };
+
+    private static Option<string?> PngPath(Option<string?> option)
+    {
+        option.Validators.Add(r =>
+        {
+            var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+            if (!text.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || text.Length <= 4)
+                r.AddError(option.Name + ": '" + text + "' is not a .png file name.");
+        });
+        return option;
+    }
 
     private static LogLevel ParseLogLevel(ArgumentResult r)
     {
@@ -111,7 +126,7 @@ public static class GameCommandLine
             return new Outcome(null, code);
         }
         var options = new GameOptions();
-        foreach (var bind in Binders) options = bind(result, options);
+        foreach (var bind in root.Binders) options = bind(result, options);
         return new Outcome(options, 0);
     }
 }

@@ -30,4 +30,7 @@ public sealed record GameOptions
 
     /// <summary>A small bot plays: presses Play, steers, declines revives, confirms the summary.</summary>
     public bool Autoplay { get; init; }
+
+    /// <summary>Writes every sound and the music as WAV files into this folder, then exits.</summary>
+    public string? RenderSounds { get; init; }
 }

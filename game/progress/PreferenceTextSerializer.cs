@@ -57,7 +57,9 @@ public abstract class PreferenceTextSerializer<T> : IDataSerializer<T> where T :
     public void Delete()
     {
         var store = Store;
-        if (store.HasKey(SaveName)) store.DeleteKey(SaveName);
+        if (!store.HasKey(SaveName)) return;
+        store.DeleteKey(SaveName);
+        store.Save();
     }
 
     private void KeepUnreadable(PreferenceStore store, string text, string reason)

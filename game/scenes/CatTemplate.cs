@@ -124,6 +124,7 @@ public static class CatTemplate
         magnet.playerTransform = root.Transform;
         magnet.controller = controller;
         controller.magnet = magnet;
+        HazardTemplates.DressMagnet(magnet, root.Transform);
 
         var ketchup = new SceneObject("Ketchup", root.Transform);
         ketchup.Transform.LocalPosition = new Vector3(0f, -CatRig.FeetY, 0f);

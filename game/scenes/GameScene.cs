@@ -77,6 +77,10 @@ public static class GameScene
         BuildFarLayers(camera.Transform);
         _ = ParallaxBackController.Instance;
         _ = LevelController.Instance;
+        _ = FallObjectController.Instance;
+        // The player's sound and music switches, as the record keeps them.
+        var settings = Player.ProgressManager.playerData.Settings;
+        SoundsAndMusicHolder.ApplySettings(settings.SoundsOn, settings.MusicOn);
         var cat = World.Instantiate(registry.Load(CatTemplate.Path)!, CatTemplate.StartPosition).GetComponent<PlayerController>()!;
 
         var screens = new SceneObject("Screens");

@@ -15,6 +15,8 @@ namespace SkyHopper.Scenes;
 /// Prefabs/Backdrop/Lamp             a wall lantern with its glow
 /// (world)                           the level streamer, platforms, pickups and enemies: WorldTemplates
 /// (cat)                             the cat with its rigs, contact box and power-ups: CatTemplate
+/// (hazards)                         falling objects, their sign and drop points: HazardTemplates
+/// Prefabs/Managers/SoundSystem      the sound service and the game's sound table: SoundTemplates
 /// </code>
 /// </summary>
 public static class GameTemplates
@@ -53,6 +55,8 @@ public static class GameTemplates
 
         WorldTemplates.Register(registry);
         CatTemplate.Register(registry);
+        HazardTemplates.Register(registry);
+        SkyHopper.Audio.SoundTemplates.Register(registry);
     }
 
     private static void BuildWall(SceneObject root, int variant)

@@ -119,11 +119,12 @@ public static class StartupScene
     private static void AddRooftops(Transform root)
     {
         var random = new Random(11);
-        AddRoofRow(root, random, FarRoofs, 260f, 560f, 0.35f);
-        AddRoofRow(root, random, NearRoofs, 150f, 360f, 0.55f);
+        AddRoofRow(root, random, FarRoofs, 260f, 560f, 0.35f, catAt: -1f);
+        AddRoofRow(root, random, NearRoofs, 150f, 360f, 0.55f, catAt: 300f);
     }
 
-    private static void AddRoofRow(Transform root, Random random, Color color, float minHeight, float maxHeight, float litShare)
+    /// <summary>A row of roofs across the bottom; the roof under <paramref name="catAt"/> (canvas units from the left) gets the cat.</summary>
+    private static void AddRoofRow(Transform root, Random random, Color color, float minHeight, float maxHeight, float litShare, float catAt)
     {
         float x = -40f;
         while (x < 1120f)
@@ -151,8 +152,84 @@ public static class StartupScene
                     lr.SizeDelta = new Vector2(16f, 24f);
                     lr.AnchoredPosition = new Vector2(0f, wy - 24f);
                 }
+            if (catAt >= 0f && catAt >= x && catAt < x + w) AddCat(house.Transform, (catAt - x) / w);
             x += w + (float)random.NextDouble() * 14f;
         }
+    }
+
+    /// <summary>The cat sits on a roof edge, a silhouette against the glowing sky, eyes alight.</summary>
+    private static void AddCat(Transform roof, float across)
+    {
+        var cat = UiFactory.Image(roof, "Cat", Color.White, new Sprite(CatTexture()));
+        cat.RaycastTarget = false;
+        var r = cat.Rect!;
+        r.AnchorMin = r.AnchorMax = new Vector2(across, 1f);
+        r.Pivot = new Vector2(0.5f, 0.03f);
+        r.SizeDelta = new Vector2(180f, 180f);
+    }
+
+    private static Texture CatTexture()
+    {
+        const int n = 128;
+        const int ss = 4; // samples per pixel side, for soft edges
+        var img = new PixelImage(n, n);
+        var eye = Color.FromBytes(255, 214, 102);
+        for (int py = 0; py < n; py++)
+            for (int px = 0; px < n; px++)
+            {
+                int body = 0, eyes = 0;
+                for (int sy = 0; sy < ss; sy++)
+                    for (int sx = 0; sx < ss; sx++)
+                    {
+                        float x = px + (sx + 0.5f) / ss, y = py + (sy + 0.5f) / ss;
+                        if (InEye(x, y)) eyes++;
+                        else if (InCat(x, y)) body++;
+                    }
+                float total = ss * ss;
+                float a = (body + eyes) / total;
+                if (a <= 0f) continue;
+                var c = Color.Lerp(NearRoofs, eye, eyes / (float)(body + eyes));
+                img.SetPixel(px, py, c.WithAlpha(a));
+            }
+        return new Texture(img, "loading-cat");
+    }
+
+    // Cat shapes in a 128-pixel square, rows from the top.
+    private static bool InCat(float x, float y)
+    {
+        if (Ellipse(x, y, 58, 94, 28, 32)) return true;               // body
+        if (Ellipse(x, y, 64, 52, 22, 19)) return true;               // head
+        if (Triangle(x, y, 45, 44, 50, 22, 62, 38)) return true;      // left ear
+        if (Triangle(x, y, 67, 38, 80, 22, 83, 45)) return true;      // right ear
+        if (Ellipse(x, y, 48, 122, 14, 6) || Ellipse(x, y, 70, 122, 14, 6)) return true; // paws
+        // Tail: a thick curve from the back of the body, curling up.
+        for (int i = 0; i <= 24; i++)
+        {
+            float t = i / 24f;
+            float cx = (1 - t) * (1 - t) * 80 + 2 * (1 - t) * t * 120 + t * t * 104;
+            float cy = (1 - t) * (1 - t) * 118 + 2 * (1 - t) * t * 112 + t * t * 66;
+            float dx = x - cx, dy = y - cy;
+            float rr = 7f - 2.5f * t;
+            if (dx * dx + dy * dy <= rr * rr) return true;
+        }
+        return false;
+    }
+
+    private static bool InEye(float x, float y) => Ellipse(x, y, 56, 52, 3.6f, 2.6f) || Ellipse(x, y, 72, 52, 3.6f, 2.6f);
+
+    private static bool Ellipse(float x, float y, float cx, float cy, float rx, float ry)
+    {
+        float dx = (x - cx) / rx, dy = (y - cy) / ry;
+        return dx * dx + dy * dy <= 1f;
+    }
+
+    private static bool Triangle(float x, float y, float ax, float ay, float bx, float by, float cx, float cy)
+    {
+        float d1 = (x - bx) * (ay - by) - (ax - bx) * (y - by);
+        float d2 = (x - cx) * (by - cy) - (bx - cx) * (y - cy);
+        float d3 = (x - ax) * (cy - ay) - (cx - ax) * (y - ay);
+        bool neg = d1 < 0 || d2 < 0 || d3 < 0, pos = d1 > 0 || d2 > 0 || d3 > 0;
+        return !(neg && pos);
     }
 
     private static void AddTitle(Transform root)

@@ -99,8 +99,8 @@ public static class WorldTemplates
             string path = name switch { "FlyBoost" => FlyBoostPath, "Magnet" => MagnetPath, _ => ShieldPath };
             powerUps[i] = registry.Register(path, name, root => BuildPickUp(root, name));
         }
-        var spider = registry.Register(SpiderPath, "Spider", BuildSpider);
-        var animal = registry.Register(EnemyAnimalPath, "EnemyAnimal", BuildEnemyAnimal);
+        var spider = registry.Register(SpiderPath, "Spider", HazardTemplates.BuildSpider);
+        var animal = registry.Register(EnemyAnimalPath, "EnemyAnimal", HazardTemplates.BuildEnemyAnimal);
 
         var side = new ObjectTemplate[4];
         var center = new ObjectTemplate[4];
@@ -146,8 +146,8 @@ public static class WorldTemplates
     }
 
     /// <summary>
-    /// Builds a level part under <paramref name="root"/>: child 0 "Platforms", child 1 "Enemies" (the
-    /// marks where spiders and animals go), child 2 "LevelPart" with the <see cref="LevelPart"/> listing the
+    /// Builds a level part under <paramref name="root"/>: child 0 "Platforms", child 1 "Enemies" (its
+    /// spiders and frogs), child 2 "LevelPart" with the <see cref="LevelPart"/> listing the
     /// platforms, child 3 the "LevelLoader" trigger across all four lanes.
     /// </summary>
     public static void BuildLevelPart(SceneObject root, LevelPartData part)
@@ -169,18 +169,15 @@ public static class WorldTemplates
             levelPart.platforms.Add(platform);
         }
 
-        foreach (var spider in part.Spiders)
+        // Spiders hang under their platforms, frogs start on theirs (templates from the stuff holder).
+        if (part.Spiders.Count + part.Animals.Count > 0)
         {
-            var mark = new SceneObject("SpiderMark " + spider.Depth, enemiesRoot.Transform);
-            mark.Transform.LocalPosition = new Vector3(LevelPartData.LaneX(spider.Lane), LevelPartData.PlatformLocalY(spider.Row) - 1.15f, 0f);
+            var holder = PlatformStuffHolder.Instance;
+            if (holder?.spider != null && holder.enemyAnimal != null)
+                HazardTemplates.PlaceEnemies(enemiesRoot.Transform, part, holder.spider, holder.enemyAnimal);
+            else
+                Log.Error("The platform stuff holder has no spider or animal template; part " + part.Name + " is laid without its enemies.");
         }
-        foreach (var animal in part.Animals)
-        {
-            var mark = new SceneObject("AnimalMark " + animal.Id, enemiesRoot.Transform);
-            mark.Transform.LocalPosition = new Vector3(LevelPartData.LaneX(animal.Lane), LevelPartData.PlatformLocalY(animal.Row) + 0.5f, 0f);
-        }
-        // TODO: the enemies task puts a spider (Spider, "Spider" trigger) at each SpiderMark and a jumping
-        // animal (EnemyAnimalJump with the part's path, "Enemy" trigger) at each AnimalMark.
 
         var loader = new SceneObject("LevelLoader", root.Transform) { Tag = "LevelLoader" };
         loader.Transform.LocalPosition = new Vector3(0f, part.LoaderLocalY, 0f);
@@ -290,12 +287,12 @@ public static class WorldTemplates
             case platformType.superJump:
             {
                 Picture(root, GameArt.Platform(look, center), mirrored);
-                // The jelly cake that stretches on a super jump.
-                // TODO: the shield and super-jump task gives the cake its SuperJump decoration behaviour.
+                // The jelly cake that stretches when this platform launches the cat.
                 var cake = new SceneObject("JellyCake", root.Transform);
                 cake.Transform.LocalPosition = new Vector3(0f, GameArt.JellyCakeY, 0f);
                 cake.AddComponent<SpriteRenderer>().Sprite = GameArt.JellyCake;
                 cake.GetComponent<SpriteRenderer>()!.SortingOrder = GameArt.Order.PlatformDecoration;
+                root.AddComponent<SuperJump>().jellyCake = cake;
                 break;
             }
             default:
@@ -353,33 +350,5 @@ public static class WorldTemplates
             "FlyBoost" => GameArt.FlyBoost,
             _ => null,
         };
-    }
-
-    /// <summary>The spider: its root (<see cref="Spider"/>), a thread and a body whose round trigger is tagged "Spider".</summary>
-    public static void BuildSpider(SceneObject root)
-    {
-        var spider = root.AddComponent<Spider>();
-        var web = new SceneObject("Web", root.Transform);
-        web.AddComponent<SpriteRenderer>().SortingOrder = GameArt.Order.Hazard;
-        var body = new SceneObject("Body", root.Transform) { Tag = "Spider" };
-        body.AddComponent<SpriteRenderer>().SortingOrder = GameArt.Order.Hazard + 1;
-        var circle = body.AddComponent<CircleCollider2D>();
-        circle.IsTrigger = true;
-        circle.Radius = 0.3f;
-        spider.spider = body.Transform;
-        spider.web = web;
-        spider.circle = circle;
-    }
-
-    /// <summary>The jumping animal: <see cref="EnemyAnimalJump"/>, its body and an "Enemy" trigger.</summary>
-    public static void BuildEnemyAnimal(SceneObject root)
-    {
-        root.Tag = "Enemy";
-        root.AddComponent<EnemyAnimalJump>();
-        root.AddComponent<SpriteRenderer>().SortingOrder = GameArt.Order.Hazard;
-        var circle = root.AddComponent<CircleCollider2D>();
-        circle.IsTrigger = true;
-        circle.Radius = 0.3f;
-        // TODO: the enemies task gives the animal its dynamic body, its landing box and its hop path.
     }
 }

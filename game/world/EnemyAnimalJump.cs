@@ -1,13 +1,113 @@
+using System.Numerics;
 using Engine;
+using Engine.Physics;
+
+/// <summary>The hops a jumping animal's path is made of; the reverse of hop k is 5 − k.</summary>
+public enum jumpState
+{
+    downLeft = 0,
+    sideLeft = 1,
+    upLeft = 2,
+    downRight = 3,
+    sideRight = 4,
+    upRight = 5,
+}
 
 /// <summary>
-/// A jumping animal hopping between lanes along a designer's path. This first version holds the lane
-/// the level-design operation gives it.
+/// An animal that hops between the lanes along a path set by the level designer, one hop every
+/// <see cref="jumpSpeed"/> seconds, then retraces it backwards, over and over.
 /// </summary>
-// TODO: the hop routine (jumpSide path and its retracing, the hop kinds' launch speeds) and the pull to
-// the lane centre come with the enemies task.
 public class EnemyAnimalJump : Behaviour
 {
-    /// <summary>Current lane 0–3.</summary>
+    private static readonly float[] LaneX = [-1.8f, -0.6f, 0.6f, 1.8f];
+
+    public Rigidbody2D? rb;
+    /// <summary>Lane centre the animal is pulled toward while standing.</summary>
+    public Vector2 target;
+    public float upPower;
+    public float sideForce;
+    /// <summary>Current lane, 0–3.</summary>
     public int sideState;
+    /// <summary>The hop path; at least one entry.</summary>
+    public List<jumpState> jumpSide = [];
+    public int currentJumpState;
+    /// <summary>Retracing the path.</summary>
+    public bool backJump;
+    /// <summary>Seconds between hops.</summary>
+    public float jumpSpeed = 1f;
+    /// <summary>The last hop kind performed.</summary>
+    public int jumpSideNumber;
+
+    protected override void Start()
+    {
+        rb = GetComponent<Rigidbody2D>();
+        target = new Vector2(Transform.Position.X, Transform.Position.Y);
+        StartRoutine(Hop());
+    }
+
+    protected override void Update()
+    {
+        if (rb == null || rb.Velocity.Y != 0f) return;
+        if (sideState >= 0 && sideState <= 3) target.X = LaneX[sideState];
+        var p = Transform.Position;
+        target.Y = p.Y;
+        float dx = Math.Clamp(target.X - p.X, -0.1f, 0.1f);
+        Transform.Position = new Vector3(p.X + dx, p.Y, 0f);
+    }
+
+    private IEnumerator<Wait> Hop()
+    {
+        while (true)
+        {
+            yield return Wait.ForSeconds(jumpSpeed);
+            int kind = NextHop();
+            jumpSideNumber = kind;
+            switch ((jumpState)kind)
+            {
+                case jumpState.downLeft: DownPower(); JumpLeft(); break;
+                case jumpState.sideLeft: SidePower(); JumpLeft(); break;
+                case jumpState.upLeft: UpPower(); JumpLeft(); break;
+                case jumpState.downRight: DownPower(); JumpRight(); break;
+                case jumpState.sideRight: SidePower(); JumpRight(); break;
+                default: UpPower(); JumpRight(); break;
+            }
+            currentJumpState += backJump ? -1 : 1;
+        }
+    }
+
+    /// <summary>The next hop of the path: forwards, then backwards with each hop reversed.</summary>
+    public int NextHop()
+    {
+        if (currentJumpState >= jumpSide.Count) backJump = true;
+        if (currentJumpState <= 0)
+        {
+            backJump = false;
+            return (int)jumpSide[currentJumpState]; // an empty path fails here, as it must
+        }
+        return backJump ? 5 - (int)jumpSide[currentJumpState - 1] : (int)jumpSide[currentJumpState];
+    }
+
+    /// <summary>Straight up (not used by the paths).</summary>
+    public void JumpUp()
+    {
+        if (rb != null) rb.Velocity = new Vector2(0f, upPower);
+    }
+
+    public void JumpLeft()
+    {
+        Transform.LocalEulerAngles = Vector3.Zero;
+        if (rb != null) rb.Velocity = new Vector2(-sideForce, upPower);
+        sideState -= 1;
+    }
+
+    public void JumpRight()
+    {
+        Transform.LocalEulerAngles = new Vector3(0f, 180f, 0f);
+        if (rb != null) rb.Velocity = new Vector2(sideForce, upPower);
+        sideState += 1;
+    }
+
+    public void SidePower() { upPower = 10f; sideForce = 5.8f; }
+    public void DownPower() { upPower = 10f; sideForce = 4f; }
+    public void UpPower() { upPower = 20f; sideForce = 4.25f; }
 }

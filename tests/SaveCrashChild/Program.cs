@@ -7,7 +7,7 @@ namespace SaveCrashChild;
 /// Saves the player record in a tight loop until it is killed: each round raises the coins and the
 /// session counter by one and runs the 20 frames after which the progress manager writes the record
 /// through the preference store. Starts from whatever record the data folder holds. Prints "ready"
-/// after its first save has been asked for, so the crash test knows saving is under way.
+/// once its first save has reached the disk, so the crash test knows saving is under way.
 /// Usage: SkyHopper.SaveCrashChild DATA_FOLDER
 /// </summary>
 public static class Program
@@ -35,6 +35,8 @@ public static class Program
             rt.RunFrames(ProgressManager.SAVE_CHECK_FRAMES);
             if (!announced)
             {
+                // The first save of this run is on disk: every run advances the record at least once.
+                rt.Preferences.Flush();
                 Console.Out.WriteLine("ready");
                 Console.Out.Flush();
                 announced = true;

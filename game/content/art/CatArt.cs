@@ -46,9 +46,9 @@ public static class CatArt
     {
         var s = new CatSkin[SkinCount];
         string[] tabby = ["#F59A45", "#D96A34", "#FBC375", "#C98650"];
-        string[] grey = ["#8A97B0", "#66708C", "#B4BAC9", "#9C8DB0"];
-        string[] tux = ["#35303F", "#4D3B33", "#243247", "#55505E"];
-        string[] cream = ["#FFF4E4", "#F1DCBE", "#FFFFFF", "#F2D6CC"];
+        string[] grey = ["#76829C", "#5C6680", "#A3AABD", "#8A7EA0"];
+        string[] tux = ["#35303F", "#4D3B33", "#2A4060", "#55505E"];
+        string[] cream = ["#FFF4E4", "#F1DCBE", "#FFFFFF", "#E8D2E6"];
         string[] eyes = ["#7DDC6A", "#FFC93C", "#5EC8FF", "#B4E05A"];
         for (int f = 0; f < 4; f++)
         {
@@ -84,8 +84,8 @@ public static class CatArt
             Tail = Forge.Make("CatTail" + skin.Index, -0.08f, -0.08f, b.TailLen * 0.75f + b.TailR + 0.04f, b.TailLen + b.TailR + 0.04f, p => Tail(p, skin, b)),
             FrontLeg = Forge.Make("CatFrontLeg" + skin.Index, -b.LegR - 0.06f, -legLen - 0.06f, b.LegR + 0.04f, 0.04f, p => Leg(p, skin, b, legLen, false)),
             FrontLegFar = Forge.Make("CatFrontLegFar" + skin.Index, -b.LegR - 0.06f, -legLen - 0.06f, b.LegR + 0.04f, 0.04f, p => Leg(p, skin, b, legLen, true)),
-            BackFoot = Forge.Make("CatBackFoot" + skin.Index, -0.1f, -0.05f, 0.1f, 0.06f, p => Foot(p, skin, b)),
-            Flight = Forge.Make("CatFlight" + skin.Index, -0.36f, -0.55f, 0.36f, 0.62f, p => Flight(p, skin, b)),
+            BackFoot = Forge.Make("CatBackFoot" + skin.Index, -0.12f, -0.08f, 0.12f, 0.08f, p => Foot(p, skin, b)),
+            Flight = Forge.Make("CatFlight" + skin.Index, -0.44f, -0.55f, 0.44f, 0.66f, p => Flight(p, skin, b)),
         };
     }
 
@@ -152,6 +152,9 @@ public static class CatArt
         float rx = b.HeadRx, ry = b.HeadRy;
         var head = b.Fluffy ? HeadShape(p, b).Union(p.Fluffy(0, -ry * 0.2f, rx * 1.02f, ry * 0.85f, 12, 0.025f)) : HeadShape(p, b);
         p.Outlined(head, Tone(s.Fur, 0.15f), s.FurDark, Ink);
+        // Where the chin meets the chest the line is softer: fur, not ink.
+        var chin = head.Grow(p.Pixels(Pad.Line + 0.004f)).Subtract(head).Intersect(p.Box(-rx * 0.1f, -ry * 1.1f, rx * 1.3f, ry * 0.7f, ry * 0.3f));
+        p.Fill(chin, Tone(s.FurDark, -0.15f));
         switch (s.Pattern)
         {
             case CoatPattern.Tabby:
@@ -255,7 +258,7 @@ public static class CatArt
 
     private static void Foot(Pad p, CatSkin s, CatBody b)
     {
-        var foot = p.Ellipse(0, 0, 0.08f, 0.035f);
+        var foot = p.Ellipse(0, 0.005f, 0.085f, 0.045f);
         p.Outlined(foot, Tone(s.Pattern == CoatPattern.Tuxedo ? s.Belly : s.Fur, 0.1f), s.Pattern == CoatPattern.Tuxedo ? Tone(s.Belly, -0.15f) : s.FurDark, Ink);
     }
 
@@ -263,12 +266,13 @@ public static class CatArt
     private static void Flight(Pad p, CatSkin s, CatBody b)
     {
         var body = p.At(0, -0.18f);
-        float len = 0.26f;
-        foreach (float sx in new[] { 1f, -1f })
-            Leg(p.At(sx * b.BodyRx * 0.45f, 0.05f, sx * -165f), s, b, len, sx > 0);
+        float len = 0.3f;
         foreach (float sx in new[] { -1f, 1f })
             Foot(p.At(sx * b.BodyRx * 0.45f, -0.18f - b.BodyRy * 1.25f, sx * 70f), s, b);
         Body(body, s, b, 1.25f);
+        // Forepaws stretched up past the ears, like a superhero taking off.
+        foreach (float sx in new[] { 1f, -1f })
+            Leg(p.At(sx * b.BodyRx * 0.6f, 0.02f, sx * 156f), s, b, len, sx > 0);
         var head = p.At(0, -0.18f + b.BodyRy * 1.05f + b.HeadRy * 0.45f);
         var (ebx, eby) = EarBase(b, false);
         Ear(head.At(ebx, eby - b.HeadRy * 0.9f, -15f), s, b, 0.85f);

@@ -1,4 +1,6 @@
+using System.Runtime.CompilerServices;
 using Engine;
+using static SkyHopper.Art.Jit;
 
 namespace SkyHopper.Art;
 
@@ -23,10 +25,10 @@ public sealed class Pad
         _oy = originY;
     }
 
-    private Pad(Pad p, float dx, float dy, float deg)
+    private Pad(Pad p, float dx, float dy, float deg, float zoom = 1f)
     {
         Painter = p.Painter;
-        Ppu = p.Ppu;
+        Ppu = p.Ppu * zoom;
         // The new origin, in pixels, through the parent's transform.
         var (px, py) = p.ToPx(dx, dy);
         _ox = px; _oy = py;
@@ -38,11 +40,14 @@ public sealed class Pad
     public Painter Painter { get; }
     public float Ppu { get; }
 
-    /// <summary>The standard outline weight of world art, in units (4 pixels at 128 per unit).</summary>
-    public const float Line = 0.03f;
+    /// <summary>The standard outline weight of world art, in units (about 3.3 pixels at 128 per unit).</summary>
+    public const float Line = 0.026f;
 
     /// <summary>A view whose origin is at (x, y) of this one, turned counter-clockwise by degrees.</summary>
     public Pad At(float x, float y, float degrees = 0f) => new(this, x, y, degrees);
+
+    /// <summary>A view at (x, y) where every length is multiplied by <paramref name="zoom"/> (draws a picture bigger).</summary>
+    public Pad Zoom(float zoom, float x = 0f, float y = 0f) => new(this, x, y, 0f, zoom);
 
     public (float X, float Y) ToPx(float x, float y)
     {
@@ -96,7 +101,7 @@ public sealed class Pad
     {
         float cx = PX(x), cy = PY(y), sx = S(rx), sy = S(ry), d = S(depth);
         var e = Shapes.Ellipse(cx, cy, sx, sy);
-        return Place(new Shape((px, py) =>
+        return Place(new Shape([MethodImpl(Hot)] (px, py) =>
         {
             float a = MathF.Atan2(py - cy, px - cx);
             float bump = MathF.Abs(MathF.Sin(a * bumps * 0.5f));

@@ -1,7 +1,15 @@
-using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine;
 
 namespace SkyHopper.Art;
+
+using static SkyHopper.Art.Jit;
+
+/// <summary>Painting runs once at start: compile its per-pixel code optimised at once rather than in tiers.</summary>
+internal static class Jit
+{
+    public const MethodImplOptions Hot = MethodImplOptions.AggressiveOptimization;
+}
 
 /// <summary>A signed distance field: negative inside, positive outside, in pixels.</summary>
 public delegate float Sdf(float x, float y);
@@ -22,29 +30,29 @@ public sealed class Shape(Sdf distance, float left, float top, float right, floa
     public float Right { get; } = right;
     public float Bottom { get; } = bottom;
 
-    public Shape Union(Shape o) => new((x, y) => MathF.Min(Distance(x, y), o.Distance(x, y)),
+    public Shape Union(Shape o) => new([MethodImpl(Hot)] (x, y) => MathF.Min(Distance(x, y), o.Distance(x, y)),
         MathF.Min(Left, o.Left), MathF.Min(Top, o.Top), MathF.Max(Right, o.Right), MathF.Max(Bottom, o.Bottom));
 
     /// <summary>A smooth union: the two shapes melt together over <paramref name="k"/> pixels.</summary>
-    public Shape Blend(Shape o, float k) => new((x, y) =>
+    public Shape Blend(Shape o, float k) => new([MethodImpl(Hot)] (x, y) =>
     {
         float a = Distance(x, y), b = o.Distance(x, y);
         float h = Math.Clamp(0.5f + 0.5f * (b - a) / k, 0f, 1f);
         return b + (a - b) * h - k * h * (1f - h);
     }, MathF.Min(Left, o.Left) - k, MathF.Min(Top, o.Top) - k, MathF.Max(Right, o.Right) + k, MathF.Max(Bottom, o.Bottom) + k);
 
-    public Shape Intersect(Shape o) => new((x, y) => MathF.Max(Distance(x, y), o.Distance(x, y)),
+    public Shape Intersect(Shape o) => new([MethodImpl(Hot)] (x, y) => MathF.Max(Distance(x, y), o.Distance(x, y)),
         MathF.Max(Left, o.Left), MathF.Max(Top, o.Top), MathF.Min(Right, o.Right), MathF.Min(Bottom, o.Bottom));
 
-    public Shape Subtract(Shape o) => new((x, y) => MathF.Max(Distance(x, y), -o.Distance(x, y)), Left, Top, Right, Bottom);
+    public Shape Subtract(Shape o) => new([MethodImpl(Hot)] (x, y) => MathF.Max(Distance(x, y), -o.Distance(x, y)), Left, Top, Right, Bottom);
 
     /// <summary>The shape grown (positive) or shrunk (negative) by a number of pixels.</summary>
-    public Shape Grow(float px) => new((x, y) => Distance(x, y) - px, Left - px, Top - px, Right + px, Bottom + px);
+    public Shape Grow(float px) => new([MethodImpl(Hot)] (x, y) => Distance(x, y) - px, Left - px, Top - px, Right + px, Bottom + px);
 
     /// <summary>A band of the given width along the outline.</summary>
-    public Shape Ring(float width) => new((x, y) => MathF.Abs(Distance(x, y)) - width * 0.5f, Left - width, Top - width, Right + width, Bottom + width);
+    public Shape Ring(float width) => new([MethodImpl(Hot)] (x, y) => MathF.Abs(Distance(x, y)) - width * 0.5f, Left - width, Top - width, Right + width, Bottom + width);
 
-    public Shape Move(float dx, float dy) => new((x, y) => Distance(x - dx, y - dy), Left + dx, Top + dy, Right + dx, Bottom + dy);
+    public Shape Move(float dx, float dy) => new([MethodImpl(Hot)] (x, y) => Distance(x - dx, y - dy), Left + dx, Top + dy, Right + dx, Bottom + dy);
 
     /// <summary>The shape turned about (cx, cy) by degrees (clockwise on screen, as y points down).</summary>
     public Shape Rotate(float degrees, float cx, float cy)
@@ -58,7 +66,7 @@ public sealed class Shape(Sdf distance, float left, float top, float right, floa
             float rx = cx + dx * c - dy * s, ry = cy + dx * s + dy * c;
             l = MathF.Min(l, rx); r = MathF.Max(r, rx); t = MathF.Min(t, ry); b = MathF.Max(b, ry);
         }
-        return new((x, y) =>
+        return new([MethodImpl(Hot)] (x, y) =>
         {
             float dx = x - cx, dy = y - cy;
             return Distance(cx + dx * c + dy * s, cy - dx * s + dy * c);
@@ -66,17 +74,17 @@ public sealed class Shape(Sdf distance, float left, float top, float right, floa
     }
 
     /// <summary>The shape mirrored about the vertical line x = <paramref name="axis"/>.</summary>
-    public Shape MirrorX(float axis) => new((x, y) => Distance(2 * axis - x, y), 2 * axis - Right, Top, 2 * axis - Left, Bottom);
+    public Shape MirrorX(float axis) => new([MethodImpl(Hot)] (x, y) => Distance(2 * axis - x, y), 2 * axis - Right, Top, 2 * axis - Left, Bottom);
 }
 
 /// <summary>The shape makers of the drawing kit (pixel coordinates, y down).</summary>
 public static class Shapes
 {
     public static Shape Circle(float cx, float cy, float r) =>
-        new((x, y) => MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) - r, cx - r - 1, cy - r - 1, cx + r + 1, cy + r + 1);
+        new([MethodImpl(Hot)] (x, y) => MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) - r, cx - r - 1, cy - r - 1, cx + r + 1, cy + r + 1);
 
     /// <summary>An ellipse (an approximate distance, good for anti-aliasing and small outlines).</summary>
-    public static Shape Ellipse(float cx, float cy, float rx, float ry) => new((x, y) =>
+    public static Shape Ellipse(float cx, float cy, float rx, float ry) => new([MethodImpl(Hot)] (x, y) =>
     {
         float px = (x - cx) / rx, py = (y - cy) / ry;
         float k0 = MathF.Sqrt(px * px + py * py);
@@ -90,7 +98,7 @@ public static class Shapes
     {
         float cx = x0 + w / 2, cy = y0 + h / 2, hx = w / 2, hy = h / 2;
         float r = MathF.Min(radius, MathF.Min(hx, hy));
-        return new((x, y) =>
+        return new([MethodImpl(Hot)] (x, y) =>
         {
             float qx = MathF.Abs(x - cx) - hx + r, qy = MathF.Abs(y - cy) - hy + r;
             float ox = MathF.Max(qx, 0), oy = MathF.Max(qy, 0);
@@ -107,7 +115,7 @@ public static class Shapes
     public static Shape Capsule(float ax, float ay, float bx, float by, float ra, float rb)
     {
         float dx = bx - ax, dy = by - ay, len2 = dx * dx + dy * dy;
-        return new((x, y) =>
+        return new([MethodImpl(Hot)] (x, y) =>
         {
             float px = x - ax, py = y - ay;
             float h = len2 <= 0 ? 0 : Math.Clamp((px * dx + py * dy) / len2, 0f, 1f);
@@ -128,7 +136,7 @@ public static class Shapes
             t = MathF.Min(t, xy[2 * i + 1]); b = MathF.Max(b, xy[2 * i + 1]);
         }
         var p = (float[])xy.Clone();
-        return new((x, y) =>
+        return new([MethodImpl(Hot)] (x, y) =>
         {
             float d = float.MaxValue, s = 1f;
             for (int i = 0, j = n - 1; i < n; j = i, i++)
@@ -176,7 +184,7 @@ public static class Shapes
     {
         var ring = Circle(cx, cy, radius).Ring(width);
         float a0 = fromDeg * MathF.PI / 180f, a1 = toDeg * MathF.PI / 180f;
-        return new Shape((x, y) =>
+        return new Shape([MethodImpl(Hot)] (x, y) =>
         {
             float a = MathF.Atan2(y - cy, x - cx);
             while (a < a0) a += 2 * MathF.PI;
@@ -222,35 +230,52 @@ public sealed class Painter
     public void Fill(Shape s, Color c, Shape? clip = null) => Fill(s, c, 1f, clip);
 
     /// <summary>Fills with an edge softness in pixels (a soft glow or shadow when large).</summary>
-    public void Fill(Shape s, Color c, float softness, Shape? clip = null)
-    {
-        for (int w = -1; w <= 1; w++)
-        {
-            float dy = w * Height;
-            if (w != 0 && !(WrapVertically && Crosses(s, softness, w))) continue;
-            Span(s, clip, softness, dy, out int x0, out int y0, out int x1, out int y1);
-            for (int y = y0; y < y1; y++)
-                for (int x = x0; x < x1; x++)
-                {
-                    float cov = Coverage(s, clip, x + 0.5f, y + 0.5f - dy, softness);
-                    if (cov > 0f) Blend(x, y, c, cov);
-                }
-        }
-    }
+    public void Fill(Shape s, Color c, float softness, Shape? clip = null) => Run(s, clip, softness, c, null);
 
     /// <summary>Fills a shape with a colour chosen per pixel.</summary>
-    public void Fill(Shape s, ColorField ink, Shape? clip = null, float softness = 1f)
+    public void Fill(Shape s, ColorField ink, Shape? clip = null, float softness = 1f) => Run(s, clip, softness, default, ink);
+
+    private const int Block = 8;
+    // Half-diagonal of a block, with a margin because some fields (ellipses, tufts, blends) are only
+    // close to true distances.
+    private const float BlockReach = Block * 0.7072f * 1.5f;
+
+    [MethodImpl(Hot)]
+    private void Run(Shape s, Shape? clip, float softness, Color c, ColorField? ink)
     {
+        float soft = MathF.Max(1f, softness);
         for (int w = -1; w <= 1; w++)
         {
             float dy = w * Height;
             if (w != 0 && !(WrapVertically && Crosses(s, softness, w))) continue;
             Span(s, clip, softness, dy, out int x0, out int y0, out int x1, out int y1);
-            for (int y = y0; y < y1; y++)
-                for (int x = x0; x < x1; x++)
+            // Work in 8 × 8 blocks: a block whose centre is far outside the shape (or the clip) is
+            // skipped, one deep inside both is filled without evaluating the field per pixel.
+            for (int by = y0; by < y1; by += Block)
+                for (int bx = x0; bx < x1; bx += Block)
                 {
-                    float cov = Coverage(s, clip, x + 0.5f, y + 0.5f - dy, softness);
-                    if (cov > 0f) Blend(x, y, ink(x + 0.5f, y + 0.5f - dy), cov);
+                    int ex = Math.Min(bx + Block, x1), ey = Math.Min(by + Block, y1);
+                    float cx = (bx + ex) * 0.5f, cy = (by + ey) * 0.5f - dy;
+                    float d = s.Distance(cx, cy);
+                    if (d > BlockReach + soft) continue;
+                    bool inside = d < -(BlockReach + soft);
+                    bool clipInside = true;
+                    if (clip != null)
+                    {
+                        float dc = clip.Distance(cx, cy);
+                        if (dc > BlockReach + 1f) continue;
+                        clipInside = dc < -(BlockReach + 1f);
+                    }
+                    for (int y = by; y < ey; y++)
+                        for (int x = bx; x < ex; x++)
+                        {
+                            float px = x + 0.5f, py = y + 0.5f - dy;
+                            float cov = inside ? 1f : Math.Clamp(0.5f - s.Distance(px, py) / soft, 0f, 1f);
+                            if (cov <= 0f) continue;
+                            if (!clipInside) cov *= Math.Clamp(0.5f - clip!.Distance(px, py), 0f, 1f);
+                            if (cov <= 0f) continue;
+                            Blend(x, y, ink == null ? c : ink(px, py), cov);
+                        }
                 }
         }
     }
@@ -296,11 +321,11 @@ public sealed class Painter
     public static ColorField VerticalGradient(float y0, float y1, Color top, Color bottom)
     {
         float span = MathF.Max(1f, y1 - y0);
-        return (x, y) => Color.Lerp(top, bottom, (y - y0) / span);
+        return [MethodImpl(Hot)] (x, y) => Color.Lerp(top, bottom, (y - y0) / span);
     }
 
     public static ColorField RadialGradient(float cx, float cy, float r, Color inner, Color outer) =>
-        (x, y) => Color.Lerp(inner, outer, MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) / r);
+        [MethodImpl(Hot)] (x, y) => Color.Lerp(inner, outer, MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) / r);
 
     /// <summary>Copies another painter's picture onto this one at (dx, dy), blending over.</summary>
     public void Draw(Painter src, int dx, int dy)
@@ -322,6 +347,12 @@ public sealed class Painter
             }
     }
 
+    /// <summary>Blends one colour over one pixel.</summary>
+    public void Plot(int x, int y, Color c)
+    {
+        if ((uint)x < (uint)Width && (uint)y < (uint)Height && c.A > 0f) Blend(x, y, c, 1f);
+    }
+
     /// <summary>Straight (non-premultiplied) colour of a pixel.</summary>
     public Color Get(int x, int y)
     {
@@ -335,6 +366,15 @@ public sealed class Painter
     public PixelImage ToImage()
     {
         var img = new PixelImage(Width, Height);
+        CopyTo(img);
+        return img;
+    }
+
+    /// <summary>Writes the picture into an image of the same size.</summary>
+    [MethodImpl(Hot)]
+    public void CopyTo(PixelImage img)
+    {
+        if (img.Width != Width || img.Height != Height) throw new ArgumentException("The image is " + img.Width + "×" + img.Height + ", the painting " + Width + "×" + Height + ".", nameof(img));
         var o = img.Pixels;
         for (int i = 0, n = Width * Height; i < n; i++)
         {
@@ -347,7 +387,6 @@ public sealed class Painter
             o[k + 2] = B(_px[k + 2] * inv);
             o[k + 3] = B(a);
         }
-        return img;
     }
 
     private static byte B(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
@@ -366,15 +405,7 @@ public sealed class Painter
         x1 = Math.Min(Width, (int)MathF.Ceiling(r)); y1 = Math.Min(Height, (int)MathF.Ceiling(b));
     }
 
-    private static float Coverage(Shape s, Shape? clip, float x, float y, float softness)
-    {
-        float d = s.Distance(x, y);
-        if (d > softness) return 0f;
-        float cov = Math.Clamp(0.5f - d / MathF.Max(1f, softness), 0f, 1f);
-        if (clip != null && cov > 0f) cov *= Math.Clamp(0.5f - clip.Distance(x, y), 0f, 1f);
-        return cov;
-    }
-
+    [MethodImpl(Hot)]
     private void Blend(int x, int y, Color c, float cov)
     {
         float a = Math.Clamp(c.A * cov, 0f, 1f);

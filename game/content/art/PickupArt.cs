@@ -32,7 +32,9 @@ internal static class PickupArt
         Magnet = Forge.Make("Magnet", -0.27f, -0.27f, 0.27f, 0.27f, p => { Bubble(p); MagnetShape(p.At(0, 0.01f)); }),
         Shield = Forge.Make("ShieldHat", -0.22f, -0.03f, 0.24f, 0.26f, Hat),
         FlyBoost = Forge.Make("FlyBoost", -0.27f, -0.27f, 0.27f, 0.27f, p => { Bubble(p); Rocket(p.At(0, 0, -35f)); }),
-        FlyingMagnet = Forge.Make("FlyingMagnet", -0.2f, -0.2f, 0.2f, 0.2f, p => MagnetShape(p.At(0, 0.0f))),
+        // The magnet's pickup animation shows this picture at scales 0.3 down to 0.13, so it is drawn
+        // 1.5 units across (0.45 to 0.2 units on screen) at a matching resolution.
+        FlyingMagnet = Forge.Make("FlyingMagnet", -0.75f, -0.75f, 0.75f, 0.75f, p => MagnetShape(p.Zoom(3.75f)), Forge.WorldPpu / 3.75f * 1.2f),
         MagnetAura = Forge.Make("MagnetAura", -0.62f, -0.62f, 0.62f, 0.62f, Aura),
         ParticleDot = Forge.Make("ParticleDot", -0.08f, -0.08f, 0.08f, 0.08f, p => { p.Soft(p.Circle(0, 0, 0.05f), Color.White.WithAlpha(0.5f), 0.03f); p.Fill(p.Circle(0, 0, 0.035f), Color.White); }),
         ParticleStar = Forge.Make("ParticleStar", -0.1f, -0.1f, 0.1f, 0.1f, p => { p.Soft(p.Circle(0, 0, 0.04f), Color.White.WithAlpha(0.6f), 0.05f); p.Fill(p.Star(0, 0, 0.09f, 0.03f, 4), Color.White); }),

@@ -29,6 +29,7 @@ internal static class PlatformArt
     public sealed class Set
     {
         public required Sprite[] Side;
+        public required Sprite[] SideRight;
         public required Sprite[] Center;
         public required Sprite JellyCake;
         public required Sprite[] BreakingFragments;
@@ -40,15 +41,16 @@ internal static class PlatformArt
     public static Set Build()
     {
         var side = new Sprite[5];
+        var sideRight = new Sprite[5];
         var center = new Sprite[5];
         for (int k = 0; k < 5; k++)
         {
             var look = (PlatformLook)k;
-            side[k] = Forge.Make("Platform" + look + "Side", -W / 2 - BracketReach, -0.62f, W / 2 + 0.04f, 0.3f, p => { Support(p, look); Slab(p, look); });
+            (side[k], sideRight[k]) = Forge.MakePair("Platform" + look + "Side", "Platform" + look + "SideRight", -W / 2 - BracketReach, -0.62f, W / 2 + 0.04f, 0.3f, p => { Support(p, look); Slab(p, look); });
             center[k] = Forge.Make("Platform" + look + "Center", -W / 2 - 0.05f, -0.3f, W / 2 + 0.05f, 0.3f, p => { Floating(p); Slab(p, look); });
         }
 
-        var cake = Forge.Make("JellyCake", -0.42f, -0.02f, 0.42f, 0.3f, Cake);
+        var cake = Forge.Make("JellyCake", -0.42f, -0.02f, 0.42f, 0.46f, Cake);
 
         // The breaking stone's fragments: the same picture cut along its cracks.
         float[] cuts = [-W / 2 - 0.05f, -0.27f, 0.02f, 0.29f, W / 2 + 0.05f];
@@ -71,7 +73,7 @@ internal static class PlatformArt
         var left = Forge.Make("TimedHalfLeft", -half - 0.06f, -0.3f, half + 0.02f, 0.3f, p => TimedSlab(p.At(half, 0), p.At(half, 0).Box(-W / 4 - 0.1f, 0, W / 2 + 0.2f, 0.7f, 0)));
         var right = Forge.Make("TimedHalfRight", -half - 0.02f, -0.3f, half + 0.06f, 0.3f, p => TimedSlab(p.At(-half, 0), p.At(-half, 0).Box(W / 4 + 0.1f, 0, W / 2 + 0.2f, 0.7f, 0)));
 
-        return new Set { Side = side, Center = center, JellyCake = cake, BreakingFragments = frags, FragmentOffsets = offs, TimedLeft = left, TimedRight = right, TimedHalfOffset = half };
+        return new Set { Side = side, SideRight = sideRight, Center = center, JellyCake = cake, BreakingFragments = frags, FragmentOffsets = offs, TimedLeft = left, TimedRight = right, TimedHalfOffset = half };
     }
 
     private static Shape FragmentClip(Pad p, int i, float[] cuts)
@@ -198,21 +200,21 @@ internal static class PlatformArt
         }
         p.Fill(p.Box(0, 0, 0.012f, H, 0), Tone(SteelDark, -0.45f), paint);
         // The clock face in the middle.
-        var face = p.Circle(0, 0.0f, 0.17f);
+        var face = p.Circle(0, 0.0f, 0.15f);
         var faceClip = clip == null ? face.Grow(p.Pixels(0.05f)) : face.Grow(p.Pixels(0.05f)).Intersect(clip);
         p.Painter.Fill(face.Grow(p.Pixels(Pad.Line)), Ink, clip);
         p.Fill(face, Cream, clip);
-        p.Fill(p.Arc(0, 0, 0.145f, 0.02f, 90f, 200f), Hex("#FF7A59"), faceClip);
+        p.Fill(p.Arc(0, 0, 0.125f, 0.02f, 90f, 200f), Hex("#FF7A59"), faceClip);
         for (int i = 0; i < 12; i++)
         {
-            float a = i * 30f * MathF.PI / 180f, r0 = i % 3 == 0 ? 0.1f : 0.12f;
-            p.Fill(p.Capsule(MathF.Cos(a) * r0, MathF.Sin(a) * r0, MathF.Cos(a) * 0.14f, MathF.Sin(a) * 0.14f, 0.008f), Ink, faceClip);
+            float a = i * 30f * MathF.PI / 180f, r0 = i % 3 == 0 ? 0.085f : 0.105f;
+            p.Fill(p.Capsule(MathF.Cos(a) * r0, MathF.Sin(a) * r0, MathF.Cos(a) * 0.125f, MathF.Sin(a) * 0.125f, 0.008f), Ink, faceClip);
         }
-        p.Fill(p.Capsule(0, 0, 0, 0.11f, 0.014f), Ink, faceClip);
-        p.Fill(p.Capsule(0, 0, 0.07f, -0.04f, 0.014f), Ink, faceClip);
+        p.Fill(p.Capsule(0, 0, 0, 0.095f, 0.014f), Ink, faceClip);
+        p.Fill(p.Capsule(0, 0, 0.06f, -0.035f, 0.014f), Ink, faceClip);
         p.Fill(p.Circle(0, 0, 0.022f), Hex("#FF7A59"), faceClip);
         // A little bell knob on top.
-        var knob = p.Box(0, 0.2f, 0.07f, 0.05f, 0.015f);
+        var knob = p.Box(0, 0.175f, 0.07f, 0.04f, 0.015f);
         p.Painter.Fill(knob.Grow(p.Pixels(Pad.Line)), Ink, clip);
         p.Fill(knob, Tone(Gold, 0.1f), clip);
     }
@@ -259,7 +261,8 @@ internal static class PlatformArt
         var band = leaf.Ring(p.Pixels(0.034f));
         float dash = p.Pixels(0.07f);
         var dashes = new Shape((x, y) => MathF.Abs(((x + y * 0.3f) % (2 * dash) + 2 * dash) % (2 * dash) - dash) - dash * 0.45f, band.Left, band.Top, band.Right, band.Bottom);
-        p.Fill(band.Intersect(dashes), Ink);
+        p.Fill(leaf.Ring(p.Pixels(0.05f)), Ink.WithAlpha(0.55f));
+        p.Fill(band.Intersect(dashes), Hex("#E6FFD9"));
         // Sparkles that say "magic, one use".
         foreach (var (x, y, r) in new[] { (-0.3f, 0.2f, 0.04f), (0.34f, 0.22f, 0.03f), (0.05f, 0.24f, 0.025f) })
             p.Fill(p.Star(x, y, r, r * 0.35f, 4), Color.White.WithAlpha(0.9f));

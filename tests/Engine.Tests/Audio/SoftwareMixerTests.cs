@@ -118,3 +118,40 @@ public class SoftwareMixerTests
         Assert.Throws<ArgumentOutOfRangeException>(() => new AudioClip("rate", new float[2], 0));
     }
 }
+
+public class VoiceStopTests
+{
+    [Fact]
+    public void A_voice_stopped_while_heard_dies_away_over_a_few_milliseconds_instead_of_clicking()
+    {
+        using var rt = new Runtime();
+        var output = new CaptureOutput(44100, 1, 512);
+        rt.Audio.Output = output;
+        var voice = AudioTestKit.Voice(AudioTestKit.Constant(0.5f, 10f, 44100));
+        voice.Play();
+        rt.RunFrames(1);
+        Assert.Equal(0.5f, output.Samples[^1], 3);
+
+        voice.Stop();
+        Assert.False(voice.IsPlaying);
+        rt.RunFrames(1);
+
+        var after = output.Samples.Skip(512).ToArray();
+        Assert.InRange(after[0], 0.45f, 0.5f);          // no jump to silence
+        for (int i = 1; i < 128; i++) Assert.True(after[i] <= after[i - 1]);
+        Assert.Equal(0f, after[130]);                   // gone within 3 ms
+        Assert.Equal(0, rt.Audio.Mixer.TailCount);
+    }
+
+    [Fact]
+    public void Without_a_device_a_stop_is_simply_a_stop()
+    {
+        using var rt = new Runtime();
+        var voice = AudioTestKit.Voice(AudioTestKit.Constant(0.5f, 10f));
+        voice.Play();
+        rt.RunFrames(2);
+        voice.Stop();
+        Assert.Equal(0, rt.Audio.Mixer.TailCount);
+        Assert.Equal(0, rt.Audio.PlayingCount);
+    }
+}

@@ -207,6 +207,7 @@ public sealed class LiveRunTests : IDisposable
         var bot = World.FindObjectOfType<AutoplayBot>()!;
         bot.screenSeconds = 0.2f;
         var counts = new List<int>();
+        int maxVoices = 0;
         int lastRuns = 0;
         for (int frame = 0; frame < 400_000 && bot.runs < 20; frame++)
         {
@@ -215,18 +216,35 @@ public sealed class LiveRunTests : IDisposable
             {
                 lastRuns = bot.runs;
                 // Back at the menu after OK: count what lives outside the two freshly built level parts,
-                // whose pickups are drawn at random each time.
+                // whose pickups are drawn at random each time, and a falling object's warning sign that may
+                // still be fading out.
                 _runner.Step(1);
                 int inParts = 0;
                 foreach (var part in LevelController.Instance!.levelPartInGame) inParts += CountIn(part);
-                counts.Add(Engine.World.CountObjects() - inParts);
+                // The sound service's voice pool grows to the most sounds heard at once, by design; it is
+                // checked for a bound below instead.
+                int voices = Voices();
+                maxVoices = Math.Max(maxVoices, voices);
+                int signs = 0;
+                foreach (var sign in Engine.World.FindObjectsOfType<SkyHopper.Scenes.Lifetime>()) signs += CountIn(sign.SceneObject);
+                counts.Add(Engine.World.CountObjects() - inParts - voices - signs);
             }
         }
         Assert.Equal(20, bot.runs);
         Assert.True(bot.best > 0);
         Assert.Equal(0, Log.ErrorCount - _errorsAtStart);
         Assert.All(counts, c => Assert.Equal(counts[0], c));
+        Assert.InRange(maxVoices, 1, 24);
         Assert.True(rt.Time.FrameCount > 0);
+    }
+
+    private static int Voices()
+    {
+        int n = 0;
+        foreach (var s in Engine.World.FindObjectsOfType<ZelStudio.Services.Audio.SoundSystem>(includeInactive: true))
+            foreach (var child in s.Transform.Children)
+                if (child.Name.StartsWith("SoundSystemSource", StringComparison.Ordinal)) n++;
+        return n;
     }
 
     private static int CountIn(SceneObject o)

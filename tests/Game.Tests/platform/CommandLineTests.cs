@@ -60,6 +60,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--seed", "lots")]
     [InlineData("--screenshot-frame", "0")]
     [InlineData("--log-level", "loud")]
+    [InlineData("--screenshot", "shot.jpg")]
     [InlineData("extra")]
     public void Bad_arguments_exit_2_with_a_message_and_create_nothing(params string[] bad)
     {

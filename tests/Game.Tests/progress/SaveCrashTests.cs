@@ -40,8 +40,8 @@ public sealed class SaveCrashTests(ITestOutputHelper output) : IDisposable
             advanced += r.Advanced;
         }
         Assert.Equal(Chains * KillsPerChain, kills);
-        // Most runs save something before they die; a record that never advanced would mean nothing was tested.
-        Assert.True(advanced >= kills / 2, "only " + advanced + " of " + kills + " runs saved anything");
+        // Each child reports ready only after one save reached the disk, so every reload must be newer.
+        Assert.Equal(kills, advanced);
     }
 
     private sealed record ChainResult(int Kills, int Advanced, string Log);
@@ -84,7 +84,7 @@ public sealed class SaveCrashTests(ITestOutputHelper output) : IDisposable
             Assert.Equal("crash-user", record.UserId);
             // Coins and sessions rise together in each round and are saved together: a whole record has both.
             Assert.Equal(10 + record.Sessions, record.Currencies.Coins);
-            Assert.True(record.Sessions >= lastSessions, "the counter went back from " + lastSessions + " to " + record.Sessions);
+            Assert.True(record.Sessions > lastSessions, "the counter did not rise: " + lastSessions + " then " + record.Sessions);
             Assert.True(record.LastTime >= lastTime, "the save time went back");
             if (record.Sessions > lastSessions) advanced++;
             lastSessions = record.Sessions;

@@ -92,7 +92,7 @@ public sealed class GameplayFixture : IDisposable
 
     // ----- Observations ---------------------------------------------------------------------------
 
-    /// <summary>Sounds played so far, in order ("Jump", "Coin", ...).</summary>
+    /// <summary>Sounds played so far, in order ("Jump", "Coin", ...); the music ("Back", started by the run controller) is left out.</summary>
     public List<string> SoundsPlayed()
     {
         var played = new List<string>();
@@ -103,7 +103,8 @@ public sealed class GameplayFixture : IDisposable
             {
                 var rest = line.Message[prefix.Length..];
                 int space = rest.IndexOf(' ');
-                played.Add(space < 0 ? rest : rest[..space]);
+                var sound = space < 0 ? rest : rest[..space];
+                if (sound != nameof(SoundsConstant.SoundIds.Back)) played.Add(sound);
             }
         }
         return played;

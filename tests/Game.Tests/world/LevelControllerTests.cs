@@ -371,4 +371,36 @@ public sealed class LevelControllerTests
         }
         Assert.Equal(0, f.ErrorCount);
     }
+
+    [Fact]
+    public void Only_the_part_laid_at_the_bottom_for_the_menu_keeps_its_pickups_for_the_run()
+    {
+        var bottom = LevelLibrary.LoadDefault().Easy[0];
+        var menuCells = bottom.Platforms().Where(c => c.ForScreen).ToList();
+        Assert.NotEmpty(menuCells);
+        using var f = new GameplayFixture();
+        var template = WorldTemplates.LevelPartTemplate(bottom);
+        var level = f.Level([template], [template], [template]);
+        GameController.Instance.gamePlayed = false;
+        f.Frames(1);
+
+        var lowParts = level.levelPartInGameScript[0]!.platforms;
+        var highParts = level.levelPartInGameScript[1]!.platforms;
+        var cells = bottom.Platforms().ToList();
+        for (int i = 0; i < cells.Count; i++)
+        {
+            Assert.Equal(cells[i].ForScreen, lowParts[i].forScreen);
+            Assert.Equal(cells[i].CanSpawnStuff && !cells[i].ForScreen, lowParts[i].canSpawnStuff);
+            Assert.False(highParts[i].forScreen);
+            Assert.Equal(cells[i].CanSpawnStuff, highParts[i].canSpawnStuff);
+        }
+        int drawnBefore = lowParts.Count(p => p.havePickUpItem);
+
+        // Every menu platform draws when the run starts: a ≥ 0.5, and b = 0.51 gives a coin or a bad food.
+        for (int i = 0; i < menuCells.Count; i++) f.Random.Push(0.9f, 0.51f);
+        GameController.Instance.gamePlayed = true;
+        f.Frames(1);
+        Assert.Equal(drawnBefore + menuCells.Count, lowParts.Count(p => p.havePickUpItem));
+        Assert.All(lowParts, p => Assert.False(p.forScreen));
+    }
 }

@@ -1,0 +1,222 @@
+using System.Numerics;
+using Engine;
+using Engine.Physics;
+using SkyHopper.Tests.Gameplay;
+
+namespace SkyHopper.Tests.PowerUps;
+
+/// <summary>The magnet, the shield and their effects on the cat, on the real cat template.</summary>
+public sealed class PowerUpTests : IDisposable
+{
+    private readonly GameplayFixture _f = new();
+    private readonly GameController _game;
+    private readonly List<bool> _magnetBroadcasts = [];
+    private readonly Action<bool> _onMagnet;
+
+    public PowerUpTests()
+    {
+        _game = new SceneObject("GameController").AddComponent<GameController>();
+        _onMagnet = v => _magnetBroadcasts.Add(v);
+        EventsController.AddListener(EventsType.MagnetStateBool, _onMagnet);
+    }
+
+    public void Dispose()
+    {
+        EventsController.RemoveListener(EventsType.MagnetStateBool, _onMagnet);
+        _f.Dispose();
+    }
+
+    /// <summary>The cat at rest on a platform in lane 1, row 0.</summary>
+    private PlayerController StandingCat()
+    {
+        _f.Platform(1, 0);
+        var cat = _f.Cat(1, 0);
+        _f.Frames(2);
+        return cat;
+    }
+
+    private int Played(string sound) => _f.SoundsPlayed().Count(s => s == sound);
+
+    [Fact]
+    public void Magnet_time_does_not_run_while_no_run_is_live()
+    {
+        var cat = StandingCat();
+        _game.gamePlayed = false;
+        EventsController.Broadcast(EventsType.MagnetStateBool, true);
+        _f.Frames(300); // five seconds paused
+        Assert.Equal(10f, cat.magnet!.magnetTime);
+        _game.gamePlayed = true;
+        _f.Frames(60);
+        Assert.InRange(cat.magnet!.magnetTime, 8.95f, 9.05f);
+    }
+
+    [Fact]
+    public void A_second_magnet_restores_the_time_without_a_second_pickup_animation()
+    {
+        var cat = StandingCat();
+        _game.gamePlayed = true;
+        EventsController.Broadcast(EventsType.MagnetStateBool, true);
+        _f.Frames(8 * 60);
+        Assert.InRange(cat.magnet!.magnetTime, 1.9f, 2.1f);
+        EventsController.Broadcast(EventsType.MagnetStateBool, true);
+        Assert.Equal(10f, cat.magnet!.magnetTime);
+        _f.Frames(60);
+        Assert.Equal(2, Played("MagnetActivation"));
+        Assert.Equal(1, Played("MagnetWhenActivated")); // the picture flew to the neck once
+        Assert.True(cat.magnetState);
+    }
+
+    [Fact]
+    public void At_the_end_of_its_time_the_magnet_switches_off_with_one_broadcast()
+    {
+        var cat = StandingCat();
+        _game.gamePlayed = true;
+        EventsController.Broadcast(EventsType.MagnetStateBool, true);
+        Assert.True(cat.magnetState);
+        Assert.True(cat.magnet!.circle!.Enabled);
+        _f.Frames(11 * 60);
+        Assert.Equal([true, false], _magnetBroadcasts);
+        Assert.False(cat.magnetState);
+        Assert.False(cat.magnet!.magnetState);
+        Assert.False(cat.magnet!.circle.Enabled);
+        Assert.Contains("MagnetWhenActivated", _f.SoundsStopped());
+        Assert.Equal(0, _f.ErrorCount);
+    }
+
+    [Fact]
+    public void A_run_that_ends_with_the_magnet_on_does_not_leave_a_second_clock_running()
+    {
+        var cat = StandingCat();
+        _game.gamePlayed = true;
+        EventsController.Broadcast(EventsType.MagnetStateBool, true);
+        _f.Frames(60);
+        EventsController.Broadcast(EventsType.EndGame);
+        Assert.False(cat.magnet!.magnetState);
+        EventsController.Broadcast(EventsType.MagnetStateBool, true); // the next run's magnet
+        _f.Frames(60);
+        Assert.InRange(cat.magnet!.magnetTime, 8.95f, 9.05f); // one clock: one second gone, not two
+    }
+
+    [Fact]
+    public void The_magnet_pulls_coins_and_good_food_but_not_bad_food()
+    {
+        var cat = StandingCat();
+        _game.gamePlayed = true;
+        EventsController.Broadcast(EventsType.MagnetStateBool, true);
+        var catPos = cat.Transform.Position;
+        SceneObject Item(string tag, float dx)
+        {
+            var o = new SceneObject(tag) { Tag = tag };
+            o.Transform.Position = catPos + new Vector3(dx, 1.2f, 0f);
+            var c = o.AddComponent<CircleCollider2D>();
+            c.IsTrigger = true;
+            c.Radius = 0.2f;
+            var p = o.AddComponent<PickUpState>();
+            p.sideState = 3;
+            p.upState = 9;
+            return o;
+        }
+        var coin = Item("Coin", 0.6f);
+        var food = Item("GoodFood", -0.6f);
+        var bad = Item("BadFood", 0.0f);
+        var badStart = bad.Transform.Position;
+        _f.Frames(6);
+        Assert.True(coin.IsDestroyed || Vector3.Distance(coin.Transform.Position, catPos) < 1.0f);
+        Assert.True(food.IsDestroyed || Vector3.Distance(food.Transform.Position, catPos) < 1.0f);
+        Assert.False(bad.IsDestroyed);
+        Assert.Equal(badStart, bad.Transform.Position);
+    }
+
+    [Fact]
+    public void A_second_shield_while_on_does_nothing()
+    {
+        var cat = StandingCat();
+        EventsController.Broadcast(EventsType.ShieldStateBool, true);
+        _f.Frames(30);
+        EventsController.Broadcast(EventsType.ShieldStateBool, true);
+        _f.Frames(30);
+        Assert.Equal(1, Played("ShieldActivate"));
+        Assert.True(cat.shield!.shieldState);
+        Assert.True(cat.shieldState);
+    }
+
+    [Fact]
+    public void The_hat_sits_by_skin_family_and_facing()
+    {
+        _game.currentSkin = 5;
+        var cat = StandingCat();
+        EventsController.Broadcast(EventsType.ShieldStateBool, true);
+        _f.Frames(30); // rises spinning above the head, drops onto it
+        var hat = cat.shield!.Transform;
+        Assert.Equal(-0.075f, hat.LocalPosition.X, 4);
+        Assert.Equal(0.364f, hat.LocalPosition.Y, 4);
+        Assert.Equal(new Vector3(0f, 180f, 0f), hat.LocalEulerAngles);
+        Assert.True(cat.shield!.spRenderer!.Enabled);
+
+        cat.armatureComponents[5]!.FlipX = true; // as after a right jump
+        cat.shield!.FlipShield();
+        Assert.Equal(0.065f, hat.LocalPosition.X, 4);
+        Assert.Equal(0.364f, hat.LocalPosition.Y, 4);
+        Assert.Equal(Vector3.Zero, hat.LocalEulerAngles);
+    }
+
+    [Fact]
+    public void A_shield_picked_up_in_flight_stays_hidden_until_the_flight_ends()
+    {
+        var cat = StandingCat();
+        cat.isFlying = true;
+        EventsController.Broadcast(EventsType.ShieldStateBool, true);
+        _f.Frames(30);
+        Assert.False(cat.shield!.spRenderer!.Enabled);
+        cat.shield!.ShowHideSpriteForFlyBoost(true);
+        Assert.True(cat.shield!.spRenderer.Enabled);
+    }
+
+    [Fact]
+    public void A_lost_shield_falls_away_and_hides_but_a_new_one_during_the_fall_stays_visible()
+    {
+        var cat = StandingCat();
+        EventsController.Broadcast(EventsType.ShieldStateBool, true);
+        _f.Frames(30);
+        EventsController.Broadcast(EventsType.ShieldStateBool, false);
+        Assert.Equal(1, Played("ShieldDeactivate"));
+        _f.Frames(20);
+        Assert.Null(cat.shield!.Transform.Parent); // falling on its own
+        EventsController.Broadcast(EventsType.ShieldStateBool, true);
+        _f.Frames(40);
+        Assert.True(cat.shield!.shieldState);
+        Assert.True(cat.shield!.spRenderer!.Enabled);
+        Assert.NotNull(cat.shield!.Transform.Parent);
+
+        EventsController.Broadcast(EventsType.ShieldStateBool, false);
+        _f.Frames(150); // two seconds of falling, then hidden and put back under the cat
+        Assert.False(cat.shield!.spRenderer.Enabled);
+        Assert.NotNull(cat.shield!.Transform.Parent);
+    }
+
+    [Fact]
+    public void A_shielded_cat_survives_one_enemy_and_not_the_second()
+    {
+        _game.gamePlayed = true;
+        var cat = StandingCat();
+        EventsController.Broadcast(EventsType.ShieldStateBool, true);
+        _f.Frames(30);
+        SceneObject Enemy()
+        {
+            var o = new SceneObject("frog") { Tag = "Enemy" };
+            o.Transform.Position = cat.Transform.Position + new Vector3(0f, 0.3f, 0f);
+            var c = o.AddComponent<BoxCollider2D>();
+            c.IsTrigger = true;
+            c.Size = new Vector2(0.4f, 0.4f);
+            return o;
+        }
+        var first = Enemy();
+        _f.Frames(3);
+        Assert.True(first.IsDestroyed);
+        Assert.False(cat.shieldState);
+        Assert.True(_game.gamePlayed);
+        Enemy();
+        _f.Frames(3);
+        Assert.False(_game.gamePlayed); // the second one ends the run
+    }
+}
