@@ -165,27 +165,27 @@ public static class GameScene
 
     private static void BuildFarLayers(Transform camera)
     {
-        var sky = new SceneObject("FarSky");
-        var skyLayer = sky.AddComponent<BackgroundParallax>();
-        skyLayer._camera = camera;
-        skyLayer.parallax = 1f;
-        var skyPicture = new SceneObject("Sky", sky.Transform).AddComponent<SpriteRenderer>();
-        skyPicture.Sprite = BackdropPictures.Sky;
-        skyPicture.SortingOrder = GameArt.Order.FarSky;
+        // The moon and stars barely move; the distant towers climb at 0.8 of the camera's pace.
+        FarLayer("FarSky", camera, GameArt.FarSky, 0.96f, 12f, GameArt.Order.FarSky);
+        FarLayer("FarTowers", camera, GameArt.FarSkyline, 0.8f, 10f, GameArt.Order.FarSkyline);
+    }
 
-        var towers = new SceneObject("FarTowers");
-        var towerLayer = towers.AddComponent<BackgroundParallax>();
-        towerLayer._camera = camera;
-        towerLayer.parallax = 0.8f;
-        towerLayer.tileHeight = 10f;
-        towerLayer.viewHalfHeight = CameraSize.TallSize;
+    /// <summary>A far layer of three stacked copies of a seamless picture (pivot at its bottom) that wrap around the view.</summary>
+    private static void FarLayer(string name, Transform camera, Sprite picture, float parallax, float height, int order)
+    {
+        var layer = new SceneObject(name);
+        var scroll = layer.AddComponent<BackgroundParallax>();
+        scroll._camera = camera;
+        scroll.parallax = parallax;
+        scroll.tileHeight = height;
+        scroll.tilePivotY = 0f;
+        scroll.viewHalfHeight = CameraSize.TallSize;
         for (int i = 0; i < 3; i++)
         {
-            var tile = SceneObject.Create("Towers" + i, new Vector3(0f, -10f + 10f * i, 0f), towers.Transform);
+            var tile = SceneObject.Create(name + i, new Vector3(0f, -height + height * i, 0f), layer.Transform);
             var r = tile.AddComponent<SpriteRenderer>();
-            r.Sprite = BackdropPictures.Towers;
-            r.SortingOrder = GameArt.Order.FarSkyline;
-            r.Color = new Color(1f, 1f, 1f, 0.9f);
+            r.Sprite = picture;
+            r.SortingOrder = order;
         }
     }
 
@@ -219,16 +219,15 @@ public static class GameScene
 
         // Coins: a pill at the top left with the coin picture.
         var coinPill = Pill(root, "CoinPill", new Vector2(0f, 1f), new Vector2(250, 120), new Vector2(36, -48));
-        var coinIcon = UiFactory.Image(coinPill.Transform, "Coin", Color.White, GameArt.Coin).At(new Vector2(0f, 0.5f), new Vector2(84, 84), new Vector2(18, 0));
+        var coinIcon = UiFactory.Image(coinPill.Transform, "Coin", Color.White, GameArt.IconCoin).At(new Vector2(0f, 0.5f), new Vector2(84, 84), new Vector2(18, 0));
         coinIcon.PreserveAspect = true;
         coinIcon.RaycastTarget = false;
         coins = UiFactory.Text(coinPill.Transform, "Value", "0", 60f, Text1, bold: true, alignment: TextAlignment.Left).At(new Vector2(0f, 0.5f), new Vector2(140, 80), new Vector2(108, 0));
 
         // The food bar under the score: a track, the shadow bar, the bar, and the frame that flashes.
         var bar = UiFactory.Rect(root, "FoodBar").Place(new Vector2(0.5f, 1f), new Vector2(660, 64), new Vector2(40, -226));
-        var track = UiFactory.Image(bar.Transform, "Track", NightDeep.WithAlpha(0.7f));
+        var track = UiFactory.Image(bar.Transform, "Track", Color.White, GameArt.UiBarBack);
         track.Rect!.Fill();
-        track.CornerRadius = 32f;
         track.RaycastTarget = false;
         var shadowLine = UiFactory.Image(bar.Transform, "ShadowLine", OrangeLip).At(new Vector2(0f, 0.5f), new Vector2(640, 44), new Vector2(10, -3));
         shadowLine.CornerRadius = 22f;
@@ -236,10 +235,10 @@ public static class GameScene
         var line = UiFactory.Image(bar.Transform, "Line", Orange).At(new Vector2(0f, 0.5f), new Vector2(640, 40), new Vector2(10, 2));
         line.CornerRadius = 20f;
         line.RaycastTarget = false;
-        var frame = UiFactory.Image(bar.Transform, "Frame", Color.White, UiSprites.Frame(660, 64, 32, 6));
-        frame.Rect!.Fill();
+        var frame = UiFactory.Image(bar.Transform, "Frame", Color.White, GameArt.UiBarFrame);
+        frame.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(684, 92));
         frame.RaycastTarget = false;
-        var fish = UiFactory.Image(bar.Transform, "Fish", Color.White, GameArt.GoodFood[0]).At(new Vector2(0f, 0.5f), new Vector2(110, 80), new Vector2(-70, 0));
+        var fish = UiFactory.Image(bar.Transform, "Fish", Color.White, GameArt.IconFish).At(new Vector2(0f, 0.5f), new Vector2(110, 110), new Vector2(-78, 0));
         fish.PreserveAspect = true;
         fish.RaycastTarget = false;
 
@@ -280,13 +279,13 @@ public static class GameScene
         canvas.SceneObject.AddComponent<MenuBestScore>().best = best;
 
         var coinPill = Pill(root, "CoinPill", new Vector2(1f, 1f), new Vector2(250, 110), new Vector2(-36, -48));
-        var coinIcon = UiFactory.Image(coinPill.Transform, "Coin", Color.White, GameArt.Coin).At(new Vector2(0f, 0.5f), new Vector2(80, 80), new Vector2(16, 0));
+        var coinIcon = UiFactory.Image(coinPill.Transform, "Coin", Color.White, GameArt.IconCoin).At(new Vector2(0f, 0.5f), new Vector2(80, 80), new Vector2(16, 0));
         coinIcon.PreserveAspect = true;
         coinIcon.RaycastTarget = false;
         coins = UiFactory.Text(coinPill.Transform, "Value", "0", 56f, Text1, bold: true, alignment: TextAlignment.Left).At(new Vector2(0f, 0.5f), new Vector2(140, 80), new Vector2(104, 0));
 
         // The Play button floats above the cat, who waits on its platform at the bottom of the view.
-        play = BigButton(root, "PlayButton", "PLAY", new Vector2(0.5f, 0f), new Vector2(640, 220), new Vector2(0, 680), Orange, OrangeLow, OrangeLip, 110f);
+        play = BigButton(root, "PlayButton", "PLAY", new Vector2(0.5f, 0f), new Vector2(620, 220), new Vector2(0, 680), GameArt.UiButton, GameArt.UiButtonPressed, 110f);
         var hintPill = Pill(root, "HintPill", new Vector2(0.5f, 1f), new Vector2(640, 64), new Vector2(0, -860));
         UiFactory.Text(hintPill.Transform, "Hint", "Keys: ← → or A D    E: fly", 34f, TextDim).Rect!.Fill();
         return canvas;
@@ -320,8 +319,8 @@ public static class GameScene
             cats[i] = picture.SceneObject;
         }
 
-        pay = BigButton(panel.Transform, "PayButton", "", new Vector2(0.5f, 0f), new Vector2(560, 190), new Vector2(0, 80), Green, GreenLow, GreenLip, 90f);
-        var coin = UiFactory.Image(pay.Transform, "Coin", Color.White, GameArt.Coin).At(new Vector2(0.5f, 0.5f), new Vector2(100, 100), new Vector2(-90, 8));
+        pay = BigButton(panel.Transform, "PayButton", "", new Vector2(0.5f, 0f), new Vector2(540, 190), new Vector2(0, 80), GameArt.UiButtonSecondary, null, 90f);
+        var coin = UiFactory.Image(pay.Transform, "Coin", Color.White, GameArt.IconCoin).At(new Vector2(0.5f, 0.5f), new Vector2(100, 100), new Vector2(-90, 8));
         coin.PreserveAspect = true;
         coin.RaycastTarget = false;
         price = UiFactory.Text(pay.Transform, "Price", "50", 90f, Color.White, bold: true, alignment: TextAlignment.Left).At(new Vector2(0.5f, 0.5f), new Vector2(240, 110), new Vector2(-30, 8), new Vector2(0f, 0.5f));
@@ -345,7 +344,7 @@ public static class GameScene
         var bestPill = Pill(panel.Transform, "BestPill", new Vector2(0.5f, 1f), new Vector2(420, 110), new Vector2(0, -560));
         UiFactory.Text(bestPill.Transform, "Label", "BEST", 40f, Gold, bold: true, alignment: TextAlignment.Right).At(new Vector2(0.5f, 0.5f), new Vector2(170, 60), new Vector2(-20, 0), new Vector2(1f, 0.5f));
         var best = UiFactory.Text(bestPill.Transform, "Value", "0", 64f, Text1, bold: true, alignment: TextAlignment.Left).At(new Vector2(0.5f, 0.5f), new Vector2(200, 80), new Vector2(0, 0), new Vector2(0f, 0.5f));
-        ok = BigButton(panel.Transform, "OkButton", "OK", new Vector2(0.5f, 0f), new Vector2(480, 180), new Vector2(0, 80), Orange, OrangeLow, OrangeLip, 96f);
+        ok = BigButton(panel.Transform, "OkButton", "OK", new Vector2(0.5f, 0f), new Vector2(480, 172), new Vector2(0, 80), GameArt.UiButton, GameArt.UiButtonPressed, 96f);
 
         var logic = canvas.SceneObject.AddComponent<ScoreUILogic>();
         logic.scoreUICanvas = canvas;
@@ -383,22 +382,28 @@ public static class GameScene
 
     private static Image PanelAt(Transform parent, string name, Vector2 size, Vector2 position)
     {
-        var panel = UiFactory.Image(parent, name, Color.White, UiSprites.Rounded(size.X, size.Y, 64, Panel, PanelLow, border: PanelEdge, borderWidth: 10)).At(new Vector2(0.5f, 0.5f), size, position);
+        var panel = UiFactory.Image(parent, name, Color.White, GameArt.UiPanel).At(new Vector2(0.5f, 0.5f), size, position);
         panel.RaycastTarget = true;
         return panel;
     }
 
-    private static Button BigButton(Transform parent, string name, string label, Vector2 anchor, Vector2 size, Vector2 position, Color top, Color bottom, Color lip, float fontSize)
+    private static Button BigButton(Transform parent, string name, string label, Vector2 anchor, Vector2 size, Vector2 position, Sprite face, Sprite? pressed, float fontSize)
     {
         var button = UiFactory.Button(parent, name, Color.White, label.Length > 0 ? label : null, fontSize, Color.White);
         var image = button.SceneObject.GetComponent<Image>()!;
-        image.Sprite = UiSprites.Rounded(size.X, size.Y, size.Y * 0.42f, top, bottom, lip);
+        image.Sprite = face;
         button.SceneObject.GetComponent<RectTransform>()!.Place(anchor, size, position);
+        var look = button.SceneObject.AddComponent<PressedLook>();
+        look.button = button;
+        look.image = image;
+        look.normal = face;
+        look.pressed = pressed;
         var labelText = button.SceneObject.GetComponentInChildren<Text>();
         if (labelText != null)
         {
-            // Sit the label on the face, above the lip.
+            // Sit the label on the face, above its lower edge.
             labelText.Rect!.AnchoredPosition = new Vector2(0f, 8f);
+            look.label = labelText.Rect;
         }
         return button;
     }

@@ -21,6 +21,9 @@ public class BackgroundParallax : Behaviour
     /// <summary>Half the view height in world units, used to tell when a tile has left the view.</summary>
     public float viewHalfHeight = 6.2f;
 
+    /// <summary>Where a tile's position sits on it, as a fraction of its height from the bottom (0.5: its centre; 0: its bottom edge).</summary>
+    public float tilePivotY = 0.5f;
+
     protected override void LateUpdate()
     {
         if (_camera == null) return;
@@ -39,15 +42,16 @@ public class BackgroundParallax : Behaviour
         // its bottom edge upward, whichever way and however far the camera moved since the last frame.
         float low = cameraY - viewHalfHeight - tileHeight * 0.5f;
         float layerY = Transform.Position.Y;
+        float toCentre = (0.5f - tilePivotY) * tileHeight;
         for (int i = 0; i < count; i++)
         {
             var tile = children[i];
             var local = tile.LocalPosition;
-            float worldY = layerY + local.Y;
+            float worldY = layerY + local.Y + toCentre;
             float offset = (worldY - low) % span;
             if (offset < 0f) offset += span;
             float wanted = low + offset;
-            if (MathF.Abs(wanted - worldY) > 0.001f) tile.LocalPosition = local with { Y = wanted - layerY };
+            if (MathF.Abs(wanted - worldY) > 0.001f) tile.LocalPosition = local with { Y = wanted - layerY - toCentre };
         }
     }
 }
