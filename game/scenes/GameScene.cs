@@ -54,16 +54,10 @@ public static class GameScene
     // The screens' colours: the warm night of the world.
     private static readonly Color Text1 = Cream;
     private static readonly Color TextDim = Cream.WithAlpha(0.75f);
-    private static readonly Color Panel = Hex("#2A2360");
-    private static readonly Color PanelLow = Hex("#1B1644");
-    private static readonly Color PanelEdge = Hex("#6B4FA8");
     private static readonly Color Dim = NightDeep.WithAlpha(0.72f);
     private static readonly Color Orange = Hex("#FFA94D");
     private static readonly Color OrangeLow = Hex("#F2703A");
     private static readonly Color OrangeLip = Hex("#B6471F");
-    private static readonly Color Green = Hex("#7FE07A");
-    private static readonly Color GreenLow = Hex("#3FB065");
-    private static readonly Color GreenLip = Hex("#23774A");
     private static readonly Color PillColor = NightDeep.WithAlpha(0.55f);
 
     /// <summary>Builds the scene's objects. Runs inside the engine's creation batch.</summary>
@@ -130,7 +124,7 @@ public static class GameScene
             bot.score = scoreUI;
             // The screenshot script asks the bot to stay on one screen: see tools/screenshots.sh.
             bot.stopAt = Environment.GetEnvironmentVariable("SKYHOPPER_AUTOPLAY_STOP_AT");
-            if (bot.stopAt != null) bot.loseAfterSeconds = 8f;
+            if (bot.stopAt != null) bot.loseAfterSeconds = 5f;
         }
     }
 
@@ -325,6 +319,15 @@ public static class GameScene
         coin.RaycastTarget = false;
         price = UiFactory.Text(pay.Transform, "Price", "50", 90f, Color.White, bold: true, alignment: TextAlignment.Left).At(new Vector2(0.5f, 0.5f), new Vector2(240, 110), new Vector2(-30, 8), new Vector2(0f, 0.5f));
 
+        // The balance above the coin button, so a player short of coins sees why.
+        var balance = UiFactory.Rect(panel.Transform, "Balance").Place(new Vector2(0.5f, 0f), new Vector2(600, 60), new Vector2(0, 300));
+        UiFactory.Text(balance.Transform, "Label", "You have", 40f, TextDim, alignment: TextAlignment.Right).At(new Vector2(0.5f, 0.5f), new Vector2(280, 60), new Vector2(-10, 0), new Vector2(1f, 0.5f));
+        var balanceCoin = UiFactory.Image(balance.Transform, "Coin", Color.White, GameArt.IconCoin).At(new Vector2(0.5f, 0.5f), new Vector2(52, 52), new Vector2(30, 0));
+        balanceCoin.PreserveAspect = true;
+        balanceCoin.RaycastTarget = false;
+        var balanceValue = UiFactory.Text(balance.Transform, "Value", "0", 44f, Text1, bold: true, alignment: TextAlignment.Left).At(new Vector2(0.5f, 0.5f), new Vector2(200, 60), new Vector2(62, 0), new Vector2(0f, 0.5f));
+        balance.SceneObject.AddComponent<CoinBalanceText>().text = balanceValue;
+
         decline = UiFactory.Button(root, "NoThanks", Color.Clear, "No thanks", 56f, TextDim);
         decline.SceneObject.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(520, 120), new Vector2(0, -580));
         canvas.Enabled = false;
@@ -345,6 +348,16 @@ public static class GameScene
         UiFactory.Text(bestPill.Transform, "Label", "BEST", 40f, Gold, bold: true, alignment: TextAlignment.Right).At(new Vector2(0.5f, 0.5f), new Vector2(170, 60), new Vector2(-20, 0), new Vector2(1f, 0.5f));
         var best = UiFactory.Text(bestPill.Transform, "Value", "0", 64f, Text1, bold: true, alignment: TextAlignment.Left).At(new Vector2(0.5f, 0.5f), new Vector2(200, 80), new Vector2(0, 0), new Vector2(0f, 0.5f));
         ok = BigButton(panel.Transform, "OkButton", "OK", new Vector2(0.5f, 0f), new Vector2(480, 172), new Vector2(0, 80), GameArt.UiButton, GameArt.UiButtonPressed, 96f);
+
+        var badge = UiFactory.Image(panel.Transform, "NewBest", Gold).At(new Vector2(0.5f, 1f), new Vector2(280, 72), new Vector2(0, -196));
+        badge.CornerRadius = 36f;
+        badge.RaycastTarget = false;
+        UiFactory.Text(badge.Transform, "Label", "NEW BEST!", 42f, NightDeep, bold: true).Rect!.Fill();
+        badge.SceneObject.SetActive(false);
+        scoreLabel.Rect!.AnchoredPosition = new Vector2(0, -232);
+        var newBest = canvas.SceneObject.AddComponent<NewBestBadge>();
+        newBest.badge = badge.SceneObject;
+        newBest.score = hudScore;
 
         var logic = canvas.SceneObject.AddComponent<ScoreUILogic>();
         logic.scoreUICanvas = canvas;

@@ -3,9 +3,9 @@ using Engine;
 namespace SkyHopper.UI;
 
 /// <summary>
-/// The user interface's own pictures, drawn once in code: rounded panels and buttons with a vertical
-/// gradient, an inner highlight and a darker lip at the bottom, so that buttons read as pressable.
-/// Sizes are in canvas units; textures are made at half that resolution and drawn smooth.
+/// The user interface's own soft pictures, drawn once in code: rounded gradient shades (the dark veil that
+/// keeps the HUD readable over the world) and a round glow. The buttons, panels and icons come from the
+/// art catalogue. Sizes are in canvas units; textures are made at half that resolution and drawn smooth.
 /// </summary>
 public static class UiSprites
 {
@@ -53,28 +53,6 @@ public static class UiSprites
             }
         }
         var sprite = new Sprite(new Texture(image, "ui-" + key) { Smooth = true }, 100f) { Name = "ui-rounded" };
-        Cache[key] = sprite;
-        return sprite;
-    }
-
-    /// <summary>A rounded outline (a frame) of the given size and line width, white so that it can be tinted.</summary>
-    public static Sprite Frame(float width, float height, float radius, float lineWidth)
-    {
-        string key = "f" + width + "x" + height + "r" + radius + "w" + lineWidth;
-        if (Cache.TryGetValue(key, out var cached)) return cached;
-        const float scale = 0.5f;
-        int w = Math.Max(2, (int)MathF.Ceiling(width * scale));
-        int h = Math.Max(2, (int)MathF.Ceiling(height * scale));
-        float r = radius * scale, lw = lineWidth * scale;
-        var image = new PixelImage(w, h);
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-            {
-                float d = RoundedDistance(x + 0.5f, y + 0.5f, 0, 0, w, h, r);
-                float coverage = Math.Clamp(0.5f - MathF.Abs(d + lw * 0.5f) + lw * 0.5f, 0f, 1f);
-                if (coverage > 0f) image.SetPixel(x, y, Color.White with { A = coverage });
-            }
-        var sprite = new Sprite(new Texture(image, "ui-" + key) { Smooth = true }, 100f) { Name = "ui-frame" };
         Cache[key] = sprite;
         return sprite;
     }

@@ -342,3 +342,57 @@ public sealed class CoinsUITests : IDisposable
         Assert.Equal("321", _game.Value);
     }
 }
+
+public sealed class SummaryExtrasTests : IDisposable
+{
+    private readonly Runtime _rt;
+
+    public SummaryExtrasTests()
+    {
+        GameState.Reset(initialized: true);
+        _rt = new Runtime();
+    }
+
+    public void Dispose()
+    {
+        _rt.Dispose();
+        GameState.Reset();
+    }
+
+    [Theory]
+    [InlineData(10, 11, true)]
+    [InlineData(10, 10, false)]
+    [InlineData(0, 0, false)]
+    [InlineData(0, 1, true)]
+    public void The_new_best_badge_shows_only_when_the_run_beat_the_best_it_started_with(long best, int reached, bool shown)
+    {
+        ProgressManager.playerData.HighScoreOnLevel.LevelWithScore[0].HighScore = best;
+        var score = new SceneObject("Score").AddComponent<ScoreUI>();
+        var badge = new SceneObject("Badge");
+        badge.SetActive(!shown);
+        _rt.BeginCreation();
+        var logic = new SceneObject("Summary").AddComponent<NewBestBadge>();
+        logic.badge = badge;
+        logic.score = score;
+        _rt.EndCreation();
+        EventsController.Broadcast(EventsType.StartGame);
+        EventsController.Broadcast(EventsType.ChangeScoreIntInt, reached, 0);
+        EventsController.Broadcast(EventsType.OpenScoreUI);
+        Assert.Equal(shown, badge.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_balance_on_the_revive_screen_follows_the_record()
+    {
+        ProgressManager.playerData.Currencies.Coins = 49;
+        var text = new SceneObject("Balance").AddComponent<Engine.UI.Text>();
+        _rt.BeginCreation();
+        new SceneObject("Line").AddComponent<CoinBalanceText>().text = text;
+        _rt.EndCreation();
+        _rt.Frame(1f / 60);
+        Assert.Equal("49", text.Value);
+        ProgressManager.AddCoins(51, false);
+        _rt.Frame(1f / 60);
+        Assert.Equal("100", text.Value);
+    }
+}

@@ -1,0 +1,32 @@
+using Engine;
+using Player;
+
+/// <summary>
+/// "NEW BEST!" on the score summary: shown when the run beat the best score that stood when it started.
+/// </summary>
+public class NewBestBadge : Behaviour
+{
+    /// <summary>The badge, shown or hidden each time the summary opens.</summary>
+    public SceneObject? badge;
+
+    /// <summary>The HUD score display, read for the run's score.</summary>
+    public ScoreUI? score;
+
+    private long _bestAtStart;
+
+    protected override void OnEnable()
+    {
+        EventsController.AddListener(EventsType.StartGame, RememberBest);
+        EventsController.AddListener(EventsType.OpenScoreUI, Show);
+    }
+
+    protected override void OnDisable()
+    {
+        EventsController.RemoveListener(EventsType.StartGame, RememberBest);
+        EventsController.RemoveListener(EventsType.OpenScoreUI, Show);
+    }
+
+    private void RememberBest() => _bestAtStart = ScoreUI.StoredBest(0);
+
+    private void Show() => badge?.SetActive(score != null && score.scoreCount > _bestAtStart);
+}
