@@ -349,15 +349,15 @@ public static class GameScene
         var best = UiFactory.Text(bestPill.Transform, "Value", "0", 64f, Text1, bold: true, alignment: TextAlignment.Left).At(new Vector2(0.5f, 0.5f), new Vector2(200, 80), new Vector2(0, 0), new Vector2(0f, 0.5f));
         ok = BigButton(panel.Transform, "OkButton", "OK", new Vector2(0.5f, 0f), new Vector2(480, 172), new Vector2(0, 80), GameArt.UiButton, GameArt.UiButtonPressed, 96f);
 
-        var badge = UiFactory.Image(panel.Transform, "NewBest", Gold).At(new Vector2(0.5f, 1f), new Vector2(280, 72), new Vector2(0, -196));
+        var badge = UiFactory.Image(panel.Transform, "NewBest", Gold).At(new Vector2(0.5f, 1f), new Vector2(280, 72), new Vector2(0, -214));
         badge.CornerRadius = 36f;
         badge.RaycastTarget = false;
         UiFactory.Text(badge.Transform, "Label", "NEW BEST!", 42f, NightDeep, bold: true).Rect!.Fill();
         badge.SceneObject.SetActive(false);
-        scoreLabel.Rect!.AnchoredPosition = new Vector2(0, -232);
         var newBest = canvas.SceneObject.AddComponent<NewBestBadge>();
         newBest.badge = badge.SceneObject;
         newBest.score = hudScore;
+        newBest.replaced = scoreLabel.SceneObject;
 
         var logic = canvas.SceneObject.AddComponent<ScoreUILogic>();
         logic.scoreUICanvas = canvas;

@@ -9,6 +9,9 @@ public class NewBestBadge : Behaviour
     /// <summary>The badge, shown or hidden each time the summary opens.</summary>
     public SceneObject? badge;
 
+    /// <summary>Shown instead of the badge (the plain "SCORE" label in its place), if any.</summary>
+    public SceneObject? replaced;
+
     /// <summary>The HUD score display, read for the run's score.</summary>
     public ScoreUI? score;
 
@@ -28,5 +31,10 @@ public class NewBestBadge : Behaviour
 
     private void RememberBest() => _bestAtStart = ScoreUI.StoredBest(0);
 
-    private void Show() => badge?.SetActive(score != null && score.scoreCount > _bestAtStart);
+    private void Show()
+    {
+        bool beaten = score != null && score.scoreCount > _bestAtStart;
+        badge?.SetActive(beaten);
+        replaced?.SetActive(!beaten);
+    }
 }
