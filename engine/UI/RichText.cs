@@ -66,13 +66,13 @@ public static class RichText
         sb.Clear();
     }
 
-    private static bool TryColor(ReadOnlySpan<char> spec, out Color color)
+    private static bool TryColor(ReadOnlySpan<char> text, out Color color)
     {
         color = Color.White;
-        spec = spec.Trim().Trim('"');
-        if (spec.Length > 0 && spec[0] == '#')
+        text = text.Trim().Trim('"');
+        if (text.Length > 0 && text[0] == '#')
         {
-            var hex = spec[1..];
+            var hex = text[1..];
             if (hex.Length != 6 && hex.Length != 8) return false;
             Span<byte> b = stackalloc byte[4];
             b[3] = 255;
@@ -81,7 +81,7 @@ public static class RichText
             color = Color.FromBytes(b[0], b[1], b[2], b[3]);
             return true;
         }
-        switch (spec.ToString().ToLowerInvariant())
+        switch (text.ToString().ToLowerInvariant())
         {
             case "white": color = Color.White; return true;
             case "black": color = Color.Black; return true;
