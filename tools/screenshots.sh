@@ -21,8 +21,8 @@ shot() { # name frame [extra args...]; STOP_AT=revive|summary keeps the bot on t
 }
 
 # The window runs in real time, so the later screens are caught by holding the bot on them (it then
-# also stops steering after 8 s of play, so hunger ends the run).
+# also stops steering after 5 s of play, so hunger ends the run).
 shot menu 150
 shot climb "${CLIMB_FRAME:-780}" --autoplay
-STOP_AT=revive shot revive "${REVIVE_FRAME:-2700}" --autoplay
-STOP_AT=summary shot summary "${SUMMARY_FRAME:-2900}" --autoplay
+STOP_AT=revive shot revive "${REVIVE_FRAME:-3600}" --autoplay
+STOP_AT=summary shot summary "${SUMMARY_FRAME:-3800}" --autoplay
