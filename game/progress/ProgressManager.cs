@@ -173,7 +173,8 @@ public static class ProgressManager
     /// <exception cref="JsonDataException">The text is not a readable record; the local record is unchanged.</exception>
     public static DataMergeResult MergeData(string json)
     {
-        if (string.IsNullOrEmpty(json)) return DataMergeResult.EmptyData;
+        // No record: an empty text, or the JSON null that a cloud node which does not exist reads as.
+        if (string.IsNullOrWhiteSpace(json) || json.AsSpan().Trim().SequenceEqual("null")) return DataMergeResult.EmptyData;
         var proxy = JsonUtility.FromJson<PlayerDataProxy>(json);
         var local = playerData;
         DataMergeResult result;

@@ -240,13 +240,17 @@ public sealed class ProgressManagerTests : IDisposable
         Assert.Same(settings, record.Settings);
     }
 
-    [Fact]
-    public void MergeData_of_an_empty_text_changes_nothing()
+    [Theory]
+    [InlineData("")]
+    [InlineData(null)]
+    [InlineData("  \n")]
+    [InlineData("null")]     // a cloud node that does not exist reads as the JSON null
+    [InlineData(" null \n")]
+    public void MergeData_of_an_empty_text_changes_nothing(string? text)
     {
         var record = SignedIn();
         var before = record.ToJson();
-        Assert.Equal(DataMergeResult.EmptyData, ProgressManager.MergeData(""));
-        Assert.Equal(DataMergeResult.EmptyData, ProgressManager.MergeData(null!));
+        Assert.Equal(DataMergeResult.EmptyData, ProgressManager.MergeData(text!));
         Assert.Equal(before, record.ToJson());
     }
 
