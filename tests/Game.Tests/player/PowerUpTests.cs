@@ -67,6 +67,32 @@ public sealed class PowerUpTests : IDisposable
     }
 
     [Fact]
+    public void The_magnet_picture_rises_above_the_head_and_settles_at_the_neck()
+    {
+        var cat = StandingCat();
+        _game.gamePlayed = true;
+        EventsController.Broadcast(EventsType.MagnetStateBool, true);
+        var picture = cat.magnet!.magnetVisualEffectTransform!;
+        var sprite = cat.magnet!.magnetVisualEffectSprite!;
+        float feet = cat.Transform.Position.Y;
+        float first = picture.Position.Y - feet, highest = first, last = first;
+        int shown = 0;
+        while (sprite.Enabled && shown < 60)
+        {
+            last = picture.Position.Y - feet;
+            highest = MathF.Max(highest, last);
+            _f.Frames(1);
+            shown++;
+        }
+        Assert.InRange(shown, 10, 20); // up 0.7 and down to −0.13 at 0.12 a frame
+        float centre = -SkyHopper.Art.CatRig.FeetY; // heights are measured from the cat's body centre, like the hat's
+        Assert.InRange(first, centre, centre + 0.13f); // from the body centre, one step up already
+        Assert.True(highest > centre + SkyHopper.Art.CatRig.HeadTop(0), "it flies up above the head");
+        Assert.InRange(last, 0.15f, centre); // it comes to rest at the neck, between the feet and the body centre
+        Assert.True(cat.magnet!.magnetAura!.Enabled);
+    }
+
+    [Fact]
     public void At_the_end_of_its_time_the_magnet_switches_off_with_one_broadcast()
     {
         var cat = StandingCat();
