@@ -118,6 +118,8 @@ public sealed class PowerUpTests : IDisposable
         _f.Frames(60);
         EventsController.Broadcast(EventsType.EndGame);
         Assert.False(cat.magnet!.magnetState);
+        Assert.Contains("MagnetWhenActivated", _f.SoundsStopped()); // the looping hum ends with the run
+        Assert.False(cat.magnet!.magnetAura!.Enabled);
         EventsController.Broadcast(EventsType.MagnetStateBool, true); // the next run's magnet
         _f.Frames(60);
         Assert.InRange(cat.magnet!.magnetTime, 8.95f, 9.05f); // one clock: one second gone, not two
