@@ -93,6 +93,34 @@ public sealed class PowerUpTests : IDisposable
     }
 
     [Fact]
+    public void The_aura_flickers_in_the_last_seconds_and_pulses_again_when_the_time_is_renewed()
+    {
+        var cat = StandingCat();
+        _game.gamePlayed = true;
+        EventsController.Broadcast(EventsType.MagnetStateBool, true);
+        var aura = cat.magnet!.magnetAura!;
+        float Lowest(int frames)
+        {
+            float low = 1f;
+            for (int i = 0; i < frames; i++)
+            {
+                _f.Frames(1);
+                low = MathF.Min(low, aura.Color.A);
+            }
+            return low;
+        }
+        _f.Frames(60);
+        float first = Lowest(60);
+        Assert.True(first >= 0.5f, "a pulsing aura stays between 0.5 and 1: " + first);
+        _f.Frames(6 * 60); // 2 s left
+        Assert.Equal(0f, Lowest(60)); // flickering: sin(6t) below 0 shows nothing
+        EventsController.Broadcast(EventsType.MagnetStateBool, true);
+        float renewed = Lowest(120);
+        Assert.True(renewed >= 0.5f, "renewed: back to the pulse: " + renewed);
+        Assert.True(aura.Enabled);
+    }
+
+    [Fact]
     public void At_the_end_of_its_time_the_magnet_switches_off_with_one_broadcast()
     {
         var cat = StandingCat();
