@@ -119,7 +119,9 @@ public class PlayerCollider : Behaviour
             case "FlyBoost":
                 if (Matches(item, c, magnetCollects: true))
                 {
-                    // The cat is centred on the item before it takes off.
+                    // The cat is centred on the item before it takes off. The whole cat moves (its body's
+                    // object), not only the contact box: the box is a child of the body, and shifting it
+                    // alone would leave it beside the cat for the whole flight.
                     var cat = (rb != null ? rb.Transform : c.Transform);
                     var p = cat.Position;
                     cat.Position = new Vector3(item.Transform.Position.X, p.Y, 0f);

@@ -81,6 +81,9 @@ public class PlayerController : Behaviour
     public float animationSpeed = 1.5f;
 
     private RoutineHandle _flight;
+    // The collider the body last rested on, and its platform (looked up once per new ground).
+    private Collider? _ground;
+    private Platform? _groundPlatform;
     private bool _flightRenewed;
     private float _flightGravity;
 
@@ -168,6 +171,7 @@ public class PlayerController : Behaviour
 
         if (rb == null) return;
         var velocity = rb.Velocity;
+        if (velocity.X == 0f && velocity.Y == 0f) AdoptRestingCell();
         if (velocity.Y == 0f)
         {
             if ((uint)sideState < 4) target.X = LaneCenters[sideState];
@@ -176,6 +180,36 @@ public class PlayerController : Behaviour
             Transform.Position = MoveTowards(p, new Vector3(target.X, target.Y, 0f), CentringStep);
         }
         canJump = velocity.LengthSquared() < 1e-10f;
+    }
+
+    /// <summary>
+    /// The cat has come to rest on a platform of another cell than the one it counts: after a fall of two
+    /// or more rows (off a breaking platform, or a one-row-down jump that fell further) the planned row
+    /// no longer says where it stands, and every later jump would be planned from the wrong row. It takes
+    /// that platform's lane and row; a lower row is taken without a score (a higher one scores as any
+    /// rise does). Never during a flight, and only for a live platform of the map in the row the cat
+    /// stands in, so a contact that a break or a reset has just made stale changes nothing.
+    /// </summary>
+    private void AdoptRestingCell()
+    {
+        if (isFlying || rb == null || !rb.Simulated) return;
+        var ground = rb.Ground;
+        if (ground == null || ground.IsDestroyed || !ground.Enabled || ground.IsTrigger) return;
+        if (!ReferenceEquals(ground, _ground))
+        {
+            _ground = ground;
+            _groundPlatform = ground.SceneObject.GetComponent<Platform>();
+        }
+        var platform = _groundPlatform;
+        if (platform == null || platform.IsDestroyed) return;
+        if (platform.upState == upState && platform.sideState == sideState) return;
+        if ((uint)platform.sideState >= 4 || RowOf(Transform.Position.Y) != platform.upState) return;
+        if (LevelController.FullyDestroyed || !LevelController.isExist) return;
+        var level = LevelController.Instance;
+        if (level == null || level.GetPlatform(platform.sideState, platform.upState) != platform) return;
+
+        sideState = platform.sideState;
+        if (platform.upState != upState) ChangeUpState(platform.upState - upState);
     }
 
     // ----- Steering -------------------------------------------------------------------------------

@@ -204,6 +204,8 @@ public class PlayerMagnet : Behaviour
         ActivateDeactivateMagnet(false);
         if (magnetAura != null) magnetAura.Enabled = false;
         if (circle != null) circle.Enabled = false;
+        // The hum loops and only the flicker's end stops it, but the flicker waits with the frozen clock
+        // until the next run: without this the hum would play on over the menu.
         StopRoutine(_flicker);
         SoundsAndMusicHolder.Instance.StopSound(SoundsConstant.SoundIds.MagnetWhenActivated);
     }

@@ -29,6 +29,9 @@ public static class ProgressManager
     }
 
     private static Behaviour? _runner;
+    // The component the save loop runs on (the runner, or a runner beside it while it was not live yet).
+    private static Behaviour? _loopHost;
+    private static RoutineHandle _saveLoop;
     private static PlayerData? _playerData;
     private static IDataSerializer<PlayerData>? _saver;
     private static GameData? _gameData;
@@ -119,7 +122,25 @@ public static class ProgressManager
         }
         _runner = component;
         World.DontDestroyOnLoad(component.SceneObject);
-        component.StartRoutine(SaveCheckLoop());
+        if (component.IsActiveAndEnabled)
+        {
+            _loopHost = component;
+            _saveLoop = component.StartRoutine(SaveCheckLoop());
+            return;
+        }
+        // Registered while a scene or template is being built (the first read of the record often comes
+        // from a build step), the component is not live yet and could run no routine: the loop starts on
+        // a runner of the same object as soon as that one is enabled, instead of never.
+        _loopHost = component as ProgressManagerRunner
+                    ?? component.SceneObject.GetComponent<ProgressManagerRunner>()
+                    ?? component.SceneObject.AddComponent<ProgressManagerRunner>();
+    }
+
+    /// <summary>A runner became live: it starts the periodic save check if it is the one waiting to run it.</summary>
+    internal static void OnRunnerEnabled(ProgressManagerRunner runner)
+    {
+        if (!ReferenceEquals(runner, _loopHost) || _saveLoop.IsRunning) return;
+        _saveLoop = runner.StartRoutine(SaveCheckLoop());
     }
 
     private static IEnumerator<Wait> SaveCheckLoop()
@@ -152,7 +173,8 @@ public static class ProgressManager
     /// <exception cref="JsonDataException">The text is not a readable record; the local record is unchanged.</exception>
     public static DataMergeResult MergeData(string json)
     {
-        if (string.IsNullOrEmpty(json)) return DataMergeResult.EmptyData;
+        // No record: an empty text, or the JSON null that a cloud node which does not exist reads as.
+        if (string.IsNullOrWhiteSpace(json) || json.AsSpan().Trim().SequenceEqual("null")) return DataMergeResult.EmptyData;
         var proxy = JsonUtility.FromJson<PlayerDataProxy>(json);
         var local = playerData;
         DataMergeResult result;
@@ -410,6 +432,8 @@ public static class ProgressManager
         _playerData = null;
         isDataDirty = false;
         _runner = null;
+        _loopHost = null;
+        _saveLoop = default;
         _saver = null;
         _gameData = null;
         _remoteConfigGameDataSerialiser = null;

@@ -175,7 +175,12 @@ public static class HazardTemplates
     /// <summary>Gives the cat's magnet its flying picture, aura and sparkle.</summary>
     public static void DressMagnet(PlayerMagnet magnet, Transform catRoot)
     {
-        var picture = new SceneObject("MagnetPicture", magnet.Transform);
+        // The picture's heights (up to 0.7, down to the neck at −0.13) are measured from the cat's body
+        // centre, as the hat's are; the magnet object sits at the cat's feet, so the picture hangs from an
+        // anchor at the body centre. Without it the picture settled below the cat's feet.
+        var anchor = new SceneObject("MagnetPictureAnchor", magnet.Transform);
+        anchor.Transform.LocalPosition = new Vector3(0f, -CatRig.FeetY, 0f);
+        var picture = new SceneObject("MagnetPicture", anchor.Transform);
         picture.Transform.LocalScale = magnet.magnetVisualEffectTransformStartSize;
         var pictureSprite = picture.AddComponent<SpriteRenderer>();
         pictureSprite.Sprite = GameArt.FlyingMagnet;

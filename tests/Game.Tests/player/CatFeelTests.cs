@@ -194,4 +194,76 @@ public sealed class CatFeelTests
         Assert.Equal(StartRow - 1, cat.upState);
         f.FramesUntil(() => !GameController.Instance.gamePlayed, 240);
     }
+
+    [Fact]
+    public void A_breaking_platform_over_a_deep_gap_drops_the_cat_onto_the_row_it_lands_on()
+    {
+        var (f, cat) = Standing(1, StartRow);
+        using var _ = f;
+        f.Platform(0, StartRow + 1, "DestroyPlatform");
+        f.Platform(0, StartRow - 2);
+        f.Platform(1, StartRow - 1);
+        cat.MoveLeft();
+        Settle(f, cat, 300);
+        AssertRestsAt(cat, 0, StartRow - 2);
+        Assert.Equal([(StartRow + 1, 0)], f.Scores); // the fall scores nothing
+
+        // The next jump is planned from the row the cat stands on: one up into lane 1.
+        cat.MoveRight();
+        Assert.Equal(StartRow - 1, cat.upState);
+        Settle(f, cat);
+        AssertRestsAt(cat, 1, StartRow - 1);
+        Assert.Equal([(StartRow + 1, 0), (StartRow - 1, 0)], f.Scores);
+    }
+
+    [Fact]
+    public void A_low_jump_that_falls_several_rows_takes_the_row_it_lands_on()
+    {
+        var (f, cat) = Standing(1, StartRow);
+        using var _ = f;
+        f.Platform(2, StartRow - 3);
+        cat.MoveRight();
+        Assert.Equal(StartRow - 1, cat.upState);
+        Settle(f, cat, 300);
+        AssertRestsAt(cat, 2, StartRow - 3);
+        Assert.Empty(f.Scores);
+    }
+
+    [Fact]
+    public void A_timed_platform_breaking_over_a_deep_gap_leaves_the_cat_on_the_row_below_the_gap()
+    {
+        var (f, cat) = Standing(1, StartRow);
+        using var _ = f;
+        f.Platform(2, StartRow + 1, "TimePlatform");
+        f.Platform(2, StartRow - 2);
+        cat.MoveRight();
+        Settle(f, cat);
+        f.FramesUntil(() => f.Events.Contains("TimePlatformDestroy 2," + (StartRow + 1)), 40);
+        Assert.Equal(StartRow, cat.upState);
+        Settle(f, cat, 300);
+        AssertRestsAt(cat, 2, StartRow - 2);
+        Assert.Equal([(StartRow + 1, 0)], f.Scores);
+    }
+
+    [Theory]
+    [InlineData(5, 1, false, true, 2, 1)]   // counted higher than it stands: takes the lower row
+    [InlineData(0, 1, false, true, 2, 1)]   // counted lower: takes the higher row, which scores
+    [InlineData(2, 2, false, true, 2, 1)]   // another lane on its row: takes the lane
+    [InlineData(5, 1, true, true, 5, 1)]    // flying: nothing
+    [InlineData(5, 1, false, false, 5, 1)]  // a platform outside the map: nothing
+    public void A_cat_at_rest_on_a_platform_of_another_cell_takes_that_cell(int countedRow, int countedLane, bool flying, bool inMap, int row, int lane)
+    {
+        using var f = new GameplayFixture();
+        f.Level().StartGame();
+        f.Platform(1, 2, register: inMap);
+        var cat = f.Cat(1, 2);
+        Settle(f, cat);
+        cat.upState = countedRow;
+        cat.sideState = countedLane;
+        cat.isFlying = flying;
+        f.Frames(2);
+        Assert.Equal(row, cat.upState);
+        Assert.Equal(lane, cat.sideState);
+        Assert.Equal(row > countedRow ? [(row, 0)] : Array.Empty<(int, int)>(), f.Scores);
+    }
 }

@@ -14,6 +14,9 @@ using Platform = global::Platform;
 /// </summary>
 public sealed class CatSoakTests
 {
+    /// <summary>Frames without a new highest row after which a run counts as trapped.</summary>
+    private const int StuckFrames = 1800;
+
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
@@ -29,7 +32,7 @@ public sealed class CatSoakTests
         var taps = new Random(seed);
         var game = GameController.Instance;
         f.Frames(2);
-        int runs = 0, highest = 0, flights = 0;
+        int runs = 0, highest = 0, flights = 0, runHighest = 0, climbFrame = 0;
         bool wasFlying = false;
         EventsController.Broadcast(EventsType.StartGame);
         game.gamePlayed = true;
@@ -40,15 +43,20 @@ public sealed class CatSoakTests
             if (cat.isFlying && !wasFlying) flights++;
             wasFlying = cat.isFlying;
             highest = Math.Max(highest, cat.upState);
+            if (cat.upState > runHighest) { runHighest = cat.upState; climbFrame = frame; }
             CheckMap(level);
+            CheckRestingCell(cat, level);
 
             if (cat.canJump && taps.Next(4) == 0)
             {
                 if (taps.Next(2) == 0) cat.MoveLeft(); else cat.MoveRight();
             }
-            // Fell out of the level (below the lowest live part): the run ends and the world resets.
-            if (cat.Transform.Position.Y < level.levelPartInGame[0].Transform.Position.Y - 3f)
+            // Fell out of the level (below the lowest live part), or trapped where random taps no longer
+            // climb (the break-after-jump platforms of the way up are gone): the run ends and the world resets.
+            if (cat.Transform.Position.Y < level.levelPartInGame[0].Transform.Position.Y - 3f || frame - climbFrame > StuckFrames)
             {
+                runHighest = 0;
+                climbFrame = frame;
                 game.gamePlayed = false;
                 EventsController.Broadcast(EventsType.EndGame);
                 f.Frames(2);
@@ -63,6 +71,15 @@ public sealed class CatSoakTests
         Assert.True(highest >= 10, "the random climbs reached row " + highest);
         Assert.Empty(f.Errors);
         Assert.True(flights > 0 && runs > 0, "flights " + flights + ", runs " + runs);
+    }
+
+    /// <summary>A cat at rest on a live platform of the map counts that platform's cell, whatever it fell through.</summary>
+    private static void CheckRestingCell(PlayerController cat, LevelController level)
+    {
+        if (cat.isFlying || cat.rb!.Velocity != Vector2.Zero) return;
+        var platform = cat.rb.Ground?.SceneObject.GetComponent<Platform>();
+        if (platform == null || !platform.box!.Enabled || level.GetPlatform(platform.sideState, platform.upState) != platform) return;
+        Assert.Equal((platform.sideState, platform.upState), (cat.sideState, cat.upState));
     }
 
     private static void CheckMap(LevelController level)

@@ -67,6 +67,60 @@ public sealed class PowerUpTests : IDisposable
     }
 
     [Fact]
+    public void The_magnet_picture_rises_above_the_head_and_settles_at_the_neck()
+    {
+        var cat = StandingCat();
+        _game.gamePlayed = true;
+        EventsController.Broadcast(EventsType.MagnetStateBool, true);
+        var picture = cat.magnet!.magnetVisualEffectTransform!;
+        var sprite = cat.magnet!.magnetVisualEffectSprite!;
+        float feet = cat.Transform.Position.Y;
+        float first = picture.Position.Y - feet, highest = first, last = first;
+        int shown = 0;
+        while (sprite.Enabled && shown < 60)
+        {
+            last = picture.Position.Y - feet;
+            highest = MathF.Max(highest, last);
+            _f.Frames(1);
+            shown++;
+        }
+        Assert.InRange(shown, 10, 20); // up 0.7 and down to −0.13 at 0.12 a frame
+        float centre = -SkyHopper.Art.CatRig.FeetY; // heights are measured from the cat's body centre, like the hat's
+        Assert.InRange(first, centre, centre + 0.13f); // from the body centre, one step up already
+        Assert.True(highest > centre + SkyHopper.Art.CatRig.HeadTop(0), "it flies up above the head");
+        Assert.InRange(last, 0.15f, centre); // it comes to rest at the neck, between the feet and the body centre
+        Assert.True(cat.magnet!.magnetAura!.Enabled);
+    }
+
+    [Fact]
+    public void The_aura_flickers_in_the_last_seconds_and_pulses_again_when_the_time_is_renewed()
+    {
+        var cat = StandingCat();
+        _game.gamePlayed = true;
+        EventsController.Broadcast(EventsType.MagnetStateBool, true);
+        var aura = cat.magnet!.magnetAura!;
+        float Lowest(int frames)
+        {
+            float low = 1f;
+            for (int i = 0; i < frames; i++)
+            {
+                _f.Frames(1);
+                low = MathF.Min(low, aura.Color.A);
+            }
+            return low;
+        }
+        _f.Frames(60);
+        float first = Lowest(60);
+        Assert.True(first >= 0.5f, "a pulsing aura stays between 0.5 and 1: " + first);
+        _f.Frames(6 * 60); // 2 s left
+        Assert.Equal(0f, Lowest(60)); // flickering: sin(6t) below 0 shows nothing
+        EventsController.Broadcast(EventsType.MagnetStateBool, true);
+        float renewed = Lowest(120);
+        Assert.True(renewed >= 0.5f, "renewed: back to the pulse: " + renewed);
+        Assert.True(aura.Enabled);
+    }
+
+    [Fact]
     public void At_the_end_of_its_time_the_magnet_switches_off_with_one_broadcast()
     {
         var cat = StandingCat();
@@ -92,6 +146,8 @@ public sealed class PowerUpTests : IDisposable
         _f.Frames(60);
         EventsController.Broadcast(EventsType.EndGame);
         Assert.False(cat.magnet!.magnetState);
+        Assert.Contains("MagnetWhenActivated", _f.SoundsStopped()); // the looping hum ends with the run
+        Assert.False(cat.magnet!.magnetAura!.Enabled);
         EventsController.Broadcast(EventsType.MagnetStateBool, true); // the next run's magnet
         _f.Frames(60);
         Assert.InRange(cat.magnet!.magnetTime, 8.95f, 9.05f); // one clock: one second gone, not two

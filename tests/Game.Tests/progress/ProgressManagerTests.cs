@@ -240,13 +240,17 @@ public sealed class ProgressManagerTests : IDisposable
         Assert.Same(settings, record.Settings);
     }
 
-    [Fact]
-    public void MergeData_of_an_empty_text_changes_nothing()
+    [Theory]
+    [InlineData("")]
+    [InlineData(null)]
+    [InlineData("  \n")]
+    [InlineData("null")]     // a cloud node that does not exist reads as the JSON null
+    [InlineData(" null \n")]
+    public void MergeData_of_an_empty_text_changes_nothing(string? text)
     {
         var record = SignedIn();
         var before = record.ToJson();
-        Assert.Equal(DataMergeResult.EmptyData, ProgressManager.MergeData(""));
-        Assert.Equal(DataMergeResult.EmptyData, ProgressManager.MergeData(null!));
+        Assert.Equal(DataMergeResult.EmptyData, ProgressManager.MergeData(text!));
         Assert.Equal(before, record.ToJson());
     }
 
@@ -355,6 +359,37 @@ public sealed class ProgressManagerTests : IDisposable
         _world.RunSaveWindow();
         Assert.Equal(1, _world.Store.SavesRequested);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_runner_registered_while_a_scene_is_built_still_runs_the_save_check(bool givenComponent)
+    {
+        // The first read of the record often comes from a build step, before the new objects are live.
+        using var log = new LogCapture();
+        Behaviour? given = null;
+        _world.Runtime.BeginCreation();
+        try
+        {
+            if (givenComponent) given = new SceneObject("Manager").AddComponent<Host>();
+            ProgressManager.Init(given);
+            _ = ProgressManager.playerData;
+        }
+        finally
+        {
+            _world.Runtime.EndCreation();
+        }
+        if (given != null) Assert.Same(given, ProgressManager.runner);
+        ProgressManager.AddCoins(2, false);
+        _world.RunSaveWindow();
+        Assert.Equal(1, _world.Store.SavesRequested);
+        ProgressManager.AddCoins(1, false);
+        _world.RunSaveWindow();
+        Assert.Equal(2, _world.Store.SavesRequested);
+        Assert.False(log.Contains("Routine not started"));
+    }
+
+    private sealed class Host : Behaviour { }
 
     [Fact]
     public void A_failing_listener_does_not_stop_the_periodic_save()

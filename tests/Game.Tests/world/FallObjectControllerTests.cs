@@ -48,6 +48,28 @@ public sealed class FallObjectControllerTests
         Assert.Equal(165, fc.fallScoreBorder);
     }
 
+    [Theory]
+    [InlineData(100, 0.99f, 1)]
+    [InlineData(101, 0f, 1)]
+    [InlineData(101, 0.99f, 2)]
+    [InlineData(200, 0.99f, 2)]
+    [InlineData(201, 0f, 2)]
+    [InlineData(201, 0.99f, 3)]
+    [InlineData(300, 0.99f, 3)]
+    [InlineData(301, 0f, 2)]
+    [InlineData(301, 0.5f, 3)]
+    [InlineData(301, 0.99f, 4)]
+    public void The_batch_grows_with_the_score_at_each_hundred(int score, float draw, int expected)
+    {
+        var (rt, fc) = Setup(new ScriptedRandom(draw));
+        using var _ = rt;
+        fc.fallScoreBorder = score;
+        Score(score);
+        Assert.Equal(expected, fc.fallScore.Count);
+        Assert.All(fc.fallScore, v => Assert.InRange(v, score, score + 49));
+        Assert.Equal(score + 50, fc.fallScoreBorder);
+    }
+
     [Fact]
     public void One_fall_per_message_oldest_first_even_when_later_entries_have_passed()
     {
@@ -94,10 +116,21 @@ public sealed class FallObjectControllerTests
     {
         var (rt, fc) = Setup(new ScriptedRandom(0.6f));
         using var _ = rt;
-        fc.fallScoreBorder = 1000;
-        fc.fallScore.Add(5);
-        Score(5);
-        Assert.Equal(2, fc.state);
-        Assert.False(fc.signal[2].ActiveSelf); // it ran and reset itself
+        using var log = new LogCapture();
+        var level = Log.MinimumLevel;
+        Log.MinimumLevel = LogLevel.Debug; // the sound facade traces what it plays
+        try
+        {
+            fc.fallScoreBorder = 1000;
+            fc.fallScore.Add(5);
+            Score(5);
+            Assert.Equal(2, fc.state);
+            Assert.False(fc.signal[2].ActiveSelf); // it ran and reset itself
+            Assert.Single(log.Messages(LogLevel.Debug), m => m == "[Sound] play Ketchup");
+        }
+        finally
+        {
+            Log.MinimumLevel = level;
+        }
     }
 }
