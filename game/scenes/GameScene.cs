@@ -14,8 +14,9 @@ namespace SkyHopper.Scenes;
 /// Main Camera      Camera, CameraSize, CameraScript (offset 3), a kinematic body
 ///   DeadZone       trigger tagged "Dead" from just below the view down: a cat that falls out of sight is lost
 ///   ParallaxKiller trigger from just below the view down that retires backdrop tiles
-/// FarSky           the night sky with the moon, fixed to the camera (parallax 1)
+/// FarSky           the moon and stars, climbing at 0.96 of the camera's pace, three repeating tiles
 /// FarTowers        distant towers climbing at 0.8 of the camera's pace, three repeating tiles
+/// BaseWall         the wall below the first backdrop tile
 /// [Singleton]      ParallaxBackController, LevelController (from their templates)
 /// Cat              the cat at its start, lane 1 row 0
 /// GameController   the run controller with the revive screen, its price and the revive cats
@@ -69,6 +70,7 @@ public static class GameScene
 
         var camera = BuildCamera();
         BuildFarLayers(camera.Transform);
+        BuildBaseWall();
         _ = ParallaxBackController.Instance;
         _ = LevelController.Instance;
         _ = FallObjectController.Instance;
@@ -183,6 +185,15 @@ public static class GameScene
         }
     }
 
+    /// <summary>The stretch of wall below the first backdrop tile, which a tall screen shows under the start.</summary>
+    private static void BuildBaseWall()
+    {
+        var wall = SceneObject.Create("BaseWall", new Vector3(0f, -ParallaxBackController.parallaxUp * 1.5f, 0f));
+        var r = wall.AddComponent<SpriteRenderer>();
+        r.Sprite = GameArt.BackdropTiles[0];
+        r.SortingOrder = GameArt.Order.Backdrop;
+    }
+
     // ----- HUD -----------------------------------------------------------------------------------
 
     private static Canvas BuildHud(PlayerController cat, out ScoreUI scoreUI, out Text coins)
@@ -279,7 +290,10 @@ public static class GameScene
         coins = UiFactory.Text(coinPill.Transform, "Value", "0", 56f, Text1, bold: true, alignment: TextAlignment.Left).At(new Vector2(0f, 0.5f), new Vector2(140, 80), new Vector2(104, 0));
 
         // The Play button floats above the cat, who waits on its platform at the bottom of the view.
-        play = BigButton(root, "PlayButton", "PLAY", new Vector2(0.5f, 0f), new Vector2(620, 220), new Vector2(0, 680), GameArt.UiButton, GameArt.UiButtonPressed, 110f);
+        // Anchored to a fraction of the height, so it clears the cat at both view sizes (the cat's head is
+        // at 32 % of the height on normal screens and 35 % on tall ones).
+        play = BigButton(root, "PlayButton", "PLAY", new Vector2(0.5f, 0.37f), new Vector2(620, 220), Vector2.Zero, GameArt.UiButton, GameArt.UiButtonPressed, 110f);
+        play.SceneObject.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0f);
         var hintPill = Pill(root, "HintPill", new Vector2(0.5f, 1f), new Vector2(640, 64), new Vector2(0, -860));
         UiFactory.Text(hintPill.Transform, "Hint", "Keys: ← → or A D    E: fly", 34f, TextDim).Rect!.Fill();
         return canvas;
