@@ -5,22 +5,37 @@ namespace Engine.Storage;
 /// <summary>
 /// Replaces a file so that a crash at any moment leaves either the old or the new contents, never a
 /// mix: write a temporary file beside it, flush it to the disk, rename it over the old one, then flush
-/// the folder so the rename itself is durable.
+/// the folder so the rename itself is durable. Each write has a temporary file of its own (process and
+/// write number in its name), so two writers of the same file (two copies of the game on one data
+/// folder) never open or rename each other's half-written file: each replaces the file whole, the last
+/// one wins.
 /// </summary>
 public static partial class AtomicFile
 {
+    private static int _writes;
+
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
     {
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full)!;
         Directory.CreateDirectory(dir);
-        var tmp = full + ".tmp";
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 4096))
+        var tmp = full + "." + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "." +
+                  Interlocked.Increment(ref _writes).ToString(System.Globalization.CultureInfo.InvariantCulture) + ".tmp";
+        try
         {
-            fs.Write(bytes);
-            fs.Flush(flushToDisk: true);
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, full, overwrite: true);
         }
-        File.Move(tmp, full, overwrite: true);
+        catch
+        {
+            // A failed write leaves the old file and no temporary one behind.
+            try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            throw;
+        }
         FlushDirectory(dir);
     }
 

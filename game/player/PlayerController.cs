@@ -183,7 +183,7 @@ public class PlayerController : Behaviour
     }
 
     /// <summary>
-    /// The cat has come to rest on a platform of another cell than the one it counts: after a fall of two
+    /// The cat has come to rest on a platform of another row than the one it counts: after a fall of two
     /// or more rows (off a breaking platform, or a one-row-down jump that fell further) the planned row
     /// no longer says where it stands, and every later jump would be planned from the wrong row. It takes
     /// that platform's lane and row; a lower row is taken without a score (a higher one scores as any
@@ -202,14 +202,16 @@ public class PlayerController : Behaviour
         }
         var platform = _groundPlatform;
         if (platform == null || platform.IsDestroyed) return;
-        if (platform.upState == upState && platform.sideState == sideState) return;
+        // Only a row that went wrong is mended; a cat resting in another lane on its own row (the edge of a
+        // neighbour's platform) is left to the lane centring, as before.
+        if (platform.upState == upState) return;
         if ((uint)platform.sideState >= 4 || RowOf(Transform.Position.Y) != platform.upState) return;
         if (LevelController.FullyDestroyed || !LevelController.isExist) return;
         var level = LevelController.Instance;
         if (level == null || level.GetPlatform(platform.sideState, platform.upState) != platform) return;
 
         sideState = platform.sideState;
-        if (platform.upState != upState) ChangeUpState(platform.upState - upState);
+        ChangeUpState(platform.upState - upState);
     }
 
     // ----- Steering -------------------------------------------------------------------------------

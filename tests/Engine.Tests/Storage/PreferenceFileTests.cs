@@ -41,7 +41,7 @@ public sealed class PreferenceFileTests : IDisposable
             store.Save();
         }
         store.Flush();
-        Assert.False(File.Exists(store.FilePath + ".tmp"));
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
         using var again = new PreferenceStore(_dir);
         Assert.Equal(49, again.GetInt("n"));
     }

@@ -248,10 +248,11 @@ public sealed class CatFeelTests
     [Theory]
     [InlineData(5, 1, false, true, 2, 1)]   // counted higher than it stands: takes the lower row
     [InlineData(0, 1, false, true, 2, 1)]   // counted lower: takes the higher row, which scores
-    [InlineData(2, 2, false, true, 2, 1)]   // another lane on its row: takes the lane
+    [InlineData(5, 2, false, true, 2, 1)]   // another row and lane: takes both
+    [InlineData(2, 2, false, true, 2, 2)]   // only another lane (a neighbour's edge): left to the centring
     [InlineData(5, 1, true, true, 5, 1)]    // flying: nothing
     [InlineData(5, 1, false, false, 5, 1)]  // a platform outside the map: nothing
-    public void A_cat_at_rest_on_a_platform_of_another_cell_takes_that_cell(int countedRow, int countedLane, bool flying, bool inMap, int row, int lane)
+    public void A_cat_at_rest_on_a_platform_of_another_row_takes_that_platforms_cell(int countedRow, int countedLane, bool flying, bool inMap, int row, int lane)
     {
         using var f = new GameplayFixture();
         f.Level().StartGame();

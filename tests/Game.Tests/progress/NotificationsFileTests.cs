@@ -147,6 +147,6 @@ public sealed class NotificationsFileTests : IDisposable
         Assert.Throws<InvalidOperationException>(() =>
             s.Serialize(new List<INotification> { new Note { Id = 2, DeliveryTime = Due }, new Note { Id = 3 } }));
         Assert.Equal(before, File.ReadAllBytes(File1));
-        Assert.False(File.Exists(File1 + ".tmp"));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(File1)!, "*.tmp"));
     }
 }
