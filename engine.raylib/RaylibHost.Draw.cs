@@ -81,16 +81,13 @@ public sealed partial class RaylibHost
     {
         var sprite = r.Sprite!;
         var tex = _textures.Get(sprite.Texture);
-        float w = sprite.WorldWidth, h = sprite.WorldHeight;
-        float x0 = -sprite.PivotX * w, x1 = x0 + w;
-        float y0 = -sprite.PivotY * h, y1 = y0 + h;
+        var (x0, y0, x1, y1) = LocalQuad(sprite, r.FlipX, r.FlipY);
 
         float u0 = sprite.X / (float)tex.Width, u1 = (sprite.X + sprite.Width) / (float)tex.Width;
         // Image rows run from the top: the sprite's top edge is its first row.
         float vTop = sprite.Y / (float)tex.Height, vBottom = (sprite.Y + sprite.Height) / (float)tex.Height;
-        // A flip mirrors the picture about its pivot, so an off-centre pivot stays where the object is.
-        if (r.FlipX) { (u0, u1) = (u1, u0); (x0, x1) = (-x1, -x0); }
-        if (r.FlipY) { (vTop, vBottom) = (vBottom, vTop); (y0, y1) = (-y1, -y0); }
+        if (r.FlipX) (u0, u1) = (u1, u0);
+        if (r.FlipY) (vTop, vBottom) = (vBottom, vTop);
 
         // The full world matrix maps the quad, so rotation about z turns it, and a turn of 180° about y,
         // or a negative scale, mirrors it.
@@ -101,6 +98,20 @@ public sealed partial class RaylibHost
         var tr = Project(m, x1, y1, view);
         var tint = ToRaylib(r.Color);
         Quad(tex.Id, tl, bl, br, tr, u0, vTop, u1, vBottom, tint);
+    }
+
+    /// <summary>
+    /// The sprite's quad around its object's origin, in world units (left, bottom, right, top). A flip
+    /// mirrors the picture about its pivot, so an off-centre pivot stays where the object is.
+    /// </summary>
+    internal static (float X0, float Y0, float X1, float Y1) LocalQuad(Sprite sprite, bool flipX, bool flipY)
+    {
+        float w = sprite.WorldWidth, h = sprite.WorldHeight;
+        float x0 = -sprite.PivotX * w, x1 = x0 + w;
+        float y0 = -sprite.PivotY * h, y1 = y0 + h;
+        if (flipX) (x0, x1) = (-x1, -x0);
+        if (flipY) (y0, y1) = (-y1, -y0);
+        return (x0, y0, x1, y1);
     }
 
     private static Vector2 Project(in Matrix4x4 m, float x, float y, in View view)
