@@ -214,7 +214,7 @@ public static class GameScene
         shade.Rect.Pivot = new Vector2(0.5f, 1f);
         shade.Rect.SizeDelta = new Vector2(0f, 360f);
 
-        var score = ShadowedText(root, "Score", "0", 150f, Text1, new Vector2(0.5f, 1f), new Vector2(600, 170), new Vector2(0, -36));
+        var score = ShadowedText(root, "Score", "0", 150f, Text1, new Vector2(0.5f, 1f), new Vector2(500, 170), new Vector2(0, -36));
 
         // Best score: a pill at the top right; its number pulses while it counts up.
         var bestPill = Pill(root, "BestPill", new Vector2(1f, 1f), new Vector2(250, 120), new Vector2(-36, -48));
