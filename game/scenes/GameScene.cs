@@ -21,7 +21,7 @@ namespace SkyHopper.Scenes;
 /// Cat              the cat at its start, lane 1 row 0
 /// GameController   the run controller with the revive screen, its price and the revive cats
 /// AdsCaller        AdsCallerSingleton
-/// Screens          MenuUI (menu ⇄ in-game screen), CoinsUI, ScoreUILogic
+/// Screens          MenuUI (menu ⇄ in-game screen), CanvasFit (the screens' scaling), CoinsUI
 /// GameUI           HUD canvas: Controller area, score, best (count-up and pulse), food bar, coins
 /// MenuUI           title, best score, coins, the big Play button
 /// SaveMeUI         revive: pay 50 / 100 coins, "No thanks"
@@ -85,6 +85,9 @@ public static class GameScene
         var menuScreen = BuildMenu(out var play, out var coinsMenu);
         var revive = BuildRevive(out var pay, out var price, out var decline, out var reviveCats);
         var summary = BuildSummary(scoreUI, out var ok);
+
+        // Wider screens than the layout's 1080 × 1920 keep its proportions instead of overflowing the bottom.
+        screens.AddComponent<CanvasFit>().canvases = [hud, menuScreen, revive, summary.scoreUICanvas!];
 
         var counter = screens.AddComponent<CoinsUI>();
         counter.coinsGameUI = coinsGame;
@@ -214,7 +217,7 @@ public static class GameScene
         shade.Rect.Pivot = new Vector2(0.5f, 1f);
         shade.Rect.SizeDelta = new Vector2(0f, 360f);
 
-        var score = ShadowedText(root, "Score", "0", 150f, Text1, new Vector2(0.5f, 1f), new Vector2(600, 170), new Vector2(0, -36));
+        var score = ShadowedText(root, "Score", "0", 150f, Text1, new Vector2(0.5f, 1f), new Vector2(500, 170), new Vector2(0, -36));
 
         // Best score: a pill at the top right; its number pulses while it counts up.
         var bestPill = Pill(root, "BestPill", new Vector2(1f, 1f), new Vector2(250, 120), new Vector2(-36, -48));

@@ -23,6 +23,13 @@ public static class HazardTemplates
     /// <summary>Seconds a falling object hangs at the top of the view, under its blinking sign, before it drops.</summary>
     public const float FallWarningSeconds = 0.9f;
 
+    /// <summary>
+    /// Distance of the drop points below the top of the view. The HUD's coin, score and food band covers
+    /// the top 1.6 units of the view, so a sign (and the object hanging under it) 2 above a point sits
+    /// 2.2 below the top edge, in sight; nearer the edge it was hidden behind the HUD.
+    /// </summary>
+    public const float DropPointsBelowViewTop = 4.2f;
+
     /// <summary>Seconds the warning sign stays.</summary>
     public const float WarningSignSeconds = 1.4f;
 
@@ -152,14 +159,14 @@ public static class HazardTemplates
     }
 
     /// <summary>
-    /// The controller and its four drop points, one per lane, riding 2.6 units below the top of the view:
-    /// a sign dropped 2 above a point shows just inside the top edge.
+    /// The controller and its four drop points, one per lane, riding <see cref="DropPointsBelowViewTop"/>
+    /// below the top of the view: a sign dropped 2 above a point shows just under the HUD's top band.
     /// </summary>
     private static void BuildFallObjectController(SceneObject root, ObjectTemplate[] falling, ObjectTemplate sign)
     {
         var controller = root.AddComponent<FallObjectController>();
         var rail = new SceneObject("Signals", root.Transform);
-        rail.AddComponent<FollowViewTop>().belowTop = 2.6f;
+        rail.AddComponent<FollowViewTop>().belowTop = DropPointsBelowViewTop;
         for (int i = 0; i < 4; i++)
         {
             var point = new SceneObject("Signal " + i, rail.Transform);

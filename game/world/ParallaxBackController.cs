@@ -76,6 +76,8 @@ public class ParallaxBackController : SingletonSelfCreator<ParallaxBackControlle
         int count = parallaxBack.Length;
         if (count == 0) return;
         int index = 0;
+        // With a single template no draw can differ from the last one; the tile is laid anyway
+        // (Start has said what is wrong) rather than drawing forever.
         if (count > 1)
         {
             do index = RandomSource.Range(0, count);

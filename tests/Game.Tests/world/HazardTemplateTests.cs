@@ -35,7 +35,8 @@ public sealed class HazardTemplateTests
         var sign = Engine.World.Find("WarningSign");
         Assert.NotNull(sign);
         float top = 10f + 5.2f;
-        Assert.InRange(sign!.Transform.Position.Y, top - 1f, top);
+        // Below the HUD's band along the top of the view (about 1.6 units), still in the top quarter.
+        Assert.InRange(sign!.Transform.Position.Y, top - 2.6f, top - 1.9f);
         Assert.Contains(sign.Transform.Position.X, new[] { -1.8f, -0.6f, 0.6f, 1.8f });
         var fallen = Engine.World.FindObjectOfType<FallObject>()!;
         Assert.Equal("Enemy", fallen.Tag);

@@ -1,0 +1,36 @@
+#!/usr/bin/env bash
+# Takes the pictures of the power-ups and hazards in play for docs/screenshots/: the shield hat, the
+# magnet's aura and sparkle, the super jump's jelly cake, a flight, a spider on its thread, a frog on
+# the platforms and a falling object under its warning sign. The bot plays a seeded game and each
+# picture is taken after a fixed number of frames.
+# The window runs on real frame times, so a run is only nearly the same from one machine (or load) to
+# the next: the seeds and frames below were picked where the subject stays in view for a good while,
+# but a short-lived one (the warning sign shows for 1.4 s) can be missed. Shots run one after another
+# so every run gets the same, unloaded frame rate. Usage: tools/hazard-screenshots.sh
+set -euo pipefail
+cd "$(dirname "$0")/.."
+out=docs/screenshots
+mkdir -p "$out"
+command -v xvfb-run >/dev/null || { echo "xvfb-run is missing: apt-get install -y xvfb" >&2; exit 2; }
+dotnet build game -c Release -v quiet -nologo >/dev/null
+bin=game/bin/Release/net10.0/SkyHopper
+data="$(mktemp -d)"
+trap 'rm -rf "$data"' EXIT
+
+shot() { # name seed frame
+  local name="$1" seed="$2" frame="$3"
+  rm -rf "${data:?}"/*
+  rm -f "$out/$name.png"
+  xvfb-run -a -s "-screen 0 720x1280x24" "$bin" --data-dir "$data" --autoplay --seed "$seed" --width 540 --height 960 \
+    --screenshot "$PWD/$out/$name.png" --screenshot-frame "$frame" >/dev/null 2>&1 || true
+  if [[ -f "$out/$name.png" ]]; then echo "$out/$name.png (seed $seed, frame $frame)"; else echo "failed: $name" >&2; fi
+}
+
+shot powerup-shield 1 600        # the hat on the cat's head
+shot powerup-magnet 4 335        # the aura round the cat, turning and pulsing, with its sparkle
+shot powerup-superjump 4 900     # a jelly cake on a super-jump platform (and a magnet on)
+shot powerup-flight 2 340        # the flat flying cat with its trail
+shot hazard-falling-sign 3 885   # a warning sign blinking under the HUD, the object hanging behind it
+shot hazard-falling 3 900        # the same object dropping a moment later
+shot hazard-spider 3 1500        # a spider on its thread, a frog in mid-hop below
+shot hazard-frog 2 900           # a frog sitting on a platform next to the cat
