@@ -32,6 +32,9 @@ public static class GameTemplates
     /// <summary>The tile's trigger: a thin strip along its top edge, reached by the "ParallaxKiller" once the whole tile is below the view.</summary>
     public const float TileTriggerHeight = 0.2f;
 
+    /// <summary>Width in world units of the widest game area at the normal view size (0.75 × 10.4), plus a margin.</summary>
+    public const float WidestView = 7.9f;
+
     public static void RegisterAll(TemplateRegistry registry)
     {
         ArgumentNullException.ThrowIfNull(registry);
@@ -67,6 +70,10 @@ public static class GameTemplates
         var renderer = picture.AddComponent<SpriteRenderer>();
         renderer.Sprite = GameArt.BackdropTiles[variant];
         renderer.SortingOrder = GameArt.Order.Backdrop;
+        // The widest game area (width/height 0.75 at the normal view size) is 7.8 units across: stretch
+        // the wall sideways to cover it, so no strip of the far layer shows at the edges.
+        float cover = MathF.Max(1f, WidestView / renderer.Sprite.WorldWidth);
+        picture.Transform.LocalScale = new Vector3(cover, 1f, 1f);
         var trigger = root.AddComponent<BoxCollider2D>();
         trigger.IsTrigger = true;
         trigger.Size = new Vector2(2f * WallHalfWidth, TileTriggerHeight);
