@@ -28,6 +28,7 @@ shot() { # name seed frame
 
 shot powerup-shield 1 600        # the hat on the cat's head
 shot powerup-magnet 4 335        # the aura round the cat, turning and pulsing, with its sparkle
+shot powerup-magnet-pickup 4 321 # the small magnet flying up spinning before it settles at the neck (a quarter second: easily missed)
 shot powerup-superjump 4 870     # a jelly cake on a super-jump platform (and a magnet on)
 shot powerup-flight 2 340        # the flat flying cat with its trail
 shot hazard-falling-sign 3 900   # a warning sign blinking under the HUD, the object hanging behind it
