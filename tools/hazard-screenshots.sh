@@ -28,9 +28,10 @@ shot() { # name seed frame
 
 shot powerup-shield 1 600        # the hat on the cat's head
 shot powerup-magnet 4 335        # the aura round the cat, turning and pulsing, with its sparkle
-shot powerup-superjump 4 900     # a jelly cake on a super-jump platform (and a magnet on)
+shot powerup-magnet-pickup 4 321 # the small magnet flying up spinning before it settles at the neck (a quarter second: easily missed)
+shot powerup-superjump 4 870     # a jelly cake on a super-jump platform (and a magnet on)
 shot powerup-flight 2 340        # the flat flying cat with its trail
-shot hazard-falling-sign 3 885   # a warning sign blinking under the HUD, the object hanging behind it
-shot hazard-falling 3 900        # the same object dropping a moment later
-shot hazard-spider 3 1500        # a spider on its thread, a frog in mid-hop below
-shot hazard-frog 2 900           # a frog sitting on a platform next to the cat
+shot hazard-falling-sign 3 900   # a warning sign blinking under the HUD, the object hanging behind it
+shot hazard-falling 3 960        # a falling object dropping, the sign gone
+shot hazard-spider 3 1560        # a spider on its thread, a frog on the platforms below
+shot hazard-frog 3 1500          # a frog sitting on the timed platforms, the cat shielded under a magnet
