@@ -131,7 +131,8 @@ public sealed partial class RaylibHost : IRuntimeHost, IDisposable
 
     /// <summary>
     /// Runs frames until the window is closed, the runtime asks to quit, or <paramref name="maxFrames"/>
-    /// frames have run. Frame time is measured (raylib's frame timer).
+    /// frames have run. Frame time is measured (raylib's frame timer), or fixed by
+    /// <see cref="WindowSettings.FixedFrameTime"/>.
     /// </summary>
     public void Run(Runtime runtime, int? maxFrames = null)
     {
@@ -139,7 +140,7 @@ public sealed partial class RaylibHost : IRuntimeHost, IDisposable
         while (!runtime.QuitRequested && (maxFrames == null || frames < maxFrames.Value))
         {
             if (WindowShouldClose()) { runtime.Quit(); break; }
-            runtime.Frame(frames == 0 ? 1f / 60f : GetFrameTime());
+            runtime.Frame(_settings.FixedFrameTime ?? (frames == 0 ? 1f / 60f : GetFrameTime()));
             frames++;
         }
     }

@@ -30,6 +30,12 @@ public sealed class WindowSettings
 
     public int ScreenshotFrame { get; init; } = 90;
 
+    /// <summary>
+    /// When set, every frame advances the game by exactly this many seconds instead of the measured time,
+    /// so a seeded game shows the same picture at the same frame however busy the machine is (screenshots).
+    /// </summary>
+    public float? FixedFrameTime { get; init; }
+
     /// <summary>Let raylib write its own log lines (info and up) to the console.</summary>
     public bool VerboseNativeLog { get; init; }
 }

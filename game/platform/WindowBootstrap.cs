@@ -25,6 +25,8 @@ public static class WindowBootstrap
             Fonts = GameFonts.Files,
             ScreenshotPath = options.Screenshot,
             ScreenshotFrame = options.ScreenshotFrame,
+            // A screenshot of a seeded game is the same picture on a quiet or a busy machine.
+            FixedFrameTime = options.Screenshot != null ? 1f / 60f : null,
             VerboseNativeLog = options.LogLevel == LogLevel.Debug,
         };
         RaylibHost host;
