@@ -35,7 +35,9 @@ public sealed partial class RaylibHost : IRuntimeHost, IDisposable
 
         SetTraceLogLevel(_settings.VerboseNativeLog ? TraceLogLevel.Info : TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
-        if (_settings.VSync) flags |= ConfigFlags.VSyncHint;
+        // With a fixed frame time nothing is shown live (screenshots), so frames run as fast as they draw.
+        bool paced = _settings.FixedFrameTime == null;
+        if (_settings.VSync && paced) flags |= ConfigFlags.VSyncHint;
         SetConfigFlags(flags);
         InitWindow(Math.Max(64, _settings.Width), Math.Max(64, _settings.Height), _settings.Title);
         if (!IsWindowReady())
@@ -46,7 +48,7 @@ public sealed partial class RaylibHost : IRuntimeHost, IDisposable
         SetWindowMinSize(180, 240);
         // Escape pauses the game; closing the window is the way out.
         SetExitKey(KeyboardKey.Null);
-        if (_settings.TargetFps > 0) SetTargetFPS(_settings.TargetFps);
+        if (_settings.TargetFps > 0 && paced) SetTargetFPS(_settings.TargetFps);
         if (_settings.Fullscreen) ToggleFullscreenMode();
 
         _fonts = new FontSet(_settings.Fonts, _settings.FontRasterSize);

@@ -3,10 +3,8 @@
 # magnet's aura and sparkle, the super jump's jelly cake, a flight, a spider on its thread, a frog on
 # the platforms and a falling object under its warning sign. The bot plays a seeded game and each
 # picture is taken after a fixed number of frames.
-# The window runs on real frame times, so a run is only nearly the same from one machine (or load) to
-# the next: the seeds and frames below were picked where the subject stays in view for a good while,
-# but a short-lived one (the warning sign shows for 1.4 s) can be missed. Shots run one after another
-# so every run gets the same, unloaded frame rate. Usage: tools/hazard-screenshots.sh
+# A screenshot run advances the game by a fixed 1/60 s per frame, so the same seed and frame give the
+# same picture on any machine. Usage: tools/hazard-screenshots.sh
 set -euo pipefail
 cd "$(dirname "$0")/.."
 out=docs/screenshots
@@ -27,11 +25,11 @@ shot() { # name seed frame
 }
 
 shot powerup-shield 1 600        # the hat on the cat's head
-shot powerup-magnet 4 335        # the aura round the cat, turning and pulsing, with its sparkle
-shot powerup-magnet-pickup 4 321 # the small magnet flying up spinning before it settles at the neck (a quarter second: easily missed)
-shot powerup-superjump 4 870     # a jelly cake on a super-jump platform (and a magnet on)
-shot powerup-flight 2 340        # the flat flying cat with its trail
-shot hazard-falling-sign 3 900   # a warning sign blinking under the HUD, the object hanging behind it
+shot powerup-magnet 1 745        # the aura round the cat, turning and pulsing, with its sparkle
+shot powerup-magnet-pickup 1 694 # the small magnet flying up spinning before it settles at the neck
+shot powerup-superjump 1 345     # the cat launched three rows up from a jelly cake
+shot powerup-flight 2 545        # the flat flying cat with its trail
+shot hazard-falling-sign 2 548   # a warning sign blinking under the HUD, the object hanging behind it
 shot hazard-falling 3 960        # a falling object dropping, the sign gone
 shot hazard-spider 3 1560        # a spider on its thread, a frog on the platforms below
 shot hazard-frog 3 1500          # a frog sitting on the timed platforms, the cat shielded under a magnet
