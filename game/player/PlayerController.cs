@@ -172,13 +172,7 @@ public class PlayerController : Behaviour
         if (rb == null) return;
         var velocity = rb.Velocity;
         if (velocity.X == 0f && velocity.Y == 0f) AdoptRestingCell();
-        if (velocity.Y == 0f)
-        {
-            if ((uint)sideState < 4) target.X = LaneCenters[sideState];
-            var p = Transform.Position;
-            target = new Vector2(target.X, p.Y);
-            Transform.Position = MoveTowards(p, new Vector3(target.X, target.Y, 0f), CentringStep);
-        }
+        if (velocity.Y == 0f) PullTowardLane(Transform, sideState, ref target);
         canJump = velocity.LengthSquared() < 1e-10f;
     }
 
@@ -492,6 +486,18 @@ public class PlayerController : Behaviour
     private static void SetActiveSafe(SceneObject?[] objects, int index, bool active)
     {
         if ((uint)index < (uint)objects.Length) objects[index]?.SetActive(active);
+    }
+
+    /// <summary>
+    /// Pulls a standing body toward the centre of its lane, at most <see cref="CentringStep"/> this frame.
+    /// A lane outside 0–3 keeps the last target x. Used by the cat and the jumping animals alike.
+    /// </summary>
+    public static void PullTowardLane(Transform transform, int lane, ref Vector2 target)
+    {
+        if ((uint)lane < 4) target.X = LaneCenters[lane];
+        var p = transform.Position;
+        target = new Vector2(target.X, p.Y);
+        transform.Position = MoveTowards(p, new Vector3(target.X, target.Y, 0f), CentringStep);
     }
 
     private static Vector3 MoveTowards(Vector3 from, Vector3 to, float maxStep)

@@ -19,8 +19,6 @@ public enum jumpState
 /// </summary>
 public class EnemyAnimalJump : Behaviour
 {
-    private static readonly float[] LaneX = [-1.8f, -0.6f, 0.6f, 1.8f];
-
     public Rigidbody2D? rb;
     /// <summary>Lane centre the animal is pulled toward while standing.</summary>
     public Vector2 target;
@@ -47,12 +45,9 @@ public class EnemyAnimalJump : Behaviour
 
     protected override void Update()
     {
+        // Standing: pulled to the lane centre exactly as the cat is.
         if (rb == null || rb.Velocity.Y != 0f) return;
-        if (sideState >= 0 && sideState <= 3) target.X = LaneX[sideState];
-        var p = Transform.Position;
-        target.Y = p.Y;
-        float dx = Math.Clamp(target.X - p.X, -0.1f, 0.1f);
-        Transform.Position = new Vector3(p.X + dx, p.Y, 0f);
+        PlayerController.PullTowardLane(Transform, sideState, ref target);
     }
 
     private IEnumerator<Wait> Hop()
