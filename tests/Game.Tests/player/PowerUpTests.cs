@@ -250,6 +250,17 @@ public sealed class PowerUpTests : IDisposable
         Assert.NotNull(cat.shield!.Transform.Parent);
     }
 
+    /// <summary>A falling-object-like enemy: one trigger tagged "Enemy" on the cat's body.</summary>
+    private static SceneObject Enemy(PlayerController cat)
+    {
+        var o = new SceneObject("frog") { Tag = "Enemy" };
+        o.Transform.Position = cat.Transform.Position + new Vector3(0f, 0.3f, 0f);
+        var c = o.AddComponent<BoxCollider2D>();
+        c.IsTrigger = true;
+        c.Size = new Vector2(0.4f, 0.4f);
+        return o;
+    }
+
     [Fact]
     public void A_shielded_cat_survives_one_enemy_and_not_the_second()
     {
@@ -257,22 +268,31 @@ public sealed class PowerUpTests : IDisposable
         var cat = StandingCat();
         EventsController.Broadcast(EventsType.ShieldStateBool, true);
         _f.Frames(30);
-        SceneObject Enemy()
-        {
-            var o = new SceneObject("frog") { Tag = "Enemy" };
-            o.Transform.Position = cat.Transform.Position + new Vector3(0f, 0.3f, 0f);
-            var c = o.AddComponent<BoxCollider2D>();
-            c.IsTrigger = true;
-            c.Size = new Vector2(0.4f, 0.4f);
-            return o;
-        }
-        var first = Enemy();
+        var first = Enemy(cat);
         _f.Frames(3);
         Assert.True(first.IsDestroyed);
         Assert.False(cat.shieldState);
         Assert.True(_game.gamePlayed);
-        Enemy();
+        Enemy(cat);
         _f.Frames(3);
         Assert.False(_game.gamePlayed); // the second one ends the run
+    }
+
+    [Fact]
+    public void A_run_that_ends_with_a_shield_on_starts_the_next_run_without_one()
+    {
+        _game.gamePlayed = true;
+        var cat = StandingCat();
+        EventsController.Broadcast(EventsType.ShieldStateBool, true);
+        _f.Frames(30);
+        Assert.True(cat.shieldState);
+        EventsController.Broadcast(EventsType.EndGame);
+        _game.PlayButton();
+        _f.Frames(2);
+        Assert.False(cat.shield!.spRenderer!.Enabled); // no hat shows
+        Assert.False(cat.shieldState);
+        Enemy(cat);
+        _f.Frames(3);
+        Assert.False(_game.gamePlayed); // so the first hit of the new run ends it
     }
 }
