@@ -452,13 +452,15 @@ public class PlayerController : Behaviour
         SetActiveSafe(allCat, CurrentSkin, true);
     }
 
-    /// <summary>End of a run: back to the start cell, facing left, unshielded, colliding and simulating again.</summary>
+    /// <summary>End of a run: back to the start cell, facing left, with no shield or magnet, colliding and simulating again.</summary>
     public void RestartGame()
     {
         if (_flight.IsRunning) StopRoutine(_flight); // its cleanup restores gravity and the pictures
         // The hat is put away with the run (the shield's own reset sends no message), so the cat must
         // forget it too, or the next run would absorb a hit with no hat showing.
         shieldState = false;
+        // The magnet ends with the run as well; it switches itself off without a message, as the hat does.
+        magnetState = false;
         Transform.Position = new Vector3(startPos, 0f);
         var armature = Armature(CurrentSkin);
         if (armature != null) armature.FlipX = false;

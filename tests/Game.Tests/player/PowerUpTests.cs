@@ -295,4 +295,34 @@ public sealed class PowerUpTests : IDisposable
         _f.Frames(3);
         Assert.False(_game.gamePlayed); // so the first hit of the new run ends it
     }
+
+    [Fact]
+    public void A_run_that_ends_with_the_magnet_on_starts_the_next_run_without_it()
+    {
+        var cat = StandingCat();
+        _game.gamePlayed = true;
+        EventsController.Broadcast(EventsType.MagnetStateBool, true);
+        _f.Frames(60);
+        EventsController.Broadcast(EventsType.EndGame);
+        _game.PlayButton();
+        _f.Frames(2);
+        Assert.False(cat.magnetState);
+
+        // A coin of another cell that touches the cat stays: only a magnet collects outside the cat's cell.
+        var coin = new SceneObject("coin") { Tag = "Coin" };
+        coin.Transform.Position = cat.Transform.Position + new Vector3(0f, 0.3f, 0f);
+        var trigger = coin.AddComponent<CircleCollider2D>();
+        trigger.IsTrigger = true;
+        trigger.Radius = 0.2f;
+        var cell = coin.AddComponent<PickUpState>();
+        cell.sideState = 3;
+        cell.upState = 9;
+        _f.Frames(3);
+        Assert.False(coin.IsDestroyed);
+
+        // The ended run's clock is gone too: it does not switch a magnet off later in this run.
+        _magnetBroadcasts.Clear();
+        _f.Frames(10 * 60);
+        Assert.Empty(_magnetBroadcasts);
+    }
 }
