@@ -63,7 +63,10 @@ public class PlayerCollider : Behaviour
                 if (!c.shieldState && !c.isFlying) { GameController.Instance?.LoseGame(); break; }
                 ketchupParticle?.Emit(ketchupBurst);
                 EventsController.Broadcast(EventsType.ShieldStateBool, false);
-                World.Destroy(item);
+                // A jumping animal's trigger is a child of the animal: the whole animal goes, or it would
+                // hop on as a harmless ghost. A falling object is its own trigger.
+                var animal = item.GetComponentInParent<EnemyAnimalJump>();
+                World.Destroy(animal != null ? animal.SceneObject : item);
                 break;
 
             case "Spider":

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Physics;
+using SkyHopper.Scenes;
 using SkyHopper.Tests.Gameplay;
 
 namespace SkyHopper.Tests.PowerUps;
@@ -324,5 +325,27 @@ public sealed class PowerUpTests : IDisposable
         _magnetBroadcasts.Clear();
         _f.Frames(10 * 60);
         Assert.Empty(_magnetBroadcasts);
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void A_smashed_jumping_animal_goes_whole(bool shielded, bool flying)
+    {
+        _game.gamePlayed = true;
+        var cat = StandingCat();
+        if (shielded)
+        {
+            EventsController.Broadcast(EventsType.ShieldStateBool, true);
+            _f.Frames(30);
+        }
+        cat.isFlying = flying;
+        var template = _f.Rt.Templates.Load(WorldTemplates.EnemyAnimalPath)!;
+        var animal = Engine.World.Instantiate(template, cat.Transform.Position + new Vector3(0f, 0.3f, 0f), Vector3.Zero);
+        animal.GetComponent<EnemyAnimalJump>()!.jumpSide = [jumpState.sideLeft];
+        _f.Frames(3);
+        Assert.True(_game.gamePlayed);
+        Assert.True(animal.IsDestroyed, "the whole animal goes, not only its hit trigger");
+        Assert.Null(Engine.World.FindObjectOfType<EnemyAnimalJump>());
     }
 }
