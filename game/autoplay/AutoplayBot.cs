@@ -112,7 +112,7 @@ public class AutoplayBot : Behaviour, ICellMap
     public CellKind Kind(int lane, int row)
     {
         var level = LevelController.Instance;
-        if (level == null || lane < 0 || lane >= ClimbPlanner.Lanes) return CellKind.None;
+        if (level == null || !LaneGrid.IsLane(lane)) return CellKind.None;
         var platform = level.GetPlatform(lane, row);
         if (platform == null || platform.IsDestroyed) return CellKind.None;
         switch (platform.SceneObject.Tag)

@@ -109,16 +109,16 @@ public static class HazardTemplates
         {
             var copy = Engine.World.Instantiate(spider, enemiesRoot);
             // The spider hangs from a stand-in of its platform's place, so its thread measures from there.
-            copy.Transform.LocalPosition = new Vector3(LevelPartData.LaneX(s.Lane), LevelPartData.PlatformLocalY(s.Row) - 1.15f, 0f);
+            copy.Transform.LocalPosition = new Vector3(LaneGrid.LaneX(s.Lane), LevelPartData.PlatformLocalY(s.Row) - 1.15f, 0f);
             var anchor = new SceneObject("SpiderAnchor " + s.Lane + "," + s.Row, enemiesRoot);
-            anchor.Transform.LocalPosition = new Vector3(LevelPartData.LaneX(s.Lane), LevelPartData.PlatformLocalY(s.Row), 0f);
+            anchor.Transform.LocalPosition = new Vector3(LaneGrid.LaneX(s.Lane), LevelPartData.PlatformLocalY(s.Row), 0f);
             copy.Transform.SetParent(anchor.Transform, worldPositionStays: true);
             copy.GetComponent<Spider>()!.down = s.Depth == SpiderDepth.Three ? donwPlatform.three : donwPlatform.two;
         }
         foreach (var a in part.Animals)
         {
             var copy = Engine.World.Instantiate(animal, enemiesRoot);
-            copy.Transform.LocalPosition = new Vector3(LevelPartData.LaneX(a.Lane), LevelPartData.PlatformLocalY(a.Row) + 0.5f, 0f);
+            copy.Transform.LocalPosition = new Vector3(LaneGrid.LaneX(a.Lane), LevelPartData.PlatformLocalY(a.Row) + 0.5f, 0f);
             var jump = copy.GetComponent<EnemyAnimalJump>()!;
             jump.sideState = a.Lane;
             jump.jumpSide = [.. a.Path.Select(h => (jumpState)(int)h)];
@@ -167,10 +167,10 @@ public static class HazardTemplates
         var controller = root.AddComponent<FallObjectController>();
         var rail = new SceneObject("Signals", root.Transform);
         rail.AddComponent<FollowViewTop>().belowTop = DropPointsBelowViewTop;
-        for (int i = 0; i < 4; i++)
+        for (int i = 0; i < LaneGrid.Lanes; i++)
         {
             var point = new SceneObject("Signal " + i, rail.Transform);
-            point.Transform.LocalPosition = new Vector3(LevelPartData.LaneX(i), 0f, 0f);
+            point.Transform.LocalPosition = new Vector3(LaneGrid.LaneX(i), 0f, 0f);
             point.SetActive(false);
             var signal = point.AddComponent<Signal>();
             signal.fallObj = falling;

@@ -183,7 +183,7 @@ public static class WorldTemplates
         loader.Transform.LocalPosition = new Vector3(0f, part.LoaderLocalY, 0f);
         var box = loader.AddComponent<BoxCollider2D>();
         box.IsTrigger = true;
-        box.Size = new Vector2(LevelPartData.Lanes * 1.2f, LoaderThickness);
+        box.Size = new Vector2(LaneGrid.Lanes * LaneGrid.LaneWidth, LoaderThickness);
     }
 
     private static bool IsLaidForMenu()
@@ -205,7 +205,7 @@ public static class WorldTemplates
         var type = TypeOfTag(tag);
         var side = lane is 0 or 3 ? platformSide.side : platformSide.center;
         var obj = new SceneObject(tag + " " + lane + "," + localRow, parent) { Tag = tag };
-        obj.Transform.LocalPosition = new Vector3(LevelPartData.LaneX(lane), LevelPartData.PlatformLocalY(localRow), 0f);
+        obj.Transform.LocalPosition = new Vector3(LaneGrid.LaneX(lane), LevelPartData.PlatformLocalY(localRow), 0f);
 
         var box = obj.AddComponent<BoxCollider2D>();
         box.Size = new Vector2(PlatformColliderWidth, PlatformColliderHeight);

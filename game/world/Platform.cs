@@ -19,9 +19,6 @@ public class Platform : Behaviour
     /// <summary>Duration of the dip, in seconds.</summary>
     public const float moveDurationTime = 0.2f;
 
-    /// <summary>Height of a row in units; a platform's row is the integer part of its y over this.</summary>
-    public const float RowHeight = 1.5f;
-
     /// <summary>Height above the platform's origin at which its pickup sits, in units.</summary>
     public const float PickUpHeight = 0.5f;
 
@@ -73,7 +70,7 @@ public class Platform : Behaviour
     protected override void Awake()
     {
         box ??= GetComponent<BoxCollider2D>();
-        upState = (int)(Transform.Position.Y / RowHeight);
+        upState = LaneGrid.RowOf(Transform.Position.Y);
         CheckStuffGeneration(canSpawnStuff);
     }
 
