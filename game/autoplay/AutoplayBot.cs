@@ -117,10 +117,10 @@ public class AutoplayBot : Behaviour, ICellMap
         if (platform == null || platform.IsDestroyed) return CellKind.None;
         switch (platform.SceneObject.Tag)
         {
-            case "TimePlatform": return CellKind.Timed;
-            case "DestroyPlatform": return CellKind.Breaking;
-            case "SuperJumpPlatform": return CellKind.SuperJump;
-            case "DestroyAfterJumpPlatform": return CellKind.Vanishing;
+            case ContactTags.TimePlatform: return CellKind.Timed;
+            case ContactTags.DestroyPlatform: return CellKind.Breaking;
+            case ContactTags.SuperJumpPlatform: return CellKind.SuperJump;
+            case ContactTags.DestroyAfterJumpPlatform: return CellKind.Vanishing;
             default: return CellKind.Plain;
         }
     }

@@ -231,7 +231,7 @@ public class PlayerMagnet : Behaviour
         PullTowardPlayer((pick?.SceneObject ?? other.SceneObject).Transform);
     }
 
-    private static bool IsPulled(SceneObject o) => o.Tag == "Coin" || o.Tag == "GoodFood";
+    private static bool IsPulled(SceneObject o) => o.Tag == ContactTags.Coin || o.Tag == ContactTags.GoodFood;
 
     private void PullTowardPlayer(Transform item)
     {

@@ -64,7 +64,7 @@ public static class HazardTemplates
         threadPicture.Sprite = GameArt.SpiderThread;
         threadPicture.SortingOrder = GameArt.Order.Hazard;
 
-        var body = new SceneObject("Body", root.Transform) { Tag = "Spider" };
+        var body = new SceneObject("Body", root.Transform) { Tag = ContactTags.Spider };
         var bodyPicture = body.AddComponent<SpriteRenderer>();
         bodyPicture.Sprite = GameArt.Spider;
         bodyPicture.SortingOrder = GameArt.Order.Hazard + 1;
@@ -82,7 +82,7 @@ public static class HazardTemplates
     /// <summary>A frog that hops along its path: a dynamic body that lands on platforms, and an "Enemy" trigger.</summary>
     public static void BuildEnemyAnimal(SceneObject root)
     {
-        root.Tag = "Enemy";
+        root.Tag = ContactTags.Enemy;
         var body = root.AddComponent<Rigidbody2D>();
         body.GravityScale = FrogGravityScale;
         var feet = root.AddComponent<BoxCollider2D>();
@@ -92,7 +92,7 @@ public static class HazardTemplates
         sprite.Sprite = GameArt.FrogSit;
         sprite.SortingOrder = GameArt.Order.Hazard;
         picture.AddComponent<FrogPose>().sprite = sprite;
-        var hit = new SceneObject("Hit", root.Transform) { Tag = "Enemy" };
+        var hit = new SceneObject("Hit", root.Transform) { Tag = ContactTags.Enemy };
         var trigger = hit.AddComponent<CircleCollider2D>();
         trigger.IsTrigger = true;
         trigger.Radius = 0.3f;
@@ -141,7 +141,7 @@ public static class HazardTemplates
 
     private static void BuildFallObject(SceneObject root, Sprite sprite)
     {
-        root.Tag = "Enemy";
+        root.Tag = ContactTags.Enemy;
         var body = root.AddComponent<Rigidbody2D>();
         body.GravityScale = 0.03f;
         body.Simulated = false;

@@ -25,7 +25,7 @@ public class Platform : Behaviour
     public platformType type;
 
     /// <summary>The scene tag of each <see cref="platformType"/>, by value.</summary>
-    public string[] allTag = ["CasualPlatform", "SuperJumpPlatform", "TimePlatform", "DestroyPlatform"];
+    public string[] allTag = [ContactTags.CasualPlatform, ContactTags.SuperJumpPlatform, ContactTags.TimePlatform, ContactTags.DestroyPlatform];
 
     public platformSide platformCurrentSide;
 
@@ -76,8 +76,8 @@ public class Platform : Behaviour
 
     protected override void Start()
     {
-        if (SceneObject.CompareTag("TimePlatform")) type = platformType.timePlatform;
-        else if (SceneObject.CompareTag("DestroyPlatform")) type = platformType.Destroy;
+        if (SceneObject.CompareTag(ContactTags.TimePlatform)) type = platformType.timePlatform;
+        else if (SceneObject.CompareTag(ContactTags.DestroyPlatform)) type = platformType.Destroy;
     }
 
     protected override void Update()

@@ -115,11 +115,11 @@ public sealed class LevelCell
     /// <summary>The platform's scene tag, or none for an empty cell.</summary>
     public string? Tag => Kind switch
     {
-        PlatformKind.Casual => "CasualPlatform",
-        PlatformKind.DestroyAfterJump => "DestroyAfterJumpPlatform",
-        PlatformKind.Time => "TimePlatform",
-        PlatformKind.Destroy => "DestroyPlatform",
-        PlatformKind.SuperJump => "SuperJumpPlatform",
+        PlatformKind.Casual => ContactTags.CasualPlatform,
+        PlatformKind.DestroyAfterJump => ContactTags.DestroyAfterJumpPlatform,
+        PlatformKind.Time => ContactTags.TimePlatform,
+        PlatformKind.Destroy => ContactTags.DestroyPlatform,
+        PlatformKind.SuperJump => ContactTags.SuperJumpPlatform,
         _ => null,
     };
 
