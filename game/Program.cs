@@ -1,5 +1,5 @@
 using Engine;
-using SkyHopper.Platform;
+using SkyHopper.Hosting;
 
 namespace SkyHopper;
 

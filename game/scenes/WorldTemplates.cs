@@ -199,7 +199,7 @@ public static class WorldTemplates
     /// row <paramref name="localRow"/>: tag by kind, thin box collider at the top, the visual as its first
     /// child (side-lane visuals in lanes 0 and 3, centre-lane ones in 1 and 2).
     /// </summary>
-    public static global::Platform BuildPlatform(Transform? parent, int lane, int localRow, string tag,
+    public static Platform BuildPlatform(Transform? parent, int lane, int localRow, string tag,
         bool goodStuffType = true, bool canSpawnStuff = false, bool forScreen = false)
     {
         var type = TypeOfTag(tag);
@@ -214,7 +214,7 @@ public static class WorldTemplates
         var visual = new SceneObject("Visual", obj.Transform);
         BuildVisual(visual, type, side, LookOfTag(tag), mirrored: lane == 3);
 
-        var platform = obj.AddComponent<global::Platform>();
+        var platform = obj.AddComponent<Platform>();
         platform.type = type;
         platform.platformCurrentSide = side;
         platform.sideState = lane;

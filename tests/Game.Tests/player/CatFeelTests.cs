@@ -3,7 +3,6 @@ using Engine;
 
 namespace SkyHopper.Tests.Gameplay;
 
-using Platform = global::Platform;
 
 /// <summary>
 /// The cat's tuning against the real physics: every jump kind, from every lane, on real platforms, must

@@ -5,7 +5,6 @@ using SkyHopper.Scenes;
 
 namespace SkyHopper.Tests.Gameplay;
 
-using Platform = global::Platform;
 
 /// <summary>
 /// Runs of random taps on the shipped level (pickups, fly boosts, breaking platforms, parts laid and

@@ -5,7 +5,6 @@ using SkyHopper.Scenes;
 
 namespace SkyHopper.Tests.Gameplay;
 
-using Platform = global::Platform;
 
 /// <summary>
 /// The contact handler driven directly (the physics is switched off for the cat, so only the contacts a

@@ -5,7 +5,6 @@ using SkyHopper.Scenes;
 
 namespace SkyHopper.Tests.Gameplay;
 
-using Platform = global::Platform;
 
 /// <summary>
 /// A headless world for the platform, level and cat tests: a runtime with a scripted random source, the
