@@ -1,6 +1,6 @@
 using Engine;
 using Engine.Storage;
-using SkyHopper.Platform;
+using SkyHopper.Hosting;
 
 namespace SkyHopper;
 

@@ -2,7 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Parsing;
 using Engine;
 
-namespace SkyHopper.Platform;
+namespace SkyHopper.Hosting;
 
 /// <summary>
 /// The one place that turns arguments into <see cref="GameOptions"/>. A new option is one

@@ -2,7 +2,7 @@ using Engine;
 using Engine.Raylib;
 using Engine.Storage;
 
-namespace SkyHopper.Platform;
+namespace SkyHopper.Hosting;
 
 /// <summary>Builds the game's runtime the same way for the window and the headless runner.</summary>
 public static class GameStartup

@@ -1,6 +1,6 @@
 using SkyHopper.Tests.Support;
 
-namespace SkyHopper.Tests.Platform;
+namespace SkyHopper.Tests.Hosting;
 
 /// <summary>
 /// Folders the game cannot make or use end the start with one line naming the path and the reason and
