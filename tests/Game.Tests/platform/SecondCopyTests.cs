@@ -2,7 +2,7 @@ using System.Diagnostics;
 using Engine.Storage;
 using SkyHopper.Tests.Support;
 
-namespace SkyHopper.Tests.Platform;
+namespace SkyHopper.Tests.Hosting;
 
 /// <summary>Two copies of the game on one data folder: the second says so and exits 1, the first keeps its progress.</summary>
 public sealed class SecondCopyTests : IDisposable
