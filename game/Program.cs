@@ -10,6 +10,7 @@ public static class Program
         var parsed = GameCommandLine.Parse(args);
         if (parsed.Options is not { } options) return parsed.ExitCode;
 
+        Log.MinimumLevel = options.LogLevel;
         Log.AddSink(Log.ConsoleSink);
         if (options.RenderSounds is { } folder)
         {
@@ -17,7 +18,6 @@ public static class Program
             Console.WriteLine("Wrote the game's sounds to " + Path.GetFullPath(folder));
             return 0;
         }
-        Scenes.GameScene.Autoplay = options.Autoplay;
         if (options.Headless)
         {
             using var runner = new HeadlessRunner(options);
