@@ -3,8 +3,9 @@ using System.Net;
 using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
+using Npgsql;
 
-namespace SkyHopper.Tests.Server.Postgres;
+namespace SkyHopper.Server.Tests.Postgres;
 
 /// <summary>
 /// A throwaway PostgreSQL cluster made from the installed binaries (Debian's postgresql package):
@@ -118,7 +119,7 @@ public sealed class PostgresCluster : IDisposable
     public string CreateDatabase(string name)
     {
         if (!IsPlainName(name)) throw new ArgumentException("database names here are lower-case letters, digits and '_'", nameof(name));
-        Psql("postgres", $"CREATE DATABASE {name} OWNER {AppRole} TEMPLATE template0 ENCODING 'UTF8'");
+        AdminSql($"CREATE DATABASE {name} OWNER {AppRole} TEMPLATE template0 ENCODING 'UTF8'");
         return ConnectionString(name);
     }
 
@@ -126,17 +127,28 @@ public sealed class PostgresCluster : IDisposable
     public void DropDatabase(string name)
     {
         if (!IsPlainName(name)) throw new ArgumentException("not a database name made by CreateDatabase", nameof(name));
-        Psql("postgres", $"DROP DATABASE IF EXISTS {name} WITH (FORCE)");
+        AdminSql($"DROP DATABASE IF EXISTS {name} WITH (FORCE)");
     }
 
-    /// <summary>Ends every session of <see cref="AppRole"/> (the server sees its connections drop, as in a failover).</summary>
-    public void TerminateAppSessions() =>
-        Psql("postgres", $"SELECT pg_terminate_backend(pid) FROM pg_stat_activity WHERE usename = '{AppRole}'");
+    /// <summary>Ends every session of <see cref="AppRole"/> on one database (its clients see the connections drop, as in a failover).</summary>
+    public int TerminateSessions(string database)
+    {
+        using var connection = new NpgsqlConnection(AdminConnectionString());
+        connection.Open();
+        using var command = new NpgsqlCommand("SELECT count(pg_terminate_backend(pid)) FROM pg_stat_activity WHERE usename = $1 AND datname = $2", connection);
+        command.Parameters.AddWithValue(AppRole);
+        command.Parameters.AddWithValue(database);
+        return Convert.ToInt32(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+    }
 
-    /// <summary>Runs SQL as the superuser through the socket folder (psql from the same installation).</summary>
-    public string Psql(string database, string sql) =>
-        RunPg(_binDir, _runAs, "psql", ["-X", "-q", "-A", "-t", "-v", "ON_ERROR_STOP=1", "-h", _folder, "-p", Port.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "-U", AdminRole, "-d", database, "-c", sql]);
+    /// <summary>Runs one statement as the superuser (the SQL is this class's own, never outside input).</summary>
+    private void AdminSql(string sql)
+    {
+        using var connection = new NpgsqlConnection(AdminConnectionString());
+        connection.Open();
+        using var command = new NpgsqlCommand(sql, connection);
+        command.ExecuteNonQuery();
+    }
 
     public void Dispose()
     {
@@ -152,13 +164,8 @@ public sealed class PostgresCluster : IDisposable
         }
     }
 
-    private void CreateAppRole()
-    {
-        // The password goes in as a psql variable quoted by psql itself, never spliced into the SQL text.
-        RunPg(_binDir, _runAs, "psql", ["-X", "-q", "-v", "ON_ERROR_STOP=1", "-v", "pw=" + AppPassword, "-h", _folder,
-            "-p", Port.ToString(System.Globalization.CultureInfo.InvariantCulture), "-U", AdminRole, "-d", "postgres"],
-            $"CREATE ROLE {AppRole} LOGIN PASSWORD :'pw';\n");
-    }
+    // The password is this class's own hex text, so it can stand in the statement as a literal.
+    private void CreateAppRole() => AdminSql($"CREATE ROLE {AppRole} LOGIN PASSWORD '{AppPassword}'");
 
     private static bool IsPlainName(string name) =>
         name.Length is > 0 and < 60 && name.All(c => c is (>= 'a' and <= 'z') or (>= '0' and <= '9') or '_') && name[0] is >= 'a' and <= 'z';
@@ -250,7 +257,7 @@ public sealed class PostgresCluster : IDisposable
         }
         var text = new StringBuilder(output.Result);
         if (process.ExitCode != 0)
-            throw new InvalidOperationException($"{Path.GetFileName(exe)} {string.Join(' ', args.Where(a => !a.StartsWith("pw=", StringComparison.Ordinal)))} failed ({process.ExitCode}): {errors.Result}{text}");
+            throw new InvalidOperationException($"{Path.GetFileName(exe)} {string.Join(' ', args)} failed ({process.ExitCode}): {errors.Result}{text}");
         return text.ToString();
     }
 

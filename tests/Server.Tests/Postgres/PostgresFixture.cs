@@ -1,4 +1,4 @@
-namespace SkyHopper.Tests.Server.Postgres;
+namespace SkyHopper.Server.Tests.Postgres;
 
 /// <summary>
 /// One throwaway PostgreSQL cluster shared by every test in the "Postgres" collection; each test makes
