@@ -36,6 +36,7 @@ public sealed class PostgresChangeFeed : IAsyncDisposable
     private Task _loop = Task.CompletedTask;
     private NpgsqlConnection? _connection;
     private int _connects;
+    private bool _listening;
     private long _largeWrites;
 
     /// <param name="channel">The notification channel: a constant of the caller (letters and '_'), never outside input.</param>
@@ -52,6 +53,9 @@ public sealed class PostgresChangeFeed : IAsyncDisposable
         _log = log;
         _retryDelay = retryDelay ?? TimeSpan.FromMilliseconds(500);
     }
+
+    /// <summary>True while a connection listens (false from a drop until the reconnect).</summary>
+    public bool IsListening => Volatile.Read(ref _listening);
 
     /// <summary>Listening connections made so far (1 until the first drop).</summary>
     public int Connects => Volatile.Read(ref _connects);
@@ -98,6 +102,7 @@ public sealed class PostgresChangeFeed : IAsyncDisposable
             await using (var listen = new NpgsqlCommand("LISTEN " + _channel, connection))
                 await listen.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
             Interlocked.Increment(ref _connects);
+            Volatile.Write(ref _listening, true);
             return connection;
         }
         catch
@@ -141,6 +146,7 @@ public sealed class PostgresChangeFeed : IAsyncDisposable
             }
             finally
             {
+                Volatile.Write(ref _listening, false);
                 connection.Notification -= Collect;
                 pending.Clear();
                 _connection = null;

@@ -229,13 +229,40 @@ public sealed class PostgresStore : IBackendStore
     private static async Task<IReadOnlyList<KeyValuePair<string, JsonNode>>?> QueryIndexedAsync(NpgsqlConnection connection, string coll, ChildQuery query,
         CancellationToken cancellationToken)
     {
+        if (PageCommand(coll, query) is not { } page) return [];
+
+        // The collection's own row and the page in one round trip.
+        await using var batch = new NpgsqlBatch(connection);
+        var whole = new NpgsqlBatchCommand("SELECT 1 FROM tree WHERE coll = $1 AND key = ''");
+        whole.Parameters.Add(Text(coll));
+        batch.BatchCommands.Add(whole);
+        batch.BatchCommands.Add(page);
+
+        var rows = new List<KeyValuePair<string, JsonNode>>();
+        await using (var reader = await batch.ExecuteReaderAsync(cancellationToken))
+        {
+            if (await reader.ReadAsync(cancellationToken)) return null;
+            await reader.NextResultAsync(cancellationToken);
+            while (await reader.ReadAsync(cancellationToken))
+                rows.Add(new(reader.GetString(0), JsonTree.Parse(reader.GetString(1))!));
+        }
+        if (query.LimitToLast) rows.Reverse();
+        return rows;
+    }
+
+    /// <summary>
+    /// The page query over the rows of <paramref name="coll"/>, ordered by the declared index's expressions
+    /// (or by key); null when no child can pass the bounds.
+    /// </summary>
+    internal static NpgsqlBatchCommand? PageCommand(string coll, ChildQuery query)
+    {
         var sql = new StringBuilder("SELECT key, value::text FROM tree WHERE coll = $1 AND key <> ''");
         var parameters = new List<NpgsqlParameter> { Text(coll) };
         string direction = query.LimitToLast ? " DESC" : "";
         if (query.OrdersByKey)
         {
-            if (query.HasStart && !AddKeyBound(sql, parameters, query.StartAt, ">=")) return [];
-            if (query.HasEnd && !AddKeyBound(sql, parameters, query.EndAt, "<=")) return [];
+            if (query.HasStart && !AddKeyBound(sql, parameters, query.StartAt, ">=")) return null;
+            if (query.HasEnd && !AddKeyBound(sql, parameters, query.EndAt, "<=")) return null;
             sql.Append(" ORDER BY key").Append(direction);
         }
         else
@@ -251,26 +278,9 @@ public sealed class PostgresStore : IBackendStore
             parameters.Add(new NpgsqlParameter { Value = (long)limit });
             sql.Append(" LIMIT $").Append(parameters.Count);
         }
-
-        // The collection's own row and the page in one round trip.
-        await using var batch = new NpgsqlBatch(connection);
-        var whole = new NpgsqlBatchCommand("SELECT 1 FROM tree WHERE coll = $1 AND key = ''");
-        whole.Parameters.Add(Text(coll));
-        batch.BatchCommands.Add(whole);
-        var page = new NpgsqlBatchCommand(sql.ToString());
-        foreach (var p in parameters) page.Parameters.Add(p);
-        batch.BatchCommands.Add(page);
-
-        var rows = new List<KeyValuePair<string, JsonNode>>();
-        await using (var reader = await batch.ExecuteReaderAsync(cancellationToken))
-        {
-            if (await reader.ReadAsync(cancellationToken)) return null;
-            await reader.NextResultAsync(cancellationToken);
-            while (await reader.ReadAsync(cancellationToken))
-                rows.Add(new(reader.GetString(0), JsonTree.Parse(reader.GetString(1))!));
-        }
-        if (query.LimitToLast) rows.Reverse();
-        return rows;
+        var command = new NpgsqlBatchCommand(sql.ToString());
+        foreach (var p in parameters) command.Parameters.Add(p);
+        return command;
     }
 
     /// <summary>
@@ -359,47 +369,79 @@ public sealed class PostgresStore : IBackendStore
         ObjectDisposedException.ThrowIf(_disposed != 0, this);
         var feed = _feed ?? throw new InvalidOperationException("InitializeAsync has not been called.");
         bool wholeCollections = false;
-        while (true)
+        for (int failures = 0; ;)
         {
-            await using var connection = await _dataSource.OpenConnectionAsync(cancellationToken);
-            await using var transaction = await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, cancellationToken);
-            await LockAsync(connection, transaction, paths, wholeCollections, cancellationToken);
-            var batch = new RowBatch(connection, transaction, holdsCollections: wholeCollections);
-            string? problem = await apply(batch);
-            if (batch.NeedsCollectionLock)
-            {
-                // A collection held whole changes as one row: write again holding the collection alone.
-                await transaction.RollbackAsync(cancellationToken);
-                wholeCollections = true;
-                continue;
-            }
-            if (problem is not null)
-            {
-                await transaction.RollbackAsync(cancellationToken);
-                return new WriteResult(WriteStatus.Invalid, problem);
-            }
-            if (await batch.FlushAsync(check, cancellationToken) is { } refusal)
-            {
-                await transaction.RollbackAsync(cancellationToken);
-                return new WriteResult(WriteStatus.Refused, refusal);
-            }
-            long writeNumber = Interlocked.Increment(ref _writeNumber);
-            var seen = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-            _ownWrites[writeNumber] = seen;
+            var attempt = new WriteAttempt(wholeCollections);
             try
             {
-                await feed.PublishAsync(connection, transaction, ChangeCodec.Encode(change, _instance, writeNumber), cancellationToken);
-                await transaction.CommitAsync(cancellationToken);
-                // Listeners of this instance see the change before the writer hears "written", as with one process.
-                await seen.Task.WaitAsync(OwnChangeWait, CancellationToken.None).ContinueWith(_ => { }, TaskScheduler.Default);
+                if (await WriteOnceAsync(feed, paths, apply, check, change, attempt, cancellationToken) is { } result) return result;
+                // A collection held whole changes as one row: write again holding the collection alone.
+                wholeCollections = true;
             }
-            finally
+            catch (NpgsqlException e) when (!attempt.Committing && ++failures <= 2 && IsRetryable(e))
             {
-                _ownWrites.TryRemove(writeNumber, out _);
+                // A pooled connection the server ended (a restart, a failover) fails on first use: the write
+                // had not reached its commit, so it runs again on a fresh connection.
+                _log.LogWarning("A write to PostgreSQL failed before its commit ({Error}); trying again", e.Message);
             }
-            return WriteResult.Written;
         }
     }
+
+    private sealed class WriteAttempt(bool wholeCollections)
+    {
+        public bool WholeCollections { get; } = wholeCollections;
+
+        /// <summary>The commit was sent: from here on a failure may hide a committed write, so it is not retried.</summary>
+        public bool Committing { get; set; }
+    }
+
+    /// <summary>One try of a write; null when it met a collection held whole without holding that collection's lock.</summary>
+    private async Task<WriteResult?> WriteOnceAsync(PostgresChangeFeed feed, IReadOnlyList<DataPath> paths, Func<RowBatch, Task<string?>> apply,
+        WriteCheck? check, DataChange change, WriteAttempt attempt, CancellationToken cancellationToken)
+    {
+        await using var connection = await _dataSource.OpenConnectionAsync(cancellationToken);
+        await using var transaction = await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, cancellationToken);
+        await LockAsync(connection, transaction, paths, attempt.WholeCollections, cancellationToken);
+        var batch = new RowBatch(connection, transaction, holdsCollections: attempt.WholeCollections);
+        string? problem = await apply(batch);
+        if (batch.NeedsCollectionLock)
+        {
+            await transaction.RollbackAsync(cancellationToken);
+            return null;
+        }
+        if (problem is not null)
+        {
+            await transaction.RollbackAsync(cancellationToken);
+            return new WriteResult(WriteStatus.Invalid, problem);
+        }
+        if (await batch.FlushAsync(check, cancellationToken) is { } refusal)
+        {
+            await transaction.RollbackAsync(cancellationToken);
+            return new WriteResult(WriteStatus.Refused, refusal);
+        }
+        long writeNumber = Interlocked.Increment(ref _writeNumber);
+        var seen = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _ownWrites[writeNumber] = seen;
+        try
+        {
+            await feed.PublishAsync(connection, transaction, ChangeCodec.Encode(change, _instance, writeNumber), cancellationToken);
+            attempt.Committing = true;
+            await transaction.CommitAsync(cancellationToken);
+            // Listeners of this instance see the change before the writer hears "written", as with one process.
+            // While the feed is reconnecting the change cannot come back; the write stands all the same.
+            if (feed.IsListening)
+                await seen.Task.WaitAsync(OwnChangeWait, CancellationToken.None).ContinueWith(_ => { }, TaskScheduler.Default);
+        }
+        finally
+        {
+            _ownWrites.TryRemove(writeNumber, out _);
+        }
+        return WriteResult.Written;
+    }
+
+    /// <summary>Failures after which running the same work again on a new connection is safe and may succeed.</summary>
+    private static bool IsRetryable(NpgsqlException e) =>
+        e.IsTransient || e is PostgresException { SqlState: PostgresErrorCodes.AdminShutdown or PostgresErrorCodes.DeadlockDetected };
 
     /// <summary>
     /// Takes the advisory locks of a write in the one global order (root, collections, rows; each sorted),
@@ -597,12 +639,12 @@ public sealed class PostgresStore : IBackendStore
         if (decoded.Instance == _instance && _ownWrites.TryGetValue(decoded.WriteNumber, out var seen)) seen.TrySetResult();
     }
 
-    /// <summary>
-    /// The listening connection was lost and made again: changes committed meanwhile were not heard.
-    /// Listeners get a put of the whole root's current top-level keys? No: they get <see cref="DataChangeKind.Put"/>
-    /// changes only for what they can reread; see <see cref="ResyncNeeded"/>.
-    /// </summary>
-    private void OnFeedResync() => ResyncNeeded?.Invoke();
+    /// <summary>The listening connection was lost and made again: changes committed meanwhile were not heard.</summary>
+    private void OnFeedResync()
+    {
+        foreach (var seen in _ownWrites.Values) seen.TrySetResult();
+        ResyncNeeded?.Invoke();
+    }
 
     /// <summary>Raised after the change feed reconnected: changes may have been missed, streams should read again.</summary>
     public event Action? ResyncNeeded;
