@@ -1,6 +1,6 @@
 using Engine;
-using Engine.Raylib;
 using Engine.Storage;
+using SkyHopper.Core;
 
 namespace SkyHopper.Hosting;
 
@@ -14,7 +14,6 @@ public static class GameStartup
     /// </summary>
     public static Runtime CreateRuntime(GameOptions options, IRuntimeHost? host)
     {
-        Log.MinimumLevel = options.LogLevel;
         var dataFolder = DataFolder.Prepare(options.DataDir);
         var area = GameArea.Compute(options.Width, options.Height);
         var runtime = new Runtime(new RuntimeOptions
@@ -27,6 +26,9 @@ public static class GameStartup
         });
         try
         {
+            // The screenshot script asks the bot to stay on one screen: see tools/screenshots.sh.
+            GameSession.Of(runtime).Autoplay = new AutoplaySettings(options.Autoplay,
+                options.Autoplay ? Environment.GetEnvironmentVariable("SKYHOPPER_AUTOPLAY_STOP_AT") : null);
             Scenes.Scenes.Register(runtime);
             runtime.Scenes.LoadScene(Scenes.Scenes.Startup);
         }
