@@ -45,6 +45,7 @@ public static class Program
         if (options.Headless)
         {
             using var runner = new HeadlessRunner(options);
+            using var signals = QuitSignals.Install(runner.Runtime);
             int code = runner.Run();
             if (options.Autoplay) Console.WriteLine(AutoplayBot.Summary(runner.FramesRun));
             return code;

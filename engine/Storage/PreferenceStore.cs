@@ -33,7 +33,11 @@ public sealed class PreferenceStore : IDisposable
     public PreferenceStore(string? folder)
     {
         Folder = folder;
-        if (folder != null) Load();
+        if (folder == null) return;
+        // Writes cut short by a hard kill leave their temporary files; the runtime holds the folder's lock here.
+        int leftovers = AtomicFile.RemoveLeftovers(FilePath!);
+        if (leftovers > 0) Log.Info("Removed " + leftovers + " temporary files of interrupted preference saves.");
+        Load();
     }
 
     public string? Folder { get; }
