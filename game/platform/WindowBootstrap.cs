@@ -21,6 +21,7 @@ public static class WindowBootstrap
         {
             Width = options.Width,
             Height = options.Height,
+            FitToScreen = !options.WindowSizeGiven,
             Fullscreen = options.Fullscreen,
             Fonts = GameFonts.Files,
             ScreenshotPath = options.Screenshot,
