@@ -51,7 +51,7 @@ public sealed partial class RaylibHost : IRuntimeHost, IDisposable
         if (_settings.TargetFps > 0 && paced) SetTargetFPS(_settings.TargetFps);
         if (_settings.Fullscreen) ToggleFullscreenMode();
 
-        _fonts = new FontSet(_settings.Fonts, _settings.FontRasterSize);
+        _fonts = new FontSet(_settings.Fonts, _settings.FontCodepoints, _settings.FontRasterSize);
         _dot = MakeDotTexture();
         Area = GameArea.Compute(GetScreenWidth(), GetScreenHeight());
 

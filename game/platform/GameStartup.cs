@@ -15,6 +15,10 @@ public static class GameStartup
     public static Runtime CreateRuntime(GameOptions options, IRuntimeHost? host)
     {
         Log.MinimumLevel = options.LogLevel;
+        // A headless run (tests, the bot) stays in English unless asked, so its output is the same on any machine.
+        Localization.Current = options.Headless && options.Language == null
+            ? new Localization(Localization.DefaultFolder)
+            : Localization.Create(Localization.DefaultFolder, options.Language, Environment.GetEnvironmentVariable, System.Globalization.CultureInfo.CurrentUICulture.Name);
         var dataFolder = DataFolder.Resolve(options.DataDir);
         Directory.CreateDirectory(dataFolder);
         var area = GameArea.Compute(options.Width, options.Height);

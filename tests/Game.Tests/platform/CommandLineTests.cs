@@ -26,7 +26,7 @@ public sealed class CommandLineTests : IDisposable
         var (outcome, output, _) = Parse("--help");
         Assert.Null(outcome.Options);
         Assert.Equal(0, outcome.ExitCode);
-        foreach (var name in new[] { "--width", "--height", "--fullscreen", "--headless", "--frames", "--data-dir", "--seed", "--screenshot", "--screenshot-frame", "--log-level" })
+        foreach (var name in new[] { "--width", "--height", "--fullscreen", "--headless", "--frames", "--data-dir", "--seed", "--screenshot", "--screenshot-frame", "--language", "--log-level" })
             Assert.Contains(name, output);
     }
 
@@ -42,11 +42,11 @@ public sealed class CommandLineTests : IDisposable
     public void Every_option_reaches_the_options_record()
     {
         var (outcome, _, _) = Parse("--width", "600", "--height", "1000", "--fullscreen", "--headless", "--frames", "0",
-            "--data-dir", "/tmp/x", "--seed", "-7", "--screenshot", "a.png", "--screenshot-frame", "12", "--log-level", "WARNING");
+            "--data-dir", "/tmp/x", "--seed", "-7", "--screenshot", "a.png", "--screenshot-frame", "12", "--language", "ja", "--log-level", "WARNING");
         Assert.Equal(new GameOptions
         {
             Width = 600, Height = 1000, Fullscreen = true, Headless = true, Frames = 0, DataDir = "/tmp/x", Seed = -7,
-            Screenshot = "a.png", ScreenshotFrame = 12, LogLevel = LogLevel.Warning,
+            Screenshot = "a.png", ScreenshotFrame = 12, Language = "ja", LogLevel = LogLevel.Warning,
         }, outcome.Options);
     }
 
@@ -61,6 +61,9 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--screenshot-frame", "0")]
     [InlineData("--log-level", "loud")]
     [InlineData("--screenshot", "shot.jpg")]
+    [InlineData("--language", "xx")]
+    [InlineData("--language", "Klingon")]
+    [InlineData("--language")]
     [InlineData("extra")]
     public void Bad_arguments_exit_2_with_a_message_and_create_nothing(params string[] bad)
     {
