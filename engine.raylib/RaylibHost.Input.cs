@@ -72,6 +72,8 @@ public sealed partial class RaylibHost
             held = IsMouseButtonDown(MouseButton.Left);
         }
         var p = area.FromWindow(windowPoint);
+        float wheel = GetMouseWheelMove();
+        if (wheel != 0f) input.Scroll(wheel);
         bool pressed = IsMouseButtonPressed(MouseButton.Left);
         bool released = IsMouseButtonReleased(MouseButton.Left);
         if (pressed && !held && released)
