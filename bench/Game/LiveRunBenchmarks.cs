@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Engine;
 using Player;
-using SkyHopper.Platform;
+using SkyHopper.Hosting;
 using SkyHopper.Scenes;
 using ZEL.InnerCore;
 

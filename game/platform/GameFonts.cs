@@ -1,6 +1,6 @@
 using SkyHopper.Content;
 
-namespace SkyHopper.Platform;
+namespace SkyHopper.Hosting;
 
 /// <summary>
 /// The game's fonts, copied next to the program under content/fonts, each with its licence file:

@@ -2,13 +2,13 @@ using Engine;
 using Engine.Raylib;
 using Engine.Storage;
 
-namespace SkyHopper.Platform;
+namespace SkyHopper.Hosting;
 
 /// <summary>Builds the game's runtime the same way for the window and the headless runner.</summary>
 public static class GameStartup
 {
     /// <summary>
-    /// Creates the data folder, the runtime (with the given host, none for headless), registers the
+    /// Creates the data folder (a <see cref="FolderException"/> when it cannot be made), the runtime (with the given host, none for headless), registers the
     /// scenes and loads the start-up scene. The game area starts at the shape a window of the requested
     /// size would give.
     /// </summary>
@@ -19,8 +19,7 @@ public static class GameStartup
         Localization.Current = options.Headless && options.Language == null
             ? new Localization(Localization.DefaultFolder)
             : Localization.Create(Localization.DefaultFolder, options.Language, Environment.GetEnvironmentVariable, System.Globalization.CultureInfo.CurrentUICulture.Name);
-        var dataFolder = DataFolder.Resolve(options.DataDir);
-        Directory.CreateDirectory(dataFolder);
+        var dataFolder = DataFolder.Prepare(options.DataDir);
         var area = GameArea.Compute(options.Width, options.Height);
         var runtime = new Runtime(new RuntimeOptions
         {

@@ -1,7 +1,7 @@
 using Engine;
 using SkyHopper.Content;
 
-namespace SkyHopper.Platform;
+namespace SkyHopper.Hosting;
 
 /// <summary>A language the game speaks: its code (the text file's name), its English name and the font family its texts are drawn in (none = the game's own).</summary>
 public sealed record Language(string Code, string EnglishName, string? FontFamily);

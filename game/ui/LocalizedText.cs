@@ -1,6 +1,6 @@
 using Engine;
 using Engine.UI;
-using SkyHopper.Platform;
+using SkyHopper.Hosting;
 
 /// <summary>
 /// Shows the text of a key from the game's text table in the current language, drawn in that

@@ -1,5 +1,5 @@
 using SkyHopper.Content;
-using SkyHopper.Platform;
+using SkyHopper.Hosting;
 
 namespace SkyHopper.Tests.Content;
 

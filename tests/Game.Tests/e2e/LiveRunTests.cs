@@ -3,7 +3,7 @@ using Engine;
 using Engine.UI;
 using Player;
 using SkyHopper.Autoplay;
-using SkyHopper.Platform;
+using SkyHopper.Hosting;
 using ZEL.InnerCore;
 
 namespace SkyHopper.Tests.EndToEnd;

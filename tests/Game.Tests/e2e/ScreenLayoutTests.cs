@@ -1,6 +1,6 @@
 using Engine;
 using Engine.UI;
-using SkyHopper.Platform;
+using SkyHopper.Hosting;
 using ZEL.InnerCore;
 
 namespace SkyHopper.Tests.EndToEnd;

@@ -1,10 +1,10 @@
 using Engine;
 using Engine.UI;
 using SkyHopper.Core;
-using SkyHopper.Platform;
+using SkyHopper.Hosting;
 using ZEL.InnerCore;
 
-namespace SkyHopper.Tests.Platform;
+namespace SkyHopper.Tests.Hosting;
 
 public sealed class HeadlessRunnerTests : IDisposable
 {
