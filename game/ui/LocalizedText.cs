@@ -41,7 +41,8 @@ public class LocalizedText : Behaviour
         if (text == null || key.Length == 0) return;
         var l = _listening ?? Localization.Current;
         text.Value = l.Get(key);
-        if (setFont) text.Font = l.Language.FontFamily;
+        // Where an I2MaterialChangerUI picks the font per language, it has the last word.
+        if (setFont && GetComponent<I2MaterialChangerUI>() == null) text.Font = l.Language.FontFamily;
     }
 
     /// <summary>Adds a localised text to an existing text widget.</summary>
