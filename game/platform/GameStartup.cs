@@ -1,6 +1,6 @@
 using Engine;
-using Engine.Raylib;
 using Engine.Storage;
+using SkyHopper.Core;
 
 namespace SkyHopper.Hosting;
 
@@ -14,11 +14,6 @@ public static class GameStartup
     /// </summary>
     public static Runtime CreateRuntime(GameOptions options, IRuntimeHost? host)
     {
-        Log.MinimumLevel = options.LogLevel;
-        // A headless run (tests, the bot) stays in English unless asked, so its output is the same on any machine.
-        Localization.Current = options.Headless && options.Language == null
-            ? new Localization(Localization.DefaultFolder)
-            : Localization.Create(Localization.DefaultFolder, options.Language, Environment.GetEnvironmentVariable, System.Globalization.CultureInfo.CurrentUICulture.Name);
         var dataFolder = DataFolder.Prepare(options.DataDir);
         var area = GameArea.Compute(options.Width, options.Height);
         var runtime = new Runtime(new RuntimeOptions
@@ -31,6 +26,13 @@ public static class GameStartup
         });
         try
         {
+            // The screenshot script asks the bot to stay on one screen: see tools/screenshots.sh.
+            GameSession.Of(runtime).Autoplay = new AutoplaySettings(options.Autoplay,
+                options.Autoplay ? Environment.GetEnvironmentVariable("SKYHOPPER_AUTOPLAY_STOP_AT") : null);
+            // A headless run (tests, the bot) stays in English unless asked, so its output is the same on any machine.
+            GameSession.Of(runtime).Localization = options.Headless && options.Language == null
+                ? new Localization(Localization.DefaultFolder)
+                : Localization.Create(Localization.DefaultFolder, options.Language, Environment.GetEnvironmentVariable, System.Globalization.CultureInfo.CurrentUICulture.Name);
             Scenes.Scenes.Register(runtime);
             runtime.Scenes.LoadScene(Scenes.Scenes.Startup);
         }

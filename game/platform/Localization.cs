@@ -36,10 +36,14 @@ public sealed class Localization
     private TextTable _current;
 
     /// <summary>
-    /// The game's localisation for this process: set at start-up from the options, the system and the
-    /// player's setting. TODO: move into the per-runtime game session when it lands, with the other statics.
+    /// The current runtime's localisation (kept in its game session): set at start-up from the options
+    /// and the system, then from the player's saved choice.
     /// </summary>
-    public static Localization Current { get; set; } = new(DefaultFolder);
+    public static Localization Current
+    {
+        get => Core.GameSession.Current.Localization;
+        set => Core.GameSession.Current.Localization = value;
+    }
 
     public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "content", "texts");
 

@@ -9,18 +9,29 @@ namespace Engine.Tests.Window;
 /// Text is measured headless (box fits, layout) from the font file's own tables; the window draws with
 /// raylib's rasterised glyphs. The two must agree to the pixel, or a text that "fits" could overflow on screen.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public class FontMeasureWindowTests
 {
-    [SkippableTheory]
-    [InlineData("Comfortaa-Regular.ttf", "Tap left or right ÄÖÜßéñ ЖжЁёЇїҐґ 0123456789 ←→!?")]
-    [InlineData("Comfortaa-Bold.ttf", "PLAY SPIELEN ИГРАТЬ ¿ME SALVAS?")]
-    [InlineData("NotoSansCJKJP-Bold.subset.otf", "プレイ ゲームオーバー 新記録！ A D 7")]
-    [InlineData("NotoSansCJKKR-Regular.subset.otf", "게임 오버 신기록! 확인")]
-    [InlineData("NotoSansCJKSC-Regular.subset.otf", "游戏结束 最高分 确定")]
-    public unsafe void Measured_advances_equal_the_window_glyphs(string file, string sample)
+    private static readonly (string File, string Sample)[] Samples =
+    [
+        ("Comfortaa-Regular.ttf", "Tap left or right ÄÖÜßéñ ЖжЁёЇїҐґ 0123456789 ←→!?"),
+        ("Comfortaa-Bold.ttf", "PLAY SPIELEN ИГРАТЬ ¿ME SALVAS?"),
+        ("NotoSansCJKJP-Bold.subset.otf", "プレイ ゲームオーバー 新記録！ A D 7"),
+        ("NotoSansCJKKR-Regular.subset.otf", "게임 오버 신기록! 확인"),
+        ("NotoSansCJKSC-Regular.subset.otf", "游戏结束 最高分 确定"),
+    ];
+
+    [SkippableFact]
+    public void Measured_advances_equal_the_window_glyphs()
     {
         Skip.IfNot(RaylibHost.DisplayAvailable(out var why), why + " The font test needs a display for raylib's glyph atlas.");
+        // One window for every font: raylib opens one per process.
         using var host = new RaylibHost(new WindowSettings { Width = 64, Height = 64, VSync = false, TargetFps = 0, OpenAudio = false });
+        foreach (var (file, sample) in Samples) Compare(file, sample);
+    }
+
+    private static unsafe void Compare(string file, string sample)
+    {
         var path = FontMetricsTests.GameFont(file);
         var metrics = FontMetrics.Load(path, 96);
         var codepoints = sample.EnumerateRunes().Select(r => r.Value).Distinct().ToArray();

@@ -15,13 +15,10 @@ public sealed class TextFitTests : IDisposable
     private static readonly Dictionary<string, FontMetrics> Fonts = [];
     private HeadlessRunner? _runner;
 
-    public TextFitTests() => GameState.Reset();
 
     public void Dispose()
     {
         _runner?.Dispose();
-        Localization.Current = new Localization(Localization.DefaultFolder);
-        GameState.Reset();
         if (Directory.Exists(_dataDir)) Directory.Delete(_dataDir, recursive: true);
     }
 

@@ -9,12 +9,9 @@ public sealed class LocalizedTextTests : IDisposable
 {
     private readonly Runtime _rt = new(new RuntimeOptions { ScreenWidth = 540, ScreenHeight = 960 });
 
-    public LocalizedTextTests() => Localization.Current = new Localization(Localization.DefaultFolder);
-
     public void Dispose()
     {
         _rt.Dispose();
-        Localization.Current = new Localization(Localization.DefaultFolder);
     }
 
     [Fact]

@@ -15,7 +15,6 @@ public sealed class UiEffectsTests : IDisposable
 
     public UiEffectsTests()
     {
-        GameState.Reset();
         _rt = new Runtime(new RuntimeOptions { ScreenWidth = 540, ScreenHeight = 960 });
         _canvas = UiFactory.Canvas("Canvas");
     }
@@ -23,8 +22,6 @@ public sealed class UiEffectsTests : IDisposable
     public void Dispose()
     {
         _rt.Dispose();
-        Localization.Current = new Localization(Localization.DefaultFolder);
-        GameState.Reset();
     }
 
     private T Make<T>(Action<T>? configure = null, bool active = true) where T : Component, new()
