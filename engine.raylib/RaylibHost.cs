@@ -207,6 +207,12 @@ public sealed partial class RaylibHost : IRuntimeHost, IDisposable
             Capture(_captureExportPath);
         }
         EndDrawing();
+        if (FramesDrawn == 1)
+        {
+            // The start-up budget is a second to the first frame; bench/first-frame.sh reads this line.
+            var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+            Log.Info("[Window] first frame shown " + ((int)since.TotalMilliseconds).ToString(System.Globalization.CultureInfo.InvariantCulture) + " ms after the process started");
+        }
     }
 
     /// <summary>Reads the drawn frame back (before it is presented) and keeps or saves the game area.</summary>

@@ -63,13 +63,42 @@ public sealed class TextFitTests : IDisposable
         }
     }
 
+    private void Boot(string? language)
+    {
+        _runner?.Dispose();
+        _runner = new HeadlessRunner(new GameOptions { Headless = true, DataDir = _dataDir, Seed = 1, Width = 540, Height = 960, Language = language });
+        for (int i = 0; i < 900 && !(Runtime.Current.Scenes.ActiveScene.BuildIndex == 1 && GameInitManager.Initialized); i++) _runner.Step(1);
+        _runner.Step(3);
+        Assert.Equal(1, _runner.Runtime.Scenes.ActiveScene.BuildIndex);
+    }
+
+    private static string Tagline() => World.Find("Tagline")!.GetComponent<Text>()!.Value;
+
+    [Fact]
+    public void The_saved_choice_comes_back_at_the_next_start_unless_the_command_line_names_one()
+    {
+        Boot(null);
+        Assert.Equal("English", Localization.Current.CurrentLanguage);
+        Assert.Equal("Tap left or right to hop up the alley", Tagline());
+        var choice = new SceneObject("Choice").AddComponent<LanguageSwitch>();
+        Assert.True(choice.Choose("it"));
+        Assert.Equal("Tocca a sinistra o a destra per saltare su", Tagline());
+        _runner!.Step(30);                                        // the periodic save writes the record
+
+        Boot(null);
+        Assert.Equal("Italian", Localization.Current.CurrentLanguage);
+        Assert.Equal("Tocca a sinistra o a destra per saltare su", Tagline());
+
+        Boot("uk");
+        Assert.Equal("Ukrainian", Localization.Current.CurrentLanguage);
+        Assert.Equal("Тисни ліворуч чи праворуч і стрибай", Tagline());
+    }
+
     [Theory]
     [MemberData(nameof(Codes))]
     public void Every_screen_text_fits_its_box_at_540x960(string code)
     {
-        _runner = new HeadlessRunner(new GameOptions { Headless = true, DataDir = _dataDir, Seed = 1, Width = 540, Height = 960, Language = code });
-        for (int i = 0; i < 900 && !(Runtime.Current.Scenes.ActiveScene.BuildIndex == 1 && GameInitManager.Initialized); i++) _runner.Step(1);
-        _runner.Step(3);
+        Boot(code);
         Assert.Equal(Localization.Find(code)!.EnglishName, Localization.Current.CurrentLanguage);
 
         // Show every screen at once: the layout is what counts, not which one the game shows now.
@@ -79,7 +108,7 @@ public sealed class TextFitTests : IDisposable
             canvas.Enabled = true;
         }
         foreach (var badge in World.FindObjectsOfType<NewBestBadge>(includeInactive: true)) badge.badge!.SetActive(true);
-        _runner.Step(1);
+        _runner!.Step(1);
         _runner.Runtime.Ui.UpdateLayout();
 
         var texts = World.FindObjectsOfType<LocalizedText>(includeInactive: true);

@@ -55,3 +55,37 @@ public sealed class LocalizedTextTests : IDisposable
         Assert.Equal("REKORD", a.Value);                            // destroyed while German: never rewritten to French
     }
 }
+
+/// <summary>The settings screen's language choice switches the texts and is kept in the player's settings.</summary>
+public sealed class LanguageSwitchTests : IDisposable
+{
+    private readonly Runtime _rt = new(new RuntimeOptions { ScreenWidth = 540, ScreenHeight = 960 });
+
+    public void Dispose() => _rt.Dispose();
+
+    [Fact]
+    public void Stepping_through_languages_switches_texts_and_saves_the_choice()
+    {
+        var canvas = UiFactory.Canvas("Settings");
+        var play = UiFactory.Text(canvas.Transform, "Play", "PLAY", 40f, Color.White).Localized("menu.play");
+        var name = UiFactory.Text(canvas.Transform, "Name", "", 40f, Color.White);
+        var sw = canvas.SceneObject.AddComponent<LanguageSwitch>();
+        sw.label = name;
+        sw.NextLanguage();
+        Assert.Equal("German", Localization.Current.CurrentLanguage);
+        Assert.Equal("SPIELEN", play.Value);
+        Assert.Equal("Deutsch", name.Value);
+        Assert.Equal("de", Player.ProgressManager.playerData.Settings.Language);
+
+        sw.PreviousLanguage();
+        sw.PreviousLanguage();                                       // before English: the last one
+        Assert.Equal("Korean", Localization.Current.CurrentLanguage);
+        Assert.Equal("한국어", name.Value);
+        Assert.Equal(GameFonts.Korean, name.Font);
+        Assert.Equal("ko", Player.ProgressManager.playerData.Settings.Language);
+
+        Assert.False(sw.Choose("xx"));
+        Assert.Equal("ko", Player.ProgressManager.playerData.Settings.Language);
+        Assert.Equal("Korean", Localization.Current.CurrentLanguage);
+    }
+}
