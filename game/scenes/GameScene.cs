@@ -212,6 +212,8 @@ public static class GameScene
     private static Canvas BuildHud(PlayerController cat, out ScoreUI scoreUI, out Text coins)
     {
         var canvas = UiFactory.Canvas("GameUI", sortOrder: 10, matchWidthOrHeight: 0f);
+        // The arrows steer the cat here; they must not move a button focus.
+        canvas.KeyboardNavigation = false;
         var root = canvas.Transform;
 
         // The whole screen steers; everything else on the HUD lets presses through.
