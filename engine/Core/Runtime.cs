@@ -263,6 +263,7 @@ public sealed class Runtime : IDisposable
     {
         if (b.Live || b.IsDestroyed) return;
         b.Live = true;
+        b.SwitchScopes(on: true);
         try { b.OnEnable(); }
         catch (Exception e) { Log.Exception(e, "OnEnable of " + b.GetType().Name + " on '" + b.Name + "' failed"); }
         if (!b.Live) return;
@@ -282,6 +283,7 @@ public sealed class Runtime : IDisposable
         Routines.StopAll(b);
         try { b.OnDisable(); }
         catch (Exception e) { Log.Exception(e, "OnDisable of " + b.GetType().Name + " on '" + b.Name + "' failed"); }
+        b.SwitchScopes(on: false);
     }
 
     private void RunPendingStarts()

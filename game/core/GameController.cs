@@ -56,13 +56,11 @@ public class GameController : SingletonSelfCreator<GameController>
         base.Awake();
         if (SceneObject.IsDestroyed) return;
         currentSkin = ProgressManager.playerData.Settings.CurrentSkin;
+        this.Listen(EventsType.ResumeGameFromAds, SaveMeWithAdd);
     }
-
-    protected override void OnEnable() => EventsController.AddListener(EventsType.ResumeGameFromAds, SaveMeWithAdd);
 
     protected override void OnDisable()
     {
-        EventsController.RemoveListener(EventsType.ResumeGameFromAds, SaveMeWithAdd);
         // TODO: remove OnConnected from FirebaseManager.onInternetConnection when the backend manager lands.
     }
 

@@ -50,18 +50,11 @@ public class PlayerMagnet : Behaviour
     private RoutineHandle _timer;
     private RoutineHandle _flicker;
 
-    protected override void OnEnable()
+    protected override void Awake()
     {
-        EventsController.AddListener<bool>(EventsType.MagnetStateBool, ActivateDeactivateMagnet);
-        EventsController.AddListener<SceneObject>(EventsType.RemoveFromMagnetListGameobject, RemoveStuffFromList);
-        EventsController.AddListener(EventsType.EndGame, EndGame);
-    }
-
-    protected override void OnDisable()
-    {
-        EventsController.RemoveListener<bool>(EventsType.MagnetStateBool, ActivateDeactivateMagnet);
-        EventsController.RemoveListener<SceneObject>(EventsType.RemoveFromMagnetListGameobject, RemoveStuffFromList);
-        EventsController.RemoveListener(EventsType.EndGame, EndGame);
+        this.Listen<bool>(EventsType.MagnetStateBool, ActivateDeactivateMagnet);
+        this.Listen<SceneObject>(EventsType.RemoveFromMagnetListGameobject, RemoveStuffFromList);
+        this.Listen(EventsType.EndGame, EndGame);
     }
 
     protected override void Start()

@@ -42,18 +42,8 @@ public class PlayerShield : Behaviour
     {
         startPos = new Vector2(Transform.LocalPosition.X, -0.2f);
         parent ??= Transform.Parent;
-    }
-
-    protected override void OnEnable()
-    {
-        EventsController.AddListener<bool>(EventsType.ShieldStateBool, ShieldState);
-        EventsController.AddListener(EventsType.EndGame, EndGame);
-    }
-
-    protected override void OnDisable()
-    {
-        EventsController.RemoveListener<bool>(EventsType.ShieldStateBool, ShieldState);
-        EventsController.RemoveListener(EventsType.EndGame, EndGame);
+        this.Listen<bool>(EventsType.ShieldStateBool, ShieldState);
+        this.Listen(EventsType.EndGame, EndGame);
     }
 
     public void ShieldState(bool state)

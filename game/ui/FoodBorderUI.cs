@@ -38,16 +38,14 @@ public class FoodBorderUI : Behaviour
     /// <summary>Read for its run flag; the singleton when not set.</summary>
     public GameController? gameController;
 
-    protected override void OnEnable()
+    protected override void Awake()
     {
-        EventsController.AddListener<int>(EventsType.AddFoodInt, AddFood);
-        EventsController.AddListener(EventsType.EndGame, ResetFoodBorder);
+        this.Listen<int>(EventsType.AddFoodInt, AddFood);
+        this.Listen(EventsType.EndGame, ResetFoodBorder);
     }
 
     protected override void OnDisable()
     {
-        EventsController.RemoveListener<int>(EventsType.AddFoodInt, AddFood);
-        EventsController.RemoveListener(EventsType.EndGame, ResetFoodBorder);
         if (img != null) img.Color = Color.White;
     }
 

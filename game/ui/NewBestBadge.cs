@@ -17,16 +17,10 @@ public class NewBestBadge : Behaviour
 
     private long _bestAtStart;
 
-    protected override void OnEnable()
+    protected override void Awake()
     {
-        EventsController.AddListener(EventsType.StartGame, RememberBest);
-        EventsController.AddListener(EventsType.OpenScoreUI, Show);
-    }
-
-    protected override void OnDisable()
-    {
-        EventsController.RemoveListener(EventsType.StartGame, RememberBest);
-        EventsController.RemoveListener(EventsType.OpenScoreUI, Show);
+        this.Listen(EventsType.StartGame, RememberBest);
+        this.Listen(EventsType.OpenScoreUI, Show);
     }
 
     private void RememberBest() => _bestAtStart = ScoreUI.StoredBest(0);

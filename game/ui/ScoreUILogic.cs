@@ -21,9 +21,10 @@ public class ScoreUILogic : Behaviour
 
     private Action? _onAuthorized;
 
+    protected override void Awake() => this.Listen(EventsType.OpenScoreUI, OpenScoreUI);
+
     protected override void OnEnable()
     {
-        EventsController.AddListener(EventsType.OpenScoreUI, OpenScoreUI);
         _onAuthorized ??= WriteBest;
         GameInitManager.onCompleteAuthorization += _onAuthorized;
         if (GameInitManager.Initialized) WriteBest();
@@ -31,7 +32,6 @@ public class ScoreUILogic : Behaviour
 
     protected override void OnDisable()
     {
-        EventsController.RemoveListener(EventsType.OpenScoreUI, OpenScoreUI);
         GameInitManager.onCompleteAuthorization -= _onAuthorized;
     }
 

@@ -26,16 +26,10 @@ public class CameraScript : Behaviour
     /// <summary>Read for its run flag; the singleton when not set.</summary>
     public GameController? gameController;
 
-    protected override void OnEnable()
+    protected override void Awake()
     {
-        EventsController.AddListener<float>(EventsType.CameraSmoothFloat, ChangeCameraSmooth);
-        EventsController.AddListener(EventsType.EndGame, SetStartPostion);
-    }
-
-    protected override void OnDisable()
-    {
-        EventsController.RemoveListener<float>(EventsType.CameraSmoothFloat, ChangeCameraSmooth);
-        EventsController.RemoveListener(EventsType.EndGame, SetStartPostion);
+        this.Listen<float>(EventsType.CameraSmoothFloat, ChangeCameraSmooth);
+        this.Listen(EventsType.EndGame, SetStartPostion);
     }
 
     protected override void Start()
