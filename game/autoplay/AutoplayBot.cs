@@ -46,6 +46,9 @@ public class AutoplayBot : Behaviour, ICellMap
     private float _wait;
     private float _liveSeconds;
     private bool _moveSent;
+    private RunState _run = null!;
+
+    protected override void Awake() => _run = RunState.Current;
 
     protected override void Start()
     {
@@ -54,11 +57,9 @@ public class AutoplayBot : Behaviour, ICellMap
 
     protected override void Update()
     {
-        var game = GameController.Instance;
-        if (game == null) return;
         float dt = Time.DeltaTime;
 
-        if (!game.gamePlayed)
+        if (!_run.Live)
         {
             _moveSent = false;
             if (ScreenButton() == playButton) _liveSeconds = 0f;
@@ -71,7 +72,7 @@ public class AutoplayBot : Behaviour, ICellMap
             if (button == okButton)
             {
                 runs++;
-                if (score != null && score.scoreCount > best) best = score.scoreCount;
+                if (_run.Score > best) best = _run.Score;
             }
             button.Press();
             return;

@@ -76,13 +76,16 @@ public class PlayerController : Behaviour
     private bool _flightRenewed;
     private float _flightGravity;
 
-    /// <summary>The current skin index (the run controller's).</summary>
-    private static int CurrentSkin => GameController.Instance?.currentSkin ?? 0;
+    private RunState _run = null!;
+
+    /// <summary>The current skin index (the run's).</summary>
+    private int CurrentSkin => _run.Skin;
 
     private static SoundsAndMusicHolder? Sounds => SoundsAndMusicHolder.Instance;
 
     protected override void Awake()
     {
+        _run = RunState.Current;
         rb ??= GetComponent<Rigidbody2D>();
         boxCollider ??= GetComponentInChildren<BoxCollider2D>(includeInactive: true);
         this.Listen(EventsType.ChangeSkin, SetSkin);

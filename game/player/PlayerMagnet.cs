@@ -49,9 +49,11 @@ public class PlayerMagnet : Behaviour
 
     private RoutineHandle _timer;
     private RoutineHandle _flicker;
+    private RunState _run = null!;
 
     protected override void Awake()
     {
+        _run = RunState.Current;
         this.Listen<bool>(EventsType.MagnetStateBool, ActivateDeactivateMagnet);
         this.Listen<SceneObject>(EventsType.RemoveFromMagnetListGameobject, RemoveStuffFromList);
         this.Listen(EventsType.EndGame, EndGame);
@@ -96,7 +98,7 @@ public class PlayerMagnet : Behaviour
         bool flickering = false;
         while (magnetTime > 0f)
         {
-            if (GameController.isExist && GameController.Instance.gamePlayed) magnetTime -= Time.DeltaTime;
+            if (_run.Live) magnetTime -= Time.DeltaTime;
             if (!flickering && magnetTime < 3f)
             {
                 flickering = true;

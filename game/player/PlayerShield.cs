@@ -38,8 +38,11 @@ public class PlayerShield : Behaviour
     public float moveSpeed = 0.1f;
     public bool canMoveDown;
 
+    private RunState _run = null!;
+
     protected override void Awake()
     {
+        _run = RunState.Current;
         startPos = new Vector2(Transform.LocalPosition.X, -0.2f);
         parent ??= Transform.Parent;
         this.Listen<bool>(EventsType.ShieldStateBool, ShieldState);
@@ -105,7 +108,7 @@ public class PlayerShield : Behaviour
     public void FlipShield()
     {
         if (!shieldState) return;
-        int skin = GameController.isExist ? GameController.Instance.currentSkin : 0;
+        int skin = _run.Skin;
         bool mirrored = IsCatMirrored(skin);
         if (skin >= 0 && skin <= 15)
         {

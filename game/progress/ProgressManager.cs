@@ -310,18 +310,24 @@ public static class ProgressManager
 
     public static void UpdateSkin(int index) => SetCurrentSkin(index);
 
-    /// <summary>Puts a skin on the cat: settings, the run controller's skin and the <see cref="EventsType.ChangeSkin"/> message.</summary>
+    /// <summary>Puts a skin on the cat: settings, the run's skin and the <see cref="EventsType.ChangeSkin"/> message.</summary>
     public static void SetCurrentSkin(int index)
     {
         var data = playerData;
         data.Settings.CurrentSkin = index;
         AskToSaveLocal();
-        if (GameController.isExist) GameController.Instance.currentSkin = index;
+        WearSkin(index);
         EventsController.Broadcast(EventsType.ChangeSkin);
         SendPart("Settings", null, data.Settings);
     }
 
     public static void UpdateOpenedSkins(int index) => SaveOpenedSkins(index);
+
+    /// <summary>The cat of the running game wears the skin from now on (the run controller's <c>currentSkin</c>).</summary>
+    private static void WearSkin(int index)
+    {
+        if (Runtime.HasCurrent) RunState.Current.Skin = index;
+    }
 
     /// <summary>Adds a bought skin; one already owned changes nothing and announces nothing.</summary>
     public static void SaveOpenedSkins(int index)
@@ -329,7 +335,7 @@ public static class ProgressManager
         var data = playerData;
         if (!data.AddNewSkin(index)) return;
         AskToSaveLocal();
-        if (GameController.isExist) GameController.Instance.currentSkin = index;
+        WearSkin(index);
         EventsController.Broadcast(EventsType.ChangeSkin);
         SendPart("skins", null, data.skins);
     }

@@ -35,11 +35,14 @@ public class FoodBorderUI : Behaviour
     /// <summary>foodLine / 100, recomputed each played frame.</summary>
     public float fillFraction = 1f;
 
-    /// <summary>Read for its run flag; the singleton when not set.</summary>
+    /// <summary>The run controller told when the food runs out; the singleton when not set.</summary>
     public GameController? gameController;
+
+    private RunState _run = null!;
 
     protected override void Awake()
     {
+        _run = RunState.Current;
         this.Listen<int>(EventsType.AddFoodInt, AddFood);
         this.Listen(EventsType.EndGame, ResetFoodBorder);
     }
@@ -58,13 +61,12 @@ public class FoodBorderUI : Behaviour
 
     protected override void Update()
     {
-        var controller = gameController ??= GameController.Instance;
-        if (controller == null || !controller.gamePlayed) return;
+        if (!_run.Live) return;
 
         foodLine -= Time.DeltaTime * speed;
         fillFraction = foodLine / Full;
         // LoseGame clears the run flag, so this fires once per emptying.
-        if (foodLine <= 0f && checkIfEnabled != null && checkIfEnabled.Enabled) GameController.Instance.LoseGame();
+        if (foodLine <= 0f && checkIfEnabled != null && checkIfEnabled.Enabled) (gameController ??= GameController.Instance).LoseGame();
         if (line != null) line.Width = lineLenght * fillFraction;
         if (shadowLine != null) shadowLine.Width = shadowLenght * fillFraction;
     }

@@ -16,9 +16,11 @@ public class NewBestBadge : Behaviour
     public ScoreUI? score;
 
     private long _bestAtStart;
+    private RunState _run = null!;
 
     protected override void Awake()
     {
+        _run = RunState.Current;
         this.Listen(EventsType.StartGame, RememberBest);
         this.Listen(EventsType.OpenScoreUI, Show);
     }
@@ -27,7 +29,7 @@ public class NewBestBadge : Behaviour
 
     private void Show()
     {
-        bool beaten = score != null && score.scoreCount > _bestAtStart;
+        bool beaten = _run.Score > _bestAtStart;
         badge?.SetActive(beaten);
         replaced?.SetActive(!beaten);
     }

@@ -20,8 +20,13 @@ public class ScoreUILogic : Behaviour
     public ScoreUI? scoreUIScript;
 
     private Action? _onAuthorized;
+    private RunState _run = null!;
 
-    protected override void Awake() => this.Listen(EventsType.OpenScoreUI, OpenScoreUI);
+    protected override void Awake()
+    {
+        _run = RunState.Current;
+        this.Listen(EventsType.OpenScoreUI, OpenScoreUI);
+    }
 
     protected override void OnEnable()
     {
@@ -38,7 +43,7 @@ public class ScoreUILogic : Behaviour
     public void OpenScoreUI()
     {
         if (scoreUICanvas != null) scoreUICanvas.Enabled = true;
-        if (currentScore != null) currentScore.Value = NumberText.Of(scoreUIScript?.scoreCount ?? 0);
+        if (currentScore != null) currentScore.Value = NumberText.Of(_run.Score);
         WriteBest();
     }
 
