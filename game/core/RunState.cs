@@ -1,5 +1,4 @@
-using System.Runtime.CompilerServices;
-using Engine;
+using SkyHopper.Core;
 
 /// <summary>
 /// What the world needs to know about the run in progress: whether it is live, its score (the highest row
@@ -7,16 +6,13 @@ using Engine;
 /// and <see cref="GameController.currentSkin"/> read and write it here; the controller raises the score
 /// from the score messages and clears it when the run ends) and the progress manager writes a newly chosen
 /// skin. The platforms, the magnet, the food meter, the camera, the steering, the summary and the bot
-/// read it here instead of asking the run controller or the HUD's score widget. One per engine runtime.
+/// read it here instead of asking the run controller or the HUD's score widget. One per game session
+/// (<see cref="GameSession.Run"/>), so one per engine runtime.
 /// </summary>
 public sealed class RunState
 {
-    // TODO: keep it in the game session once that holds the per-runtime state; until then a table keyed
-    // by the runtime gives each runtime (each test) its own, and lets it go with its runtime.
-    private static readonly ConditionalWeakTable<Runtime, RunState> PerRuntime = new();
-
-    /// <summary>The run state of the current runtime; readers fetch it once (in Awake) and keep it.</summary>
-    public static RunState Current => PerRuntime.GetValue(Runtime.Current, static _ => new RunState());
+    /// <summary>The run state of the current runtime's session; readers fetch it once (in Awake) and keep it.</summary>
+    public static RunState Current => GameSession.Current.Run;
 
     /// <summary>A run is live: true from Play until the cat is lost, and again after a revive.</summary>
     public bool Live { get; set; }
