@@ -23,7 +23,10 @@ public sealed class RuntimeOptions
     public int ScreenWidth { get; init; } = 540;
     public int ScreenHeight { get; init; } = 960;
 
-    /// <summary>Folder for the preference file and other saved data; none keeps preferences in memory.</summary>
+    /// <summary>
+    /// Folder for the preference file and other saved data (made if missing, and locked for the
+    /// runtime's life: see <see cref="Storage.DataFolderLock"/>); none keeps preferences in memory.
+    /// </summary>
     public string? DataFolder { get; init; }
 }
 
@@ -59,10 +62,19 @@ public sealed class Runtime : IDisposable
     private readonly List<object> _destroyAtEndOfFrame = [];
     private readonly List<(object Target, double Due)> _destroyLater = [];
     private bool _disposed;
+    private readonly Storage.DataFolderLock? _folderLock;
 
     public Runtime(RuntimeOptions? options = null)
     {
         options ??= new RuntimeOptions();
+        // First of all, before this runtime becomes current: a folder another copy is using is refused
+        // before anything is read from it (FolderInUseException).
+        if (options.DataFolder != null)
+        {
+            Directory.CreateDirectory(options.DataFolder);
+            _folderLock = Storage.DataFolderLock.Acquire(options.DataFolder);
+            if (_folderLock == null) Log.Warning("The data folder " + options.DataFolder + " is read-only: it cannot be locked against a second copy.");
+        }
         FlowCurrent.Value = this;
         Host = options.Host;
         Random = options.Random ?? new SeededRandom(Environment.TickCount);
@@ -254,6 +266,8 @@ public sealed class Runtime : IDisposable
         {
             if (FlowCurrent.Value == this) FlowCurrent.Value = null;
             Preferences.Dispose();
+            // Only after the last write: the next copy may start as soon as the lock is free.
+            _folderLock?.Dispose();
         }
     }
 
