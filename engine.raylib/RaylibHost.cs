@@ -222,8 +222,8 @@ public sealed partial class RaylibHost : IRuntimeHost, IDisposable
         _counter.Clip = new Vector4(area.X, area.Y, area.X + area.Width, area.Y + area.Height);
         _recorder?.Scissor(area.X, area.Y, area.Width, area.Height);
 
-        var camera = Camera.Main;
-        if (camera != null && (camera.IsDestroyed || camera.SceneObject.Runtime != runtime)) camera = null;
+        var camera = runtime.Render.MainCamera;
+        if (camera != null && camera.IsDestroyed) camera = null;
         var background = camera?.Background ?? Color.FromBytes(20, 18, 40);
         FillRect(new Rectangle(area.X, area.Y, area.Width, area.Height), ToRaylib(background));
 
