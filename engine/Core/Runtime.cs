@@ -53,6 +53,7 @@ public sealed class Runtime : IDisposable
 
     // Which per-frame hooks a component type overrides: a fact about the type, the same for every runtime.
     private static readonly ConcurrentDictionary<Type, HookMask> HookCache = new();
+    private static readonly ConcurrentDictionary<Type, ContactHooks> ContactHookCache = new();
 
     private readonly HookList _update = new(HookMask.Update);
     private readonly HookList _lateUpdate = new(HookMask.LateUpdate);
@@ -399,10 +400,31 @@ public sealed class Runtime : IDisposable
         return mask;
     }
 
-    private static bool Overrides(Type type, string name)
+    private static bool Overrides(Type type, string name, Type[]? parameters = null)
     {
-        var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, null, Type.EmptyTypes, null);
+        var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, null, parameters ?? Type.EmptyTypes, null);
         return m != null && m.DeclaringType != typeof(Behaviour);
+    }
+
+    /// <summary>
+    /// Bumped whenever a transform changes parent or a body is added or removed, so colliders know
+    /// when the body they move with must be looked up again.
+    /// </summary>
+    internal int HierarchyVersion;
+
+    /// <summary>The contact and trigger hooks a behaviour type overrides (found once per type).</summary>
+    internal static ContactHooks ContactHooksOf(Type type) => ContactHookCache.GetOrAdd(type, FindContactHooks);
+
+    private static ContactHooks FindContactHooks(Type type)
+    {
+        Type[] collider = [typeof(Physics.Collider)];
+        var hooks = ContactHooks.None;
+        if (Overrides(type, nameof(Behaviour.OnCollisionEnter), collider)) hooks |= ContactHooks.CollisionEnter;
+        if (Overrides(type, nameof(Behaviour.OnCollisionExit), collider)) hooks |= ContactHooks.CollisionExit;
+        if (Overrides(type, nameof(Behaviour.OnTriggerEnter), collider)) hooks |= ContactHooks.TriggerEnter;
+        if (Overrides(type, nameof(Behaviour.OnTriggerStay), collider)) hooks |= ContactHooks.TriggerStay;
+        if (Overrides(type, nameof(Behaviour.OnTriggerExit), collider)) hooks |= ContactHooks.TriggerExit;
+        return hooks;
     }
 
     private static void RunHook(HookList list, HookMask kind)
@@ -482,6 +504,7 @@ public sealed class Runtime : IDisposable
         DestroySubtree(o);
         o.Transform.DetachFromParentForDestroy();
         o.Scene.RemoveRoot(o);
+        HierarchyVersion++;
     }
 
     private void DestroySubtree(SceneObject o)
@@ -499,6 +522,7 @@ public sealed class Runtime : IDisposable
         if (c is Behaviour b) Disable(b);
         FinishComponent(c);
         c.SceneObject.ComponentList.Remove(c);
+        c.SceneObject.ForgetComponent(c);
     }
 
     private void FinishComponent(Component c)
