@@ -23,19 +23,37 @@ public sealed class RuntimeOptions
     public int ScreenWidth { get; init; } = 540;
     public int ScreenHeight { get; init; } = 960;
 
-    /// <summary>Folder for the preference file and other saved data; none keeps preferences in memory.</summary>
+    /// <summary>
+    /// Folder for the preference file and other saved data (made if missing, and locked for the
+    /// runtime's life: see <see cref="Storage.DataFolderLock"/>); none keeps preferences in memory.
+    /// </summary>
     public string? DataFolder { get; init; }
 }
 
 /// <summary>
-/// One running engine: scenes, clocks, input, physics, routines. <see cref="Frame"/> is the frame loop,
-/// written in one place. Game code reaches the running engine through <see cref="Current"/> (and the
-/// static helpers <see cref="World"/>, <see cref="Time"/>, <see cref="Input"/>, <see cref="RandomSource"/>).
+/// One running engine: scenes, clocks, input, physics, routines, the render world and the user
+/// interface. <see cref="Frame"/> is the frame loop, written in one place. Game code reaches the running
+/// engine through <see cref="Current"/> (and the static helpers <see cref="World"/>, <see cref="Time"/>,
+/// <see cref="Input"/>, <see cref="RandomSource"/>).
 /// </summary>
+/// <remarks>
+/// Several runtimes may run in one process at once (the test classes do, in parallel), each on its own
+/// logical flow. <see cref="Current"/> is therefore not one process-wide value: it is the runtime of the
+/// calling flow (the one made or stepped last in it; async work started from the flow sees it too),
+/// and inside a frame the runtime that frame belongs to.
+/// </remarks>
 public sealed class Runtime : IDisposable
 {
-    private static Runtime? _current;
+    // The runtime of this logical flow: made or stepped last in it.
+    private static readonly AsyncLocal<Runtime?> FlowCurrent = new();
+
+    // The runtime whose frame is running on this thread. A frame runs on one thread from start to end,
+    // so this answers every read inside a frame, the hot path, without the flow lookup.
+    [ThreadStatic] private static Runtime? _inFrame;
+
+    // Which per-frame hooks a component type overrides: a fact about the type, the same for every runtime.
     private static readonly ConcurrentDictionary<Type, HookMask> HookCache = new();
+    private static readonly ConcurrentDictionary<Type, ContactHooks> ContactHookCache = new();
 
     private readonly HookList _update = new(HookMask.Update);
     private readonly HookList _lateUpdate = new(HookMask.LateUpdate);
@@ -45,11 +63,20 @@ public sealed class Runtime : IDisposable
     private readonly List<object> _destroyAtEndOfFrame = [];
     private readonly List<(object Target, double Due)> _destroyLater = [];
     private bool _disposed;
+    private readonly Storage.DataFolderLock? _folderLock;
 
     public Runtime(RuntimeOptions? options = null)
     {
         options ??= new RuntimeOptions();
-        _current = this;
+        // First of all, before this runtime becomes current: a folder another copy is using is refused
+        // before anything is read from it (FolderInUseException).
+        if (options.DataFolder != null)
+        {
+            Directory.CreateDirectory(options.DataFolder);
+            _folderLock = Storage.DataFolderLock.Acquire(options.DataFolder);
+            if (_folderLock == null) Log.Warning("The data folder " + options.DataFolder + " is read-only: it cannot be locked against a second copy.");
+        }
+        FlowCurrent.Value = this;
         Host = options.Host;
         Random = options.Random ?? new SeededRandom(Environment.TickCount);
         ScreenWidth = options.ScreenWidth;
@@ -59,15 +86,16 @@ public sealed class Runtime : IDisposable
         Templates = new TemplateRegistry(this);
         Physics = new Physics.PhysicsWorld(this);
         Ui = new UI.UiSystem(this);
+        Render = new RenderWorld();
         Audio = new Audio.AudioSystem(this);
         Preferences = new Storage.PreferenceStore(options.DataFolder);
         DataFolder = options.DataFolder;
     }
 
-    /// <summary>The runtime created last and not yet disposed.</summary>
-    public static Runtime Current => _current ?? throw new InvalidOperationException("No engine runtime is running.");
+    /// <summary>The runtime of the running frame, else the one made or stepped last in the calling flow and not yet disposed.</summary>
+    public static Runtime Current => _inFrame ?? FlowCurrent.Value ?? throw new InvalidOperationException("No engine runtime is running.");
 
-    public static bool HasCurrent => _current != null;
+    public static bool HasCurrent => (_inFrame ?? FlowCurrent.Value) != null;
 
     public IRuntimeHost? Host { get; }
     public Clock Time { get; } = new();
@@ -78,9 +106,18 @@ public sealed class Runtime : IDisposable
     public TemplateRegistry Templates { get; }
     public Physics.PhysicsWorld Physics { get; }
     public UI.UiSystem Ui { get; }
+
+    /// <summary>What the window draws through the world camera: live sprite renderers, particle systems, the main camera.</summary>
+    public RenderWorld Render { get; }
     public Audio.AudioSystem Audio { get; }
     public Storage.PreferenceStore Preferences { get; }
     public string? DataFolder { get; }
+
+    /// <summary>
+    /// The program's own state for this runtime (the game keeps its session here), made by the program on
+    /// first use. The engine never reads it; it lives and goes with the runtime.
+    /// </summary>
+    public object? Session { get; set; }
 
     public int ScreenWidth { get; set; }
     public int ScreenHeight { get; set; }
@@ -102,7 +139,26 @@ public sealed class Runtime : IDisposable
     /// <param name="realDelta">Seconds since the previous frame (clamped to <see cref="Clock.MaximumDeltaTime"/>).</param>
     public void Frame(float realDelta)
     {
-        _current = this;
+        // Set only on a change: writing a flow value allocates, and a steady frame allocates nothing.
+        if (FlowCurrent.Value != this) FlowCurrent.Value = this;
+        using (Enter()) RunFrame(realDelta);
+    }
+
+    /// <summary>Makes this the runtime of the calling thread until the scope ends (a frame, a focus change, the shutdown).</summary>
+    private ThreadScope Enter()
+    {
+        var outer = _inFrame;
+        _inFrame = this;
+        return new ThreadScope(outer);
+    }
+
+    private readonly struct ThreadScope(Runtime? outer) : IDisposable
+    {
+        public void Dispose() => _inFrame = outer;
+    }
+
+    private void RunFrame(float realDelta)
+    {
         var time = Time;
         time.Advance(realDelta);
 
@@ -160,6 +216,11 @@ public sealed class Runtime : IDisposable
     {
         if (HasFocus == focused) return;
         HasFocus = focused;
+        using (Enter()) NotifyFocus(focused);
+    }
+
+    private void NotifyFocus(bool focused)
+    {
         var listeners = new List<IApplicationEvents>();
         foreach (var scene in Scenes.LoadedScenes)
             foreach (var root in scene.Roots)
@@ -178,6 +239,12 @@ public sealed class Runtime : IDisposable
     /// <summary>Tells every component that the application is quitting, then destroys every scene.</summary>
     public void Shutdown()
     {
+        // The quit and destruction hooks read the statics: they answer this runtime, whichever flow shuts it down.
+        using (Enter()) ShutdownScenes();
+    }
+
+    private void ShutdownScenes()
+    {
         var listeners = new List<IApplicationEvents>();
         foreach (var scene in Scenes.LoadedScenes)
             foreach (var root in scene.Roots)
@@ -195,7 +262,14 @@ public sealed class Runtime : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        try { Shutdown(); } finally { if (_current == this) _current = null; Preferences.Dispose(); }
+        try { Shutdown(); }
+        finally
+        {
+            if (FlowCurrent.Value == this) FlowCurrent.Value = null;
+            Preferences.Dispose();
+            // Only after the last write: the next copy may start as soon as the lock is free.
+            _folderLock?.Dispose();
+        }
     }
 
     // ----- Lifecycle -------------------------------------------------------------------------------
@@ -263,6 +337,7 @@ public sealed class Runtime : IDisposable
     {
         if (b.Live || b.IsDestroyed) return;
         b.Live = true;
+        b.SwitchScopes(on: true);
         try { b.OnEnable(); }
         catch (Exception e) { Log.Exception(e, "OnEnable of " + b.GetType().Name + " on '" + b.Name + "' failed"); }
         if (!b.Live) return;
@@ -282,6 +357,7 @@ public sealed class Runtime : IDisposable
         Routines.StopAll(b);
         try { b.OnDisable(); }
         catch (Exception e) { Log.Exception(e, "OnDisable of " + b.GetType().Name + " on '" + b.Name + "' failed"); }
+        b.SwitchScopes(on: false);
     }
 
     private void RunPendingStarts()
@@ -324,10 +400,31 @@ public sealed class Runtime : IDisposable
         return mask;
     }
 
-    private static bool Overrides(Type type, string name)
+    private static bool Overrides(Type type, string name, Type[]? parameters = null)
     {
-        var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, null, Type.EmptyTypes, null);
+        var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, null, parameters ?? Type.EmptyTypes, null);
         return m != null && m.DeclaringType != typeof(Behaviour);
+    }
+
+    /// <summary>
+    /// Bumped whenever a transform changes parent or a body is added or removed, so colliders know
+    /// when the body they move with must be looked up again.
+    /// </summary>
+    internal int HierarchyVersion;
+
+    /// <summary>The contact and trigger hooks a behaviour type overrides (found once per type).</summary>
+    internal static ContactHooks ContactHooksOf(Type type) => ContactHookCache.GetOrAdd(type, FindContactHooks);
+
+    private static ContactHooks FindContactHooks(Type type)
+    {
+        Type[] collider = [typeof(Physics.Collider)];
+        var hooks = ContactHooks.None;
+        if (Overrides(type, nameof(Behaviour.OnCollisionEnter), collider)) hooks |= ContactHooks.CollisionEnter;
+        if (Overrides(type, nameof(Behaviour.OnCollisionExit), collider)) hooks |= ContactHooks.CollisionExit;
+        if (Overrides(type, nameof(Behaviour.OnTriggerEnter), collider)) hooks |= ContactHooks.TriggerEnter;
+        if (Overrides(type, nameof(Behaviour.OnTriggerStay), collider)) hooks |= ContactHooks.TriggerStay;
+        if (Overrides(type, nameof(Behaviour.OnTriggerExit), collider)) hooks |= ContactHooks.TriggerExit;
+        return hooks;
     }
 
     private static void RunHook(HookList list, HookMask kind)
@@ -407,6 +504,7 @@ public sealed class Runtime : IDisposable
         DestroySubtree(o);
         o.Transform.DetachFromParentForDestroy();
         o.Scene.RemoveRoot(o);
+        HierarchyVersion++;
     }
 
     private void DestroySubtree(SceneObject o)
@@ -424,6 +522,7 @@ public sealed class Runtime : IDisposable
         if (c is Behaviour b) Disable(b);
         FinishComponent(c);
         c.SceneObject.ComponentList.Remove(c);
+        c.SceneObject.ForgetComponent(c);
     }
 
     private void FinishComponent(Component c)

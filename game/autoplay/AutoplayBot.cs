@@ -46,6 +46,9 @@ public class AutoplayBot : Behaviour, ICellMap
     private float _wait;
     private float _liveSeconds;
     private bool _moveSent;
+    private RunState _run = null!;
+
+    protected override void Awake() => _run = RunState.Current;
 
     protected override void Start()
     {
@@ -54,11 +57,9 @@ public class AutoplayBot : Behaviour, ICellMap
 
     protected override void Update()
     {
-        var game = GameController.Instance;
-        if (game == null) return;
         float dt = Time.DeltaTime;
 
-        if (!game.gamePlayed)
+        if (!_run.Live)
         {
             _moveSent = false;
             if (ScreenButton() == playButton) _liveSeconds = 0f;
@@ -71,7 +72,7 @@ public class AutoplayBot : Behaviour, ICellMap
             if (button == okButton)
             {
                 runs++;
-                if (score != null && score.scoreCount > best) best = score.scoreCount;
+                if (_run.Score > best) best = _run.Score;
             }
             button.Press();
             return;
@@ -112,15 +113,15 @@ public class AutoplayBot : Behaviour, ICellMap
     public CellKind Kind(int lane, int row)
     {
         var level = LevelController.Instance;
-        if (level == null || lane < 0 || lane >= ClimbPlanner.Lanes) return CellKind.None;
+        if (level == null || !LaneGrid.IsLane(lane)) return CellKind.None;
         var platform = level.GetPlatform(lane, row);
         if (platform == null || platform.IsDestroyed) return CellKind.None;
         switch (platform.SceneObject.Tag)
         {
-            case "TimePlatform": return CellKind.Timed;
-            case "DestroyPlatform": return CellKind.Breaking;
-            case "SuperJumpPlatform": return CellKind.SuperJump;
-            case "DestroyAfterJumpPlatform": return CellKind.Vanishing;
+            case ContactTags.TimePlatform: return CellKind.Timed;
+            case ContactTags.DestroyPlatform: return CellKind.Breaking;
+            case ContactTags.SuperJumpPlatform: return CellKind.SuperJump;
+            case ContactTags.DestroyAfterJumpPlatform: return CellKind.Vanishing;
             default: return CellKind.Plain;
         }
     }

@@ -49,19 +49,14 @@ public class PlayerMagnet : Behaviour
 
     private RoutineHandle _timer;
     private RoutineHandle _flicker;
+    private RunState _run = null!;
 
-    protected override void OnEnable()
+    protected override void Awake()
     {
-        EventsController.AddListener<bool>(EventsType.MagnetStateBool, ActivateDeactivateMagnet);
-        EventsController.AddListener<SceneObject>(EventsType.RemoveFromMagnetListGameobject, RemoveStuffFromList);
-        EventsController.AddListener(EventsType.EndGame, EndGame);
-    }
-
-    protected override void OnDisable()
-    {
-        EventsController.RemoveListener<bool>(EventsType.MagnetStateBool, ActivateDeactivateMagnet);
-        EventsController.RemoveListener<SceneObject>(EventsType.RemoveFromMagnetListGameobject, RemoveStuffFromList);
-        EventsController.RemoveListener(EventsType.EndGame, EndGame);
+        _run = RunState.Current;
+        this.Listen<bool>(EventsType.MagnetStateBool, ActivateDeactivateMagnet);
+        this.Listen<SceneObject>(EventsType.RemoveFromMagnetListGameobject, RemoveStuffFromList);
+        this.Listen(EventsType.EndGame, EndGame);
     }
 
     protected override void Start()
@@ -103,7 +98,7 @@ public class PlayerMagnet : Behaviour
         bool flickering = false;
         while (magnetTime > 0f)
         {
-            if (GameController.isExist && GameController.Instance.gamePlayed) magnetTime -= Time.DeltaTime;
+            if (_run.Live) magnetTime -= Time.DeltaTime;
             if (!flickering && magnetTime < 3f)
             {
                 flickering = true;
@@ -205,8 +200,10 @@ public class PlayerMagnet : Behaviour
         if (magnetAura != null) magnetAura.Enabled = false;
         if (circle != null) circle.Enabled = false;
         // The hum loops and only the flicker's end stops it, but the flicker waits with the frozen clock
-        // until the next run: without this the hum would play on over the menu.
+        // until the next run: without this the hum would play on over the menu. The clock goes too: left
+        // running, it would count the ended run's time down in the next run and then switch the magnet off.
         StopRoutine(_flicker);
+        StopRoutine(_timer);
         SoundsAndMusicHolder.Instance.StopSound(SoundsConstant.SoundIds.MagnetWhenActivated);
     }
 
@@ -229,7 +226,7 @@ public class PlayerMagnet : Behaviour
         PullTowardPlayer((pick?.SceneObject ?? other.SceneObject).Transform);
     }
 
-    private static bool IsPulled(SceneObject o) => o.Tag == "Coin" || o.Tag == "GoodFood";
+    private static bool IsPulled(SceneObject o) => o.Tag == ContactTags.Coin || o.Tag == ContactTags.GoodFood;
 
     private void PullTowardPlayer(Transform item)
     {

@@ -16,24 +16,20 @@ public class NewBestBadge : Behaviour
     public ScoreUI? score;
 
     private long _bestAtStart;
+    private RunState _run = null!;
 
-    protected override void OnEnable()
+    protected override void Awake()
     {
-        EventsController.AddListener(EventsType.StartGame, RememberBest);
-        EventsController.AddListener(EventsType.OpenScoreUI, Show);
-    }
-
-    protected override void OnDisable()
-    {
-        EventsController.RemoveListener(EventsType.StartGame, RememberBest);
-        EventsController.RemoveListener(EventsType.OpenScoreUI, Show);
+        _run = RunState.Current;
+        this.Listen(EventsType.StartGame, RememberBest);
+        this.Listen(EventsType.OpenScoreUI, Show);
     }
 
     private void RememberBest() => _bestAtStart = ScoreUI.StoredBest(0);
 
     private void Show()
     {
-        bool beaten = score != null && score.scoreCount > _bestAtStart;
+        bool beaten = _run.Score > _bestAtStart;
         badge?.SetActive(beaten);
         replaced?.SetActive(!beaten);
     }

@@ -19,16 +19,13 @@ public class Platform : Behaviour
     /// <summary>Duration of the dip, in seconds.</summary>
     public const float moveDurationTime = 0.2f;
 
-    /// <summary>Height of a row in units; a platform's row is the integer part of its y over this.</summary>
-    public const float RowHeight = 1.5f;
-
     /// <summary>Height above the platform's origin at which its pickup sits, in units.</summary>
     public const float PickUpHeight = 0.5f;
 
     public platformType type;
 
     /// <summary>The scene tag of each <see cref="platformType"/>, by value.</summary>
-    public string[] allTag = ["CasualPlatform", "SuperJumpPlatform", "TimePlatform", "DestroyPlatform"];
+    public string[] allTag = [ContactTags.CasualPlatform, ContactTags.SuperJumpPlatform, ContactTags.TimePlatform, ContactTags.DestroyPlatform];
 
     public platformSide platformCurrentSide;
 
@@ -69,25 +66,25 @@ public class Platform : Behaviour
 
     // A timed or breaking platform breaks once, however often the cat lands on it before that.
     private bool _breakStarted;
+    private RunState _run = null!;
 
     protected override void Awake()
     {
+        _run = RunState.Current;
         box ??= GetComponent<BoxCollider2D>();
-        upState = (int)(Transform.Position.Y / RowHeight);
+        upState = LaneGrid.RowOf(Transform.Position.Y);
         CheckStuffGeneration(canSpawnStuff);
     }
 
     protected override void Start()
     {
-        if (SceneObject.CompareTag("TimePlatform")) type = platformType.timePlatform;
-        else if (SceneObject.CompareTag("DestroyPlatform")) type = platformType.Destroy;
+        if (SceneObject.CompareTag(ContactTags.TimePlatform)) type = platformType.timePlatform;
+        else if (SceneObject.CompareTag(ContactTags.DestroyPlatform)) type = platformType.Destroy;
     }
 
     protected override void Update()
     {
-        if (!forScreen) return;
-        var game = GameController.Instance;
-        if (game == null || !game.gamePlayed) return;
+        if (!forScreen || !_run.Live) return;
         CheckStuffGeneration(true);
         forScreen = false;
     }

@@ -15,8 +15,8 @@ public sealed class ScoreSummaryTests : IDisposable
 
     public ScoreSummaryTests()
     {
-        GameState.Reset(initialized: true);
         _rt = new Runtime();
+        ZEL.InnerCore.GameInitManager.MarkInitialized();
         ProgressManager.playerData.HighScoreOnLevel.LevelWithScore[0].HighScore = 12;
         var root = new SceneObject("ScoreUI");
         _canvas = root.AddComponent<Canvas>();
@@ -29,7 +29,8 @@ public sealed class ScoreSummaryTests : IDisposable
         _summary.scoreUICanvas = _canvas;
         _summary.currentScore = _current;
         _summary.bestScore = _best;
-        _summary.scoreUIScript = _hud;
+        // The run controller keeps the run's score that the summary shows.
+        new SceneObject("GameController").AddComponent<GameController>();
         _rt.EndCreation();
         _rt.Frame(1f / 60);
         EventsController.AddListener(EventsType.EndGame, OnEndGame);
@@ -39,7 +40,6 @@ public sealed class ScoreSummaryTests : IDisposable
     {
         EventsController.RemoveListener(EventsType.EndGame, OnEndGame);
         _rt.Dispose();
-        GameState.Reset();
     }
 
     // Records whether the summary was already closed when the world heard the end of the run.
@@ -80,7 +80,8 @@ public sealed class ScoreSummaryTests : IDisposable
     [Fact]
     public void The_end_of_start_up_rewrites_the_best_with_the_merged_record()
     {
-        GameState.Reset();
+        // The session forgets the player, as a sign-out does: start-up has to end again.
+        SkyHopper.Core.GameSession.Current.Reset();
         _rt.BeginCreation();
         var late = new SceneObject("Late").AddComponent<ScoreUILogic>();
         var best = new SceneObject("LateBest").AddComponent<Text>();

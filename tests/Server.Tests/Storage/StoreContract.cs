@@ -70,7 +70,7 @@ public abstract class StoreContract : IAsyncLifetime
 
     // ------------------------------------------------------------------ reads and writes at each depth
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("", """{"a":{"x":{"n":1}},"b":{"y":2}}""")]
     [InlineData("a", """{"x":{"n":1},"z":"text"}""")]
     [InlineData("a/x", """{"n":1,"m":[1,2]}""")]
@@ -90,7 +90,7 @@ public abstract class StoreContract : IAsyncLifetime
         if (P(path).Depth >= 1) SameJson("3", await Store.GetAsync(P("c"), None));
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("a/x", """{"a":{"y":{"n":2}},"b":1}""")]
     [InlineData("a/y/n", """{"a":{"x":{"n":1}},"b":1}""")]
     [InlineData("a", """{"b":1}""")]
@@ -103,7 +103,7 @@ public abstract class StoreContract : IAsyncLifetime
         SameJson(expectedRoot, await Store.GetAsync(DataPath.Root, None));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Nulls_and_empty_objects_are_not_kept_and_emptied_parents_disappear()
     {
         await Set("u/1", """{"a":null,"b":{},"c":{"d":null},"e":1}""");
@@ -117,7 +117,7 @@ public abstract class StoreContract : IAsyncLifetime
         Assert.Equal("null", await Get("v"));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Writing_below_a_plain_value_replaces_it_with_an_object()
     {
         await Set("top", "7");
@@ -128,7 +128,7 @@ public abstract class StoreContract : IAsyncLifetime
         SameJson("""{"first":"b"}""", await Store.GetAsync(P("u/1/name"), None));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Patch_replaces_the_listed_children_deletes_null_ones_and_keeps_the_rest()
     {
         await Set("users/u1", """{"Currencies":{"coins":1},"Settings":{"s":1},"LastTime":5}""");
@@ -142,7 +142,7 @@ public abstract class StoreContract : IAsyncLifetime
         SameJson("""{"Currencies":{"coins":9},"Settings":{"s":1},"skins":[1,2]}""", await Store.GetAsync(P("users/u1"), None));
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("")]
     [InlineData("leaderboard")]
     [InlineData("users/u1")]
@@ -159,7 +159,7 @@ public abstract class StoreContract : IAsyncLifetime
 
     // ------------------------------------------------------------------ lists
 
-    [Fact]
+    [SkippableFact]
     public async Task List_elements_are_reached_by_index_and_appended_at_the_end()
     {
         await Set("users/u1/HighScoreOnLevel/LevelWithScore", """[{"HighScore":1},{"HighScore":2}]""");
@@ -174,7 +174,7 @@ public abstract class StoreContract : IAsyncLifetime
         SameJson("6", await Store.GetAsync(P("top/1"), None));
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("users/u1/list/5")]
     [InlineData("users/u1/list/name")]
     [InlineData("users/u1/list/01")]
@@ -193,7 +193,7 @@ public abstract class StoreContract : IAsyncLifetime
 
     // ------------------------------------------------------------------ checks
 
-    [Fact]
+    [SkippableFact]
     public async Task The_check_sees_each_changed_row_whole_and_a_refusal_writes_nothing()
     {
         await Set("leaderboard/a", """{"HishScore":1,"UserName":"A"}""");
@@ -286,7 +286,7 @@ public abstract class StoreContract : IAsyncLifetime
         return q;
     }
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Queries))]
     public async Task An_indexed_query_answers_what_ordering_the_children_in_memory_answers(string name, string query)
     {
@@ -298,7 +298,7 @@ public abstract class StoreContract : IAsyncLifetime
         Assert.Equal(reference.Select(r => r.Key + "=" + Text(r.Value)), answer.Select(r => r.Key + "=" + Text(r.Value)));
     }
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Queries))]
     public async Task A_query_below_the_top_level_answers_like_one_at_it(string name, string query)
     {
@@ -311,7 +311,7 @@ public abstract class StoreContract : IAsyncLifetime
         Assert.Equal(top.Select(r => r.Key + "=" + Text(r.Value)), deep.Select(r => r.Key + "=" + Text(r.Value)));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task The_leaderboard_page_is_the_highest_rows_up_to_the_cursor_in_ascending_order()
     {
         await SeedBoard("leaderboard", "HishScore");
@@ -325,7 +325,7 @@ public abstract class StoreContract : IAsyncLifetime
         Assert.Equal(["u08", "u13", "u10", "u07", "u01", "u02", "u03", "u05", "u06", "u04", "u12", "u09", "u11"], order.Select(r => r.Key));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Ordering_by_key_pages_through_keys()
     {
         await SeedBoard("leaderboard", "HishScore");
@@ -336,7 +336,7 @@ public abstract class StoreContract : IAsyncLifetime
         Assert.Equal(["u12", "u13"], last.Select(r => r.Key));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_query_sees_rows_written_since_and_not_rows_deleted()
     {
         await SeedBoard("leaderboard", "HishScore");
@@ -348,7 +348,7 @@ public abstract class StoreContract : IAsyncLifetime
 
     // ------------------------------------------------------------------ change feed
 
-    [Fact]
+    [SkippableFact]
     public async Task Every_committed_write_is_published_once_in_commit_order_and_refused_ones_never()
     {
         var changes = new ConcurrentQueue<DataChange>();
@@ -371,7 +371,7 @@ public abstract class StoreContract : IAsyncLifetime
         Assert.True(list[0].Sequence < list[1].Sequence && list[1].Sequence < list[2].Sequence);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Concurrent_writers_are_published_in_the_order_their_values_end_up_stored()
     {
         var changes = new ConcurrentQueue<DataChange>();
@@ -398,7 +398,7 @@ public abstract class StoreContract : IAsyncLifetime
 
     // ------------------------------------------------------------------ concurrency and durability
 
-    [Fact]
+    [SkippableFact]
     public async Task Concurrent_partial_writes_to_one_row_all_land()
     {
         await Task.WhenAll(Enumerable.Range(0, 64).Select(i =>
@@ -408,7 +408,7 @@ public abstract class StoreContract : IAsyncLifetime
         for (int i = 0; i < 64; i++) Assert.Equal(i, row["field" + i]!.GetValue<int>());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Another_instance_over_the_same_database_reads_what_was_written()
     {
         await Set("users/u1", """{"a":1}""");
@@ -422,7 +422,7 @@ public abstract class StoreContract : IAsyncLifetime
 
     private static readonly DateTimeOffset T0 = new(2026, 12, 1, 0, 0, 0, TimeSpan.Zero);
 
-    [Fact]
+    [SkippableFact]
     public async Task Accounts_are_found_by_id_and_address_and_an_address_belongs_to_one_account()
     {
         Assert.True(await Store.CreateAccountAsync(new Account("u1", "a@example.test", "h1", null, T0), None));
@@ -437,7 +437,7 @@ public abstract class StoreContract : IAsyncLifetime
         Assert.Null(await Store.FindAccountByEmailAsync("nobody@example.test", None));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Linking_keeps_the_user_id_and_refuses_a_taken_address_or_a_second_credential()
     {
         await Store.CreateAccountAsync(new Account("anon", null, null, "Guest", T0), None);
@@ -452,7 +452,7 @@ public abstract class StoreContract : IAsyncLifetime
         Assert.Equal(new Account("anon", "new@example.test", "h2", "Guest", T0), linked);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Display_names_change_only_on_existing_accounts()
     {
         await Store.CreateAccountAsync(new Account("u1", null, null, null, T0), None);
@@ -463,7 +463,7 @@ public abstract class StoreContract : IAsyncLifetime
         Assert.Null((await Store.FindAccountAsync("u1", None))!.DisplayName);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_refresh_token_rotates_once_and_a_second_use_revokes_the_whole_family()
     {
         await Store.AddRefreshTokenAsync(new RefreshTokenRecord("h1", "u1", T0, T0.AddDays(30)), None);
@@ -482,7 +482,7 @@ public abstract class StoreContract : IAsyncLifetime
         Assert.Equal(RotateOutcome.Rotated, (await Store.RotateRefreshTokenAsync("someone-else", new RefreshTokenRecord("n", "u2", T0, T0.AddDays(30)), T0.AddHours(3), None)).Outcome);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Expired_unknown_and_revoked_refresh_tokens_do_not_rotate()
     {
         await Store.AddRefreshTokenAsync(new RefreshTokenRecord("old", "u1", T0, T0.AddDays(1)), None);
@@ -499,7 +499,7 @@ public abstract class StoreContract : IAsyncLifetime
 
     // ------------------------------------------------------------------ counters
 
-    [Fact]
+    [SkippableFact]
     public async Task Counters_count_within_a_window_and_start_again_after_it()
     {
         var window = TimeSpan.FromMinutes(5);
@@ -516,7 +516,7 @@ public abstract class StoreContract : IAsyncLifetime
         Assert.Equal(0, (await Store.PeekAsync("b", T0 + window, None)).Hits);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Concurrent_hits_are_each_counted()
     {
         var results = await Task.WhenAll(Enumerable.Range(0, 40).Select(_ => Task.Run(() => Store.HitAsync("c", T0, TimeSpan.FromHours(1), None))));
