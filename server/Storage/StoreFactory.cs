@@ -1,3 +1,4 @@
+using SkyHopper.Server.Storage.Postgres;
 using SkyHopper.Server.Storage.Sqlite;
 
 namespace SkyHopper.Server.Storage;
@@ -8,7 +9,7 @@ public static class StoreFactory
     public const string SqliteFileName = "backend.db";
 
     /// <exception cref="OptionsException">The options name no store this build has, or lack what it needs.</exception>
-    public static IBackendStore Create(BackendOptions options)
+    public static IBackendStore Create(BackendOptions options, ILoggerFactory? logging = null)
     {
         switch (options.Store.Trim().ToLowerInvariant())
         {
@@ -17,7 +18,7 @@ public static class StoreFactory
                 return new SqliteStore(Path.Combine(options.DataDir, SqliteFileName), options.FullSync);
             case "postgres":
                 if (string.IsNullOrWhiteSpace(options.Connection)) throw new OptionsException("The PostgreSQL store needs a connection string (--connection).");
-                throw new OptionsException("This build has no PostgreSQL store yet; use --store sqlite.");
+                return new PostgresStore(options.Connection, logging?.CreateLogger<PostgresStore>());
             default:
                 throw new OptionsException("Unknown store '" + options.Store + "'; use sqlite or postgres.");
         }
