@@ -60,6 +60,9 @@ public abstract class Behaviour : Component
     private IWhileEnabled[]? _scopes;
     private int _scopeCount;
 
+    /// <summary>The contact and trigger hooks this behaviour's type overrides, found once per type when it is attached.</summary>
+    internal ContactHooks ContactHooks;
+
     public bool Enabled
     {
         get => _enabled;
@@ -142,6 +145,21 @@ internal enum HookMask
     Update = 1,
     LateUpdate = 2,
     FixedUpdate = 4,
+}
+
+/// <summary>
+/// Contact and trigger hooks, one bit each. Physics delivers an event only to behaviours whose type
+/// overrides its hook, so objects that never listen cost one mask test per event.
+/// </summary>
+[Flags]
+internal enum ContactHooks : byte
+{
+    None = 0,
+    CollisionEnter = 1,
+    CollisionExit = 2,
+    TriggerEnter = 4,
+    TriggerStay = 8,
+    TriggerExit = 16,
 }
 
 /// <summary>Where a behaviour sits in each per-frame hook list (−1 = absent).</summary>

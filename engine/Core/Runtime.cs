@@ -23,7 +23,10 @@ public sealed class RuntimeOptions
     public int ScreenWidth { get; init; } = 540;
     public int ScreenHeight { get; init; } = 960;
 
-    /// <summary>Folder for the preference file and other saved data; none keeps preferences in memory.</summary>
+    /// <summary>
+    /// Folder for the preference file and other saved data (made if missing, and locked for the
+    /// runtime's life: see <see cref="Storage.DataFolderLock"/>); none keeps preferences in memory.
+    /// </summary>
     public string? DataFolder { get; init; }
 }
 
@@ -50,6 +53,7 @@ public sealed class Runtime : IDisposable
 
     // Which per-frame hooks a component type overrides: a fact about the type, the same for every runtime.
     private static readonly ConcurrentDictionary<Type, HookMask> HookCache = new();
+    private static readonly ConcurrentDictionary<Type, ContactHooks> ContactHookCache = new();
 
     private readonly HookList _update = new(HookMask.Update);
     private readonly HookList _lateUpdate = new(HookMask.LateUpdate);
@@ -59,10 +63,19 @@ public sealed class Runtime : IDisposable
     private readonly List<object> _destroyAtEndOfFrame = [];
     private readonly List<(object Target, double Due)> _destroyLater = [];
     private bool _disposed;
+    private readonly Storage.DataFolderLock? _folderLock;
 
     public Runtime(RuntimeOptions? options = null)
     {
         options ??= new RuntimeOptions();
+        // First of all, before this runtime becomes current: a folder another copy is using is refused
+        // before anything is read from it (FolderInUseException).
+        if (options.DataFolder != null)
+        {
+            Directory.CreateDirectory(options.DataFolder);
+            _folderLock = Storage.DataFolderLock.Acquire(options.DataFolder);
+            if (_folderLock == null) Log.Warning("The data folder " + options.DataFolder + " is read-only: it cannot be locked against a second copy.");
+        }
         FlowCurrent.Value = this;
         Host = options.Host;
         Random = options.Random ?? new SeededRandom(Environment.TickCount);
@@ -254,6 +267,8 @@ public sealed class Runtime : IDisposable
         {
             if (FlowCurrent.Value == this) FlowCurrent.Value = null;
             Preferences.Dispose();
+            // Only after the last write: the next copy may start as soon as the lock is free.
+            _folderLock?.Dispose();
         }
     }
 
@@ -385,10 +400,31 @@ public sealed class Runtime : IDisposable
         return mask;
     }
 
-    private static bool Overrides(Type type, string name)
+    private static bool Overrides(Type type, string name, Type[]? parameters = null)
     {
-        var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, null, Type.EmptyTypes, null);
+        var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, null, parameters ?? Type.EmptyTypes, null);
         return m != null && m.DeclaringType != typeof(Behaviour);
+    }
+
+    /// <summary>
+    /// Bumped whenever a transform changes parent or a body is added or removed, so colliders know
+    /// when the body they move with must be looked up again.
+    /// </summary>
+    internal int HierarchyVersion;
+
+    /// <summary>The contact and trigger hooks a behaviour type overrides (found once per type).</summary>
+    internal static ContactHooks ContactHooksOf(Type type) => ContactHookCache.GetOrAdd(type, FindContactHooks);
+
+    private static ContactHooks FindContactHooks(Type type)
+    {
+        Type[] collider = [typeof(Physics.Collider)];
+        var hooks = ContactHooks.None;
+        if (Overrides(type, nameof(Behaviour.OnCollisionEnter), collider)) hooks |= ContactHooks.CollisionEnter;
+        if (Overrides(type, nameof(Behaviour.OnCollisionExit), collider)) hooks |= ContactHooks.CollisionExit;
+        if (Overrides(type, nameof(Behaviour.OnTriggerEnter), collider)) hooks |= ContactHooks.TriggerEnter;
+        if (Overrides(type, nameof(Behaviour.OnTriggerStay), collider)) hooks |= ContactHooks.TriggerStay;
+        if (Overrides(type, nameof(Behaviour.OnTriggerExit), collider)) hooks |= ContactHooks.TriggerExit;
+        return hooks;
     }
 
     private static void RunHook(HookList list, HookMask kind)
@@ -468,6 +504,7 @@ public sealed class Runtime : IDisposable
         DestroySubtree(o);
         o.Transform.DetachFromParentForDestroy();
         o.Scene.RemoveRoot(o);
+        HierarchyVersion++;
     }
 
     private void DestroySubtree(SceneObject o)
@@ -485,6 +522,7 @@ public sealed class Runtime : IDisposable
         if (c is Behaviour b) Disable(b);
         FinishComponent(c);
         c.SceneObject.ComponentList.Remove(c);
+        c.SceneObject.ForgetComponent(c);
     }
 
     private void FinishComponent(Component c)

@@ -129,35 +129,106 @@ public sealed class PreferenceStore : IDisposable
         }
     }
 
+    /// <summary>Unreadable preference files kept aside, at most this many (the oldest goes first).</summary>
+    public const int AsideCopiesKept = 5;
+
+    private const string AsideMark = ".corrupt-";
+
+    /// <summary>Copies of unreadable preference files in <paramref name="folder"/>, newest first.</summary>
+    public static string[] AsideCopies(string folder)
+    {
+        if (!Directory.Exists(folder)) return [];
+        var found = Directory.GetFiles(folder, FileName + AsideMark + "*");
+        // The names end in a UTC time written so that text order is time order.
+        Array.Sort(found, StringComparer.Ordinal);
+        Array.Reverse(found);
+        return found;
+    }
+
     private void Load()
     {
         var path = FilePath!;
         if (!File.Exists(path)) return;
+        byte[] bytes;
+        JsonObject values;
         try
         {
-            var root = JsonNode.Parse(File.ReadAllBytes(path)) as JsonObject
+            bytes = File.ReadAllBytes(path);
+            var root = JsonNode.Parse(bytes) as JsonObject
                 ?? throw new JsonException("the file does not hold a JSON object");
-            if (root["values"] is not JsonObject values) throw new JsonException("the file has no \"values\" object");
-            foreach (var (k, v) in values)
-            {
-                if (v is not JsonObject o || o.Count != 1 || !(o.ContainsKey("s") || o.ContainsKey("i") || o.ContainsKey("f")))
-                    throw new JsonException("the value of '" + k + "' is not a text, integer or float entry");
-                _values[k] = v.DeepClone();
-            }
+            values = root["values"] as JsonObject ?? throw new JsonException("the file has no \"values\" object");
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException)
         {
             _values.Clear();
-            var aside = path + ".corrupt";
+            // Nothing in it can be read: the file goes aside whole and the store starts empty.
+            var aside = NewAsidePath(path);
             try
             {
-                File.Move(path, aside, overwrite: true);
+                File.Move(path, aside);
+                PruneAside();
                 Log.Warning("Preferences in " + path + " could not be read (" + e.Message + "); moved aside to " + aside + " and started empty.");
             }
-            catch (Exception moveError)
+            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
             {
                 Log.Warning("Preferences in " + path + " could not be read (" + e.Message + ") nor moved aside (" + moveError.Message + "); started empty.");
             }
+            return;
+        }
+
+        // Entries are read one by one: a value of the wrong kind ({"s":5}) is left out, the others stay.
+        List<string>? unreadable = null;
+        foreach (var (k, v) in values)
+        {
+            if (IsReadableEntry(v)) _values[k] = v!.DeepClone();
+            else (unreadable ??= []).Add(k);
+        }
+        if (unreadable == null) return;
+        var copy = NewAsidePath(path);
+        string keys = "'" + string.Join("', '", unreadable) + "'";
+        try
+        {
+            File.WriteAllBytes(copy, bytes);
+            PruneAside();
+            Log.Warning("Preferences in " + path + " hold values that cannot be read (" + keys +
+                        ": not a text, whole number or number of the kind named); they were left out and the file was copied to " + copy + ".");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Preferences in " + path + " hold values that cannot be read (" + keys + "); they were left out, but the file could not be copied aside (" + e.Message + ").");
+        }
+    }
+
+    /// <summary>One of {"s": text}, {"i": 32-bit whole number}, {"f": number}: what the getters can answer.</summary>
+    private static bool IsReadableEntry(JsonNode? node)
+    {
+        if (node is not JsonObject o || o.Count != 1) return false;
+        var (kind, value) = o.First();
+        if (value is not JsonValue v) return false;
+        return kind switch
+        {
+            "s" => v.GetValueKind() == JsonValueKind.String,
+            "i" => v.GetValueKind() == JsonValueKind.Number && v.TryGetValue(out int _),
+            "f" => v.GetValueKind() == JsonValueKind.Number && v.TryGetValue(out double d) && float.IsFinite((float)d),
+            _ => false,
+        };
+    }
+
+    private string NewAsidePath(string path)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss.fff'Z'", CultureInfo.InvariantCulture);
+        var aside = path + AsideMark + stamp;
+        // Two in one millisecond (a test, a quick relaunch) get a counter; an older copy is never replaced.
+        for (int n = 2; File.Exists(aside); n++) aside = path + AsideMark + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        return aside;
+    }
+
+    private void PruneAside()
+    {
+        var copies = AsideCopies(Folder!);
+        for (int i = AsideCopiesKept; i < copies.Length; i++)
+        {
+            try { File.Delete(copies[i]); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
 

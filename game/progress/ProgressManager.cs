@@ -237,6 +237,8 @@ public static class ProgressManager
         JsonUtility.FromJsonOverwrite(json, trial);
         if (trial.FindProblem() is { } problem) throw new JsonDataException("The cloud record cannot be merged: " + problem + ".");
         JsonUtility.FromJsonOverwrite(json, local);
+        if (local.BringIntoRange() is { } fixes)
+            Log.Warning("The cloud record had values out of range (" + fixes + "); they were brought into range.");
         return result;
     }
 
@@ -297,11 +299,14 @@ public static class ProgressManager
         }
     }
 
-    /// <summary>Adds to the balance (no lower bound: callers check before spending).</summary>
+    /// <summary>
+    /// Adds to the balance. Saturates: the balance stays within 0 and <see cref="int.MaxValue"/> instead of
+    /// wrapping past the top to a negative number (callers still check before spending).
+    /// </summary>
     public static void SendNewCurrencies(int amount)
     {
         var data = playerData;
-        data.Currencies.Coins += amount;
+        data.Currencies.Coins = (int)Math.Clamp((long)data.Currencies.Coins + amount, 0L, int.MaxValue);
         AskToSaveLocal();
         SendPart("Currencies", null, data.Currencies);
     }

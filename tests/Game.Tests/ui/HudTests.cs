@@ -318,7 +318,7 @@ public sealed class CoinsUITests : IDisposable
     [Fact]
     public void Every_coin_change_on_the_bus_is_applied_once_and_shown_on_both_texts()
     {
-        int[] changes = [1, 1, -50, 25, -100, 1];
+        int[] changes = [1, 1, -50, 25, -70, 1];
         int expected = 100;
         foreach (var c in changes)
         {
