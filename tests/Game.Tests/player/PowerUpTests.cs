@@ -138,14 +138,21 @@ public sealed class PowerUpTests : IDisposable
         Assert.Equal(0, _f.ErrorCount);
     }
 
-    [Fact]
-    public void A_run_that_ends_with_the_magnet_on_does_not_leave_a_second_clock_running()
+    /// <summary>The standing cat after a live run that ended one second after it took a magnet.</summary>
+    private PlayerController RunEndedWithTheMagnetOn()
     {
         var cat = StandingCat();
         _game.gamePlayed = true;
         EventsController.Broadcast(EventsType.MagnetStateBool, true);
         _f.Frames(60);
         EventsController.Broadcast(EventsType.EndGame);
+        return cat;
+    }
+
+    [Fact]
+    public void A_run_that_ends_with_the_magnet_on_does_not_leave_a_second_clock_running()
+    {
+        var cat = RunEndedWithTheMagnetOn();
         Assert.False(cat.magnet!.magnetState);
         Assert.Contains("MagnetWhenActivated", _f.SoundsStopped()); // the looping hum ends with the run
         Assert.False(cat.magnet!.magnetAura!.Enabled);
@@ -302,11 +309,7 @@ public sealed class PowerUpTests : IDisposable
     [Fact]
     public void A_run_that_ends_with_the_magnet_on_starts_the_next_run_without_it()
     {
-        var cat = StandingCat();
-        _game.gamePlayed = true;
-        EventsController.Broadcast(EventsType.MagnetStateBool, true);
-        _f.Frames(60);
-        EventsController.Broadcast(EventsType.EndGame);
+        var cat = RunEndedWithTheMagnetOn();
         _game.PlayButton();
         _f.Frames(2);
         Assert.False(cat.magnetState);
