@@ -19,6 +19,9 @@ public class AutoplayBot : Behaviour, ICellMap
     public Canvas? summaryCanvas;
 
     public PlayerController? cat;
+
+    /// <summary>The HUD score display; no longer read: the run's score comes from <see cref="RunState"/>.</summary>
+    // TODO: drop this field and its assignment in the game scene once the screens' split into scenes/screens/ has landed.
     public ScoreUI? score;
 
     /// <summary>Seconds between seeing a screen or a landing and acting on it.</summary>
