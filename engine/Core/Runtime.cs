@@ -123,12 +123,14 @@ public sealed class Runtime : IDisposable
     public int ScreenHeight { get; set; }
 
     /// <summary>Set by the window when it has been asked to close; the frame loop of the host stops then.</summary>
-    public bool QuitRequested { get; private set; }
+    public bool QuitRequested => Volatile.Read(ref _quitRequested);
+    private bool _quitRequested;
 
     /// <summary>Application focus; the host reports changes, components get <see cref="IApplicationEvents"/> calls.</summary>
     public bool HasFocus { get; private set; } = true;
 
-    public void Quit() => QuitRequested = true;
+    /// <remarks>Safe from any thread (a signal handler): the frame loop reads the flag at each frame edge.</remarks>
+    public void Quit() => Volatile.Write(ref _quitRequested, true);
 
     /// <summary>
     /// One frame, in this order: input → physics steps (each: fixed updates, then the physics step with

@@ -38,12 +38,12 @@ public class AutoplayBot : Behaviour, ICellMap
     public int runs;
     public int best;
 
-    /// <summary>The line a headless autoplay run ends with: "frames=N runs=R best=S errors=E".</summary>
-    public static string Summary(int frames)
+    /// <summary>The line a headless autoplay run ends with: "frames=N runs=R best=S errors=E" (E: error lines this game wrote).</summary>
+    public static string Summary(int frames, int errors)
     {
         var bot = World.FindObjectOfType<AutoplayBot>();
         int runs = bot?.runs ?? 0, best = bot?.best ?? 0;
-        return "frames=" + frames + " runs=" + runs + " best=" + best + " errors=" + Log.ErrorCount;
+        return "frames=" + frames + " runs=" + runs + " best=" + best + " errors=" + errors;
     }
 
     private float _wait;

@@ -47,6 +47,7 @@ public static class WindowBootstrap
         {
             // The runtime is disposed before the window closes: quit notifications run and preferences are flushed.
             using var runtime = GameStartup.CreateRuntime(options, host);
+            using var signals = QuitSignals.Install(runtime);
             // Without a sound device the runtime's voices still play in time, silently.
             if (host.AudioReady) sound = RaylibAudioOutput.TryCreate(runtime);
             host.Run(runtime, options.Frames);

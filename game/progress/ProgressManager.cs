@@ -257,6 +257,16 @@ public static class ProgressManager
         RealSaveLocal();
     }
 
+    /// <summary>
+    /// At quit (the window closed, a signal): writes a record with unsaved changes, so the changes of
+    /// the last save window are kept too.
+    /// </summary>
+    public static void SaveBeforeQuit()
+    {
+        try { CheckIsNeedToSaveLocal(); }
+        catch (Exception e) { Log.Exception(e, "Saving the player record at quit failed"); }
+    }
+
     /// <summary>Stamps <see cref="PlayerData.LastTime"/>, saves the record and reports the new time.</summary>
     public static void RealSaveLocal()
     {
