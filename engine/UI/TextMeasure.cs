@@ -4,9 +4,10 @@ namespace Engine.UI;
 public readonly record struct TextSize(float Width, float Height, int Lines);
 
 /// <summary>
-/// Measures text the way the window lays it out: lines break at '\n' and, when wrapping, after the
-/// last space that keeps a line inside the width; a line is as wide as its glyphs' advances without
-/// its trailing spaces; a block of n lines is one font size tall plus n − 1 line steps.
+/// Measures text the way the window lays it out: lines break at '\n' and, when wrapping, where a line
+/// would pass the width: after its last space or before its last Chinese or Japanese character that may
+/// start a line (<see cref="LineBreaks"/>), whichever is later; a line is as wide as its glyphs' advances
+/// without its trailing spaces; a block of n lines is one font size tall plus n − 1 line steps.
 /// </summary>
 public static class TextMeasure
 {
@@ -16,9 +17,20 @@ public static class TextMeasure
     /// <param name="wrapWidth">Width to wrap at, in pixels; none keeps each line whole.</param>
     public static TextSize Measure(string text, FontMetrics font, float pixelSize, float lineSpacing = 1.15f, float? wrapWidth = null)
     {
-        float widest = 0f, x = 0f, lineEndNoSpaces = 0f;
-        float lastSpaceX = -1f, widthBeforeLastSpace = 0f;
-        int lines = 1;
+        var widths = LineWidths(text, font, pixelSize, wrapWidth);
+        float widest = 0f;
+        for (int i = 0; i < widths.Count; i++) widest = MathF.Max(widest, widths[i]);
+        return new TextSize(widest, pixelSize + pixelSize * lineSpacing * (widths.Count - 1), widths.Count);
+    }
+
+    /// <summary>The width of each line (trailing spaces left out), in pixels.</summary>
+    public static List<float> LineWidths(string text, FontMetrics font, float pixelSize, float? wrapWidth = null)
+    {
+        var widths = new List<float>();
+        float x = 0f, lineEnd = 0f;            // pen position; where the last non-space glyph of the line ends
+        bool lineHasGlyphs = false;
+        // The last break point: the line's width up to it, and the pen position the next line starts from.
+        float breakWidth = 0f, breakX = -1f;
         for (int i = 0; i < text.Length; i++)
         {
             int cp = text[i];
@@ -30,35 +42,37 @@ public static class TextMeasure
             if (cp == '\r') continue;
             if (cp == '\n')
             {
-                widest = MathF.Max(widest, lineEndNoSpaces);
-                lines++;
-                x = 0f;
-                lineEndNoSpaces = 0f;
-                lastSpaceX = -1f;
+                widths.Add(lineEnd);
+                x = lineEnd = 0f;
+                lineHasGlyphs = false;
+                breakX = -1f;
                 continue;
             }
             float adv = font.Advance(cp, pixelSize);
-            if (wrapWidth is float max && cp != ' ' && x + adv > max && lastSpaceX >= 0f)
+            if (LineBreaks.CanStartLine(cp) && lineHasGlyphs)
             {
-                // What follows the last space moves to a new line.
-                widest = MathF.Max(widest, widthBeforeLastSpace);
-                lines++;
-                x -= lastSpaceX;
-                lineEndNoSpaces = x;
-                lastSpaceX = -1f;
+                breakWidth = lineEnd;
+                breakX = x;
             }
+            if (wrapWidth is float max && cp != ' ' && x + adv > max && breakX > 0f)
+            {
+                widths.Add(breakWidth);
+                x -= breakX;
+                lineEnd = MathF.Max(0f, lineEnd - breakX);
+                lineHasGlyphs = x > 0f;
+                breakX = -1f;
+            }
+            lineHasGlyphs = true;
+            x += adv;
             if (cp == ' ')
             {
-                widthBeforeLastSpace = lineEndNoSpaces;
-                x += adv;
-                lastSpaceX = x;
-                continue;
+                breakWidth = lineEnd;
+                breakX = x;
             }
-            x += adv;
-            lineEndNoSpaces = x;
+            else lineEnd = x;
         }
-        widest = MathF.Max(widest, lineEndNoSpaces);
-        return new TextSize(widest, pixelSize + pixelSize * lineSpacing * (lines - 1), lines);
+        widths.Add(lineEnd);
+        return widths;
     }
 
     /// <summary>The characters of <paramref name="text"/> that <paramref name="font"/> has no glyph for (line breaks and spaces aside).</summary>

@@ -78,3 +78,36 @@ public class FontMetricsTests
         if (wrap == null) Assert.Equal(widest, size.Width, 3);
     }
 }
+
+public class CjkLineBreakTests
+{
+    [Theory]
+    [InlineData('漢', true)]
+    [InlineData('プ', true)]
+    [InlineData('か', true)]
+    [InlineData('ー', false)]     // the long-vowel mark stays with what it lengthens
+    [InlineData('ッ', false)]     // small kana
+    [InlineData('ょ', false)]
+    [InlineData('。', false)]     // closing punctuation
+    [InlineData('！', false)]
+    [InlineData('「', true)]
+    [InlineData('한', false)]     // Korean breaks at spaces
+    [InlineData('A', false)]
+    public void Which_characters_may_start_a_line(char c, bool may) => Assert.Equal(may, LineBreaks.CanStartLine(c));
+
+    [Fact]
+    public void Japanese_wraps_between_characters_but_never_before_a_long_vowel_mark()
+    {
+        var font = FontMetrics.Load(FontMetricsTests.GameFont("NotoSansCJKJP-Regular.subset.otf"));
+        float em = font.Advance('ゲ', 40f);
+        // "ゲームオーバー" at three and a half characters: ゲーム / オー / バー (ー never starts a line,
+        // so when バ's ー does not fit, バ goes down with it).
+        var widths = TextMeasure.LineWidths("ゲームオーバー", font, 40f, em * 3.5f);
+        Assert.Equal(3, widths.Count);
+        Assert.Equal(3 * em, widths[0], 2);
+        Assert.Equal(2 * em, widths[1], 2);
+        Assert.Equal(2 * em, widths[2], 2);
+        // Without wrapping it stays one line.
+        Assert.Single(TextMeasure.LineWidths("ゲームオーバー", font, 40f));
+    }
+}

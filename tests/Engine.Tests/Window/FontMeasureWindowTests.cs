@@ -53,4 +53,49 @@ public class FontMeasureWindowTests
             Raylib_cs.Raylib.UnloadFont(font);
         }
     }
+
+    private static readonly (string Font, string Text, float Wrap)[] Wrapped =
+    [
+        ("regular", "Tap left or right to hop up the alley", 200f),
+        ("regular", "Tap  left   or right\nto hop up the alley", 150f),
+        ("bold", "Жми слева или справа и прыгай вверх", 180f),
+        ("ja", "インターネットに接続できません", 120f),
+        ("ja", "キー：← → または A D    E：飛ぶ", 90f),
+        ("ja", "ゲームオーバー", 60f),
+        ("zh", "点击左侧或右侧，一路向上跳", 100f),
+        ("ko", "왼쪽이나 오른쪽을 눌러 위로 점프하세요", 140f),
+    ];
+
+    [SkippableFact]
+    public void Headless_line_breaks_equal_the_window_layout()
+    {
+        Skip.IfNot(RaylibHost.DisplayAvailable(out var why), why + " The layout test needs a display for raylib's fonts.");
+        var files = new Dictionary<string, string>
+        {
+            ["regular"] = FontMetricsTests.GameFont("Comfortaa-Regular.ttf"),
+            ["bold"] = FontMetricsTests.GameFont("Comfortaa-Bold.ttf"),
+            ["ja"] = FontMetricsTests.GameFont("NotoSansCJKJP-Regular.subset.otf"),
+            ["zh"] = FontMetricsTests.GameFont("NotoSansCJKSC-Regular.subset.otf"),
+            ["ko"] = FontMetricsTests.GameFont("NotoSansCJKKR-Regular.subset.otf"),
+        };
+        var codepoints = new Dictionary<string, int[]>();
+        foreach (var name in files.Keys)
+            codepoints[name] = Wrapped.Where(w => w.Font == name).SelectMany(w => w.Text.EnumerateRunes().Select(r => r.Value)).Append(' ').Distinct().ToArray();
+        using var host = new RaylibHost(new WindowSettings { Width = 64, Height = 64, VSync = false, TargetFps = 0, OpenAudio = false, Fonts = files, FontCodepoints = codepoints });
+        using var rt = new Runtime(new RuntimeOptions { Host = host, ScreenWidth = 64, ScreenHeight = 64 });
+        var text = new SceneObject("T").AddComponent<Text>();
+        text.WordWrap = true;
+        foreach (var (font, value, wrap) in Wrapped)
+        {
+            text.Font = font == "bold" ? null : font;
+            text.Bold = font == "bold";
+            text.Value = value;
+            host.LayOut(text, 30f, wrap, Color.White);
+            var window = host.LaidOutLineWidths();
+            var headless = TextMeasure.LineWidths(value, FontMetrics.Load(files[font]), 30f, wrap);
+            Assert.True(window.Count == headless.Count, value + ": the window breaks it into " + window.Count + " lines, the measure into " + headless.Count);
+            Assert.True(window.Count > 1 || !value.Contains(' '), value + " should wrap at " + wrap);
+            for (int i = 0; i < window.Count; i++) Assert.Equal(window[i], headless[i], 2);
+        }
+    }
 }
