@@ -211,6 +211,10 @@ public sealed class UiEffectsTests : IDisposable
         Assert.True(Localization.Current.SetLanguage("en"));
         Assert.Equal(50f, c.text.FontSize);                             // not the German 44 that replaced it at creation
         Assert.Equal(new Vector2(310, 80), new Vector2(c.textRectTransform.Width, c.textRectTransform.Height));
+
+        c.SceneObject.SetActive(false);                                 // hidden: no longer listening
+        Assert.True(Localization.Current.SetLanguage("ru"));
+        Assert.Equal("latin", c.text.Font);
     }
 
     // ----- CanvasHelper --------------------------------------------------------------------------
