@@ -44,6 +44,7 @@ public class I2MaterialChangerUI : Behaviour
     private float _createdSize;
     private Vector2 _createdBox;
     private int _createdEnglishScale;
+    private string? _applied;
 
     protected override void Awake()
     {
@@ -52,13 +53,16 @@ public class I2MaterialChangerUI : Behaviour
         if (text != null) { _createdFont = text.Font; _createdSize = text.FontSize; }
         if (textRectTransform != null) _createdBox = textRectTransform.SizeDelta;
         _createdEnglishScale = EnglishFontScale;
-        Apply(Localization.Current.CurrentLanguage);
+        _applied = Localization.Current.CurrentLanguage;
+        Apply(_applied);
     }
 
     protected override void OnEnable()
     {
         _listening = Localization.Current;
         _listening.Changed += OnLanguageChanged;
+        // The language may have changed while the text was hidden.
+        if (_applied != null && _applied != _listening.CurrentLanguage) OnLanguageChanged();
     }
 
     protected override void OnDisable()
@@ -72,7 +76,8 @@ public class I2MaterialChangerUI : Behaviour
         if (text != null) { text.Font = _createdFont; text.FontSize = _createdSize; }
         if (textRectTransform != null) textRectTransform.SizeDelta = _createdBox;
         EnglishFontScale = _createdEnglishScale;
-        Apply((_listening ?? Localization.Current).CurrentLanguage);
+        _applied = (_listening ?? Localization.Current).CurrentLanguage;
+        Apply(_applied);
     }
 
     /// <summary>Applies the set of a language named in English ("German"); any other name changes nothing.</summary>

@@ -215,6 +215,9 @@ public sealed class UiEffectsTests : IDisposable
         c.SceneObject.SetActive(false);                                 // hidden: no longer listening
         Assert.True(Localization.Current.SetLanguage("ru"));
         Assert.Equal("latin", c.text.Font);
+        c.SceneObject.SetActive(true);                                  // shown again: catches up
+        Assert.Equal("cyrillic", c.text.Font);
+        Assert.Equal(46f, c.text.FontSize);
     }
 
     // ----- CanvasHelper --------------------------------------------------------------------------
