@@ -3,8 +3,8 @@ using SkyHopper;
 namespace SkyHopper.Tests.Support;
 
 /// <summary>
-/// Runs the game's entry point in this process with the console captured (test classes run one after
-/// another, so swapping the console for the call is safe).
+/// Runs the game's entry point in this process with the console captured. The console is the whole
+/// process's: only tests of the <see cref="ProcessWide"/> collection, which run alone, may use this.
 /// </summary>
 public sealed record ConsoleRun(int ExitCode, string Output, string Error)
 {
