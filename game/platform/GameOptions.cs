@@ -33,4 +33,10 @@ public sealed record GameOptions
 
     /// <summary>Writes every sound and the music as WAV files into this folder, then exits.</summary>
     public string? RenderSounds { get; init; }
+
+    /// <summary>
+    /// The game is meant to be the only runtime of its process (set by the game's own entry point, not by
+    /// the command line): while it is, the engine's statics answer it without a per-thread lookup.
+    /// </summary>
+    public bool AloneInProcess { get; init; }
 }
