@@ -41,9 +41,13 @@ public static class Program
         }
         if (options.Headless)
         {
+            // The errors of this game, whichever thread of its flow wrote them (the preference writer's too).
+            int errors = 0;
+            using var counter = Log.Listen((_, _) => Interlocked.Increment(ref errors), LogLevel.Error);
             using var runner = new HeadlessRunner(options);
+            using var signals = QuitSignals.Install(runner.Runtime);
             int code = runner.Run();
-            if (options.Autoplay) Console.WriteLine(AutoplayBot.Summary(runner.FramesRun));
+            if (options.Autoplay) Console.WriteLine(AutoplayBot.Summary(runner.FramesRun, Volatile.Read(ref errors)));
             return code;
         }
         return WindowBootstrap.Run(options);

@@ -39,4 +39,10 @@ public sealed record GameOptions
     /// the command line): while it is, the engine's statics answer it without a per-thread lookup.
     /// </summary>
     public bool AloneInProcess { get; init; }
+
+    /// <summary>Records everything frame <see cref="ScreenshotFrame"/> draws into this folder (for the drawing benchmark's replay), then exits.</summary>
+    public string? RecordFrame { get; init; }
+
+    /// <summary>Fixed 1/60 s frames drawn as fast as the window can; at exit, one line on the frame rate and what a frame drew.</summary>
+    public bool DrawStats { get; init; }
 }

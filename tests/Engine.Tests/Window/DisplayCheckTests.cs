@@ -28,4 +28,16 @@ public sealed class DisplayCheckTests : IDisposable
         Assert.False(RaylibHost.DisplayAvailable(out var why));
         Assert.Contains(reason, why);
     }
+
+    [SkippableFact]
+    public void Without_a_display_the_window_test_is_skipped_with_the_reason_in_the_line_the_runner_prints()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "The display variables only matter on Linux.");
+        Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
+        Environment.SetEnvironmentVariable("DISPLAY", null);
+        var fact = new WindowFactAttribute();
+        Assert.Contains("neither DISPLAY nor WAYLAND_DISPLAY", fact.Skip);
+        // The runner's default output shows the name with [SKIP], not the reason: the name carries it.
+        Assert.Contains(fact.Skip!, fact.DisplayName);
+    }
 }

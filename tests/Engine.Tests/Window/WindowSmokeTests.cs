@@ -50,11 +50,9 @@ public class WindowSmokeTests
             "expected about " + e + ", got " + actual);
     }
 
-    [SkippableFact]
+    [WindowFact]
     public void Window_draws_sprites_mirrors_sorting_and_a_canvas()
     {
-        Skip.IfNot(RaylibHost.DisplayAvailable(out var why), why + " The window test needs a display (.ci/run starts Xvfb).");
-
         using var host = new RaylibHost(new WindowSettings { Width = 540, Height = 960, VSync = false, TargetFps = 0, OpenAudio = false });
         using var rt = new Runtime(new RuntimeOptions { Host = host, ScreenWidth = 540, ScreenHeight = 960 });
 
