@@ -133,14 +133,14 @@ public sealed class PostgresStore : IBackendStore
     // UTF-8 bytes), whatever the database's own collation is.
     private static string Member(string childKey) => "(value -> '" + childKey + "')";
 
-    internal static string RankSql(string childKey) =>
+    public static string RankSql(string childKey) =>
         "(CASE jsonb_typeof" + Member(childKey) + " WHEN 'boolean' THEN (CASE WHEN " + Member(childKey) + " = 'true'::jsonb THEN 2 ELSE 1 END)"
         + " WHEN 'number' THEN 3 WHEN 'string' THEN 4 WHEN 'object' THEN 5 WHEN 'array' THEN 5 ELSE 0 END)";
 
-    internal static string NumberSql(string childKey) =>
+    public static string NumberSql(string childKey) =>
         "(CASE WHEN jsonb_typeof" + Member(childKey) + " = 'number' THEN " + Member(childKey) + "::numeric ELSE 0 END)";
 
-    internal static string TextSql(string childKey) =>
+    public static string TextSql(string childKey) =>
         "((CASE WHEN jsonb_typeof" + Member(childKey) + " = 'string' THEN value ->> '" + childKey + "' ELSE '' END) COLLATE \"C\")";
 
     public async Task PingAsync(CancellationToken cancellationToken)
