@@ -78,7 +78,7 @@ public sealed class BackendHost(BackendOptions options) : IAsyncDisposable
         var remoteConfig = new RemoteConfigSource(o.RemoteConfig, loggerFactory.CreateLogger<RemoteConfigSource>());
         var key = SigningKey.Load(o.Identity.SigningKey, o.DataDir ?? "");
 
-        _store = StoreFactory.Create(o);
+        _store = StoreFactory.Create(o, loggerFactory);
         try
         {
             await _store.InitializeAsync(rules.Indexes, cancellationToken);

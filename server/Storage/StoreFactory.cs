@@ -1,3 +1,5 @@
+using Microsoft.Extensions.Logging;
+using SkyHopper.Server.Storage.Postgres;
 using SkyHopper.Server.Storage.Sqlite;
 
 namespace SkyHopper.Server.Storage;
@@ -8,7 +10,7 @@ public static class StoreFactory
     public const string SqliteFileName = "backend.db";
 
     /// <exception cref="OptionsException">The options name no store this build has, or lack what it needs.</exception>
-    public static IBackendStore Create(BackendOptions options)
+    public static IBackendStore Create(BackendOptions options, ILoggerFactory? loggers = null)
     {
         switch (options.Store.Trim().ToLowerInvariant())
         {
@@ -17,7 +19,15 @@ public static class StoreFactory
                 return new SqliteStore(Path.Combine(options.DataDir, SqliteFileName), options.FullSync);
             case "postgres":
                 if (string.IsNullOrWhiteSpace(options.Connection)) throw new OptionsException("The PostgreSQL store needs a connection string (--connection).");
-                throw new OptionsException("This build has no PostgreSQL store yet; use --store sqlite.");
+                try
+                {
+                    return new PostgresStore(options.Connection, loggers?.CreateLogger<PostgresStore>());
+                }
+                catch (ArgumentException e)
+                {
+                    // The builder names the bad keyword, never a value: the string may carry a password.
+                    throw new OptionsException("The PostgreSQL connection string is not valid: " + e.Message);
+                }
             default:
                 throw new OptionsException("Unknown store '" + options.Store + "'; use sqlite or postgres.");
         }

@@ -75,6 +75,22 @@ public sealed class PostgresStore : IBackendStore
             if (!IndexDeclaration.IsSafeChildKey(index.ChildKey))
                 throw new ArgumentException("Index key '" + index.ChildKey + "' may hold only letters, digits, '_' and '-'.");
 
+        try
+        {
+            await CreateSchemaAsync(indexes, cancellationToken);
+        }
+        catch (Exception e) when (e is NpgsqlException or TimeoutException)
+        {
+            // Host and database name only: the connection string may carry a password.
+            throw new OptionsException("The PostgreSQL database " + Database + " on " + Host + " cannot be used: " + e.Message);
+        }
+        _feed = new PostgresChangeFeed(_dataSource, Channel, LargeChangeTable, OnFeedChange, OnFeedResync, _log);
+        await _feed.StartAsync(cancellationToken);
+        _log.LogInformation("PostgreSQL store on database {Database} at {Host}, listening for changes", Database, Host);
+    }
+
+    private async Task CreateSchemaAsync(IReadOnlyList<IndexDeclaration> indexes, CancellationToken cancellationToken)
+    {
         await using (var connection = await _dataSource.OpenConnectionAsync(cancellationToken))
         await using (var transaction = await connection.BeginTransactionAsync(cancellationToken))
         {
@@ -122,9 +138,6 @@ public sealed class PostgresStore : IBackendStore
             }
             await transaction.CommitAsync(cancellationToken);
         }
-
-        _feed = new PostgresChangeFeed(_dataSource, Channel, LargeChangeTable, OnFeedChange, OnFeedResync, _log);
-        await _feed.StartAsync(cancellationToken);
     }
 
     // The index expressions. A query uses the index only when it repeats them exactly, so they are built in
@@ -643,10 +656,11 @@ public sealed class PostgresStore : IBackendStore
     private void OnFeedResync()
     {
         foreach (var seen in _ownWrites.Values) seen.TrySetResult();
+        Publish(new DataChange(Interlocked.Increment(ref _sequence), DataChangeKind.Resync, DataPath.Root, null));
         ResyncNeeded?.Invoke();
     }
 
-    /// <summary>Raised after the change feed reconnected: changes may have been missed, streams should read again.</summary>
+    /// <summary>Raised after the change feed reconnected (after the <see cref="DataChangeKind.Resync"/> change went out).</summary>
     public event Action? ResyncNeeded;
 
     private void Publish(DataChange change)

@@ -121,8 +121,10 @@ public sealed class PostgresStoreInstancesTests(PostgresFixture postgres) : IAsy
         await WaitUntil(() => b.FeedConnects == 2 && a.FeedConnects == 2 && Volatile.Read(ref resyncs) == 1, "both feeds listened again");
         // a's pooled connections were ended as well: the next write must not fail on one of them.
         Assert.True((await a.SetAsync(P("users/u1/n"), JsonValue.Create(2), null, None)).IsWritten);
-        await WaitUntil(() => heard.Count == 2, "the change after the reconnect arrived");
-        Assert.Equal("2", JsonTree.ToText(heard.ToArray()[1].Value));
+        await WaitUntil(() => heard.Count == 3, "the change after the reconnect arrived");
+        // Listeners were told that changes may have been missed, between the two writes.
+        Assert.Equal([DataChangeKind.Put, DataChangeKind.Resync, DataChangeKind.Put], heard.Select(c => c.Kind));
+        Assert.Equal("2", JsonTree.ToText(heard.ToArray()[2].Value));
         Assert.Equal("2", JsonTree.ToText(await b.GetAsync(P("users/u1/n"), None)));
     }
 
