@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Engine;
 using Player;
-using SkyHopper.Platform;
+using SkyHopper.Hosting;
 using SkyHopper.Scenes;
 using ZEL.InnerCore;
 
@@ -21,7 +21,7 @@ namespace Bench.Game;
 [MemoryDiagnoser]
 public class LiveRunBenchmarks
 {
-    // One game per process: the singletons are process-wide, so each benchmark sets up its own.
+    // Each benchmark sets up its own game: a runtime of its own, and so a game session of its own.
     private HeadlessRunner _runner = null!;
     private FoodBorderUI _food = null!;
     private string _dataDir = null!;
@@ -47,10 +47,7 @@ public class LiveRunBenchmarks
     {
         _dataDir = Path.Combine(Path.GetTempPath(), "skyhopper-bench-" + Guid.NewGuid().ToString("N"));
         Log.MinimumLevel = LogLevel.Warning;
-        ProgressManager.ResetForTests();
-        GameInitManager.ResetForTests();
-        GameScene.Autoplay = autoplay;
-        var runner = new HeadlessRunner(new GameOptions { Headless = true, Seed = seed, DataDir = _dataDir });
+        var runner = new HeadlessRunner(new GameOptions { Headless = true, Seed = seed, DataDir = _dataDir, Autoplay = autoplay });
         for (int i = 0; i < 900 && runner.Runtime.Scenes.ActiveScene.BuildIndex != GameScene.BuildIndex; i++) runner.Step(1);
         runner.Step(10);
         return runner;
@@ -60,7 +57,6 @@ public class LiveRunBenchmarks
     public void Cleanup()
     {
         _runner.Dispose();
-        GameScene.Autoplay = false;
         try { Directory.Delete(_dataDir, recursive: true); } catch (IOException) { }
     }
 

@@ -1,4 +1,4 @@
-namespace SkyHopper.Platform;
+namespace SkyHopper.Hosting;
 
 /// <summary>
 /// The game's fonts (Comfortaa, SIL Open Font License, from Debian's fonts-comfortaa), copied next to

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace SkyHopper.Platform;
+namespace SkyHopper.Hosting;
 
 /// <summary>What the command line asked for. Defaults are a normal windowed game.</summary>
 public sealed record GameOptions

@@ -1,22 +1,20 @@
 using Engine;
-using Engine.Raylib;
 using Engine.Storage;
+using SkyHopper.Core;
 
-namespace SkyHopper.Platform;
+namespace SkyHopper.Hosting;
 
 /// <summary>Builds the game's runtime the same way for the window and the headless runner.</summary>
 public static class GameStartup
 {
     /// <summary>
-    /// Creates the data folder, the runtime (with the given host, none for headless), registers the
+    /// Creates the data folder (a <see cref="FolderException"/> when it cannot be made), the runtime (with the given host, none for headless), registers the
     /// scenes and loads the start-up scene. The game area starts at the shape a window of the requested
     /// size would give.
     /// </summary>
     public static Runtime CreateRuntime(GameOptions options, IRuntimeHost? host)
     {
-        Log.MinimumLevel = options.LogLevel;
-        var dataFolder = DataFolder.Resolve(options.DataDir);
-        Directory.CreateDirectory(dataFolder);
+        var dataFolder = DataFolder.Prepare(options.DataDir);
         var area = GameArea.Compute(options.Width, options.Height);
         var runtime = new Runtime(new RuntimeOptions
         {
@@ -28,6 +26,9 @@ public static class GameStartup
         });
         try
         {
+            // The screenshot script asks the bot to stay on one screen: see tools/screenshots.sh.
+            GameSession.Of(runtime).Autoplay = new AutoplaySettings(options.Autoplay,
+                options.Autoplay ? Environment.GetEnvironmentVariable("SKYHOPPER_AUTOPLAY_STOP_AT") : null);
             Scenes.Scenes.Register(runtime);
             runtime.Scenes.LoadScene(Scenes.Scenes.Startup);
         }

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace SkyHopper.Platform;
+namespace SkyHopper.Hosting;
 
 /// <summary>
 /// The game with no window and no devices: the same engine and scenes, stepped with a fixed frame time

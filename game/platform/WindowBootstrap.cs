@@ -2,7 +2,7 @@ using Engine;
 using Engine.Raylib;
 using Engine.Raylib.Audio;
 
-namespace SkyHopper.Platform;
+namespace SkyHopper.Hosting;
 
 /// <summary>Opens the game window and runs the game in it until it is closed.</summary>
 public static class WindowBootstrap

@@ -3,6 +3,7 @@ using Engine;
 using Engine.Physics;
 using Engine.UI;
 using SkyHopper.Art;
+using SkyHopper.Core;
 using SkyHopper.UI;
 using static SkyHopper.Art.Palette;
 
@@ -49,8 +50,13 @@ public static class GameScene
     public const float KillerY = -7.0f;
     public const float ZoneDepth = 30f;
 
-    /// <summary>Set before the scene loads: a bot plays (presses Play, steers, declines revives, confirms the summary).</summary>
-    public static bool Autoplay { get; set; }
+    /// <summary>
+    /// The world's gravity in units/s², set when the scene is built. At 50 steps per second this lands the
+    /// cat's side jumps (7, 32), (10, 17) and (7, 16) 1.20–1.26 units sideways (one lane over) one row up,
+    /// level and one row down, and lifts a 50 units/s jump 4.6 units (over three 1.5-unit rows), with
+    /// gravity scale 1.
+    /// </summary>
+    public static readonly Vector2 WorldGravity = new(0f, -270f);
 
     // The screens' colours: the warm night of the world.
     private static readonly Color Text1 = Cream;
@@ -65,7 +71,9 @@ public static class GameScene
     public static void Build(Scene scene)
     {
         _ = scene;
-        var registry = Runtime.Current.Templates;
+        var runtime = Runtime.Current;
+        runtime.Physics.Gravity = WorldGravity;
+        var registry = runtime.Templates;
         if (!registry.Exists(GameTemplates.GameControllerPath)) GameTemplates.RegisterAll(registry);
 
         var camera = BuildCamera();
@@ -116,7 +124,8 @@ public static class GameScene
         ok.Clicked += summary.OkButton;
         ok.Clicked += menu.MenuButton;
 
-        if (Autoplay)
+        var autoplay = GameSession.Of(runtime).Autoplay;
+        if (autoplay.Enabled)
         {
             var bot = new SceneObject("Autoplay").AddComponent<AutoplayBot>();
             bot.playButton = play;
@@ -128,7 +137,7 @@ public static class GameScene
             bot.cat = cat;
             bot.score = scoreUI;
             // The screenshot script asks the bot to stay on one screen: see tools/screenshots.sh.
-            bot.stopAt = Environment.GetEnvironmentVariable("SKYHOPPER_AUTOPLAY_STOP_AT");
+            bot.stopAt = autoplay.StopAt;
             if (bot.stopAt != null) bot.loseAfterSeconds = 5f;
         }
     }
@@ -146,14 +155,14 @@ public static class GameScene
         // One kinematic body carries both lines, so the physics reports what they touch (and not each other).
         o.AddComponent<Rigidbody2D>().BodyType = BodyType.Kinematic;
 
-        var dead = new SceneObject("DeadZone", o.Transform) { Tag = "Dead" };
+        var dead = new SceneObject("DeadZone", o.Transform) { Tag = ContactTags.Dead };
         dead.Transform.LocalPosition = new Vector3(0f, DeadZoneY, 0f);
         var deadBox = dead.AddComponent<BoxCollider2D>();
         deadBox.IsTrigger = true;
         deadBox.Size = new Vector2(14f, ZoneDepth);
         deadBox.Offset = new Vector2(0f, -ZoneDepth * 0.5f);
 
-        var killer = new SceneObject("ParallaxKiller", o.Transform) { Tag = "ParallaxKiller" };
+        var killer = new SceneObject("ParallaxKiller", o.Transform) { Tag = ContactTags.ParallaxKiller };
         killer.Transform.LocalPosition = new Vector3(0f, KillerY, 0f);
         var killerBox = killer.AddComponent<BoxCollider2D>();
         killerBox.IsTrigger = true;

@@ -1,7 +1,7 @@
 using Engine;
-using SkyHopper.Platform;
+using SkyHopper.Hosting;
 
-namespace SkyHopper.Tests.Platform;
+namespace SkyHopper.Tests.Hosting;
 
 public sealed class CommandLineTests : IDisposable
 {

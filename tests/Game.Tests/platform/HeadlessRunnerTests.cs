@@ -1,20 +1,17 @@
 using Engine;
 using Engine.UI;
 using SkyHopper.Core;
-using SkyHopper.Platform;
+using SkyHopper.Hosting;
 using ZEL.InnerCore;
 
-namespace SkyHopper.Tests.Platform;
+namespace SkyHopper.Tests.Hosting;
 
 public sealed class HeadlessRunnerTests : IDisposable
 {
     private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "skyhopper-headless-" + Guid.NewGuid().ToString("N"));
 
-    public HeadlessRunnerTests() => GameInitManager.ResetForTests();
-
     public void Dispose()
     {
-        GameInitManager.ResetForTests();
         if (Directory.Exists(_dataDir)) Directory.Delete(_dataDir, recursive: true);
     }
 

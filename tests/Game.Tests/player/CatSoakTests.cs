@@ -5,7 +5,6 @@ using SkyHopper.Scenes;
 
 namespace SkyHopper.Tests.Gameplay;
 
-using Platform = global::Platform;
 
 /// <summary>
 /// Runs of random taps on the shipped level (pickups, fly boosts, breaking platforms, parts laid and
@@ -26,9 +25,8 @@ public sealed class CatSoakTests
         using var f = new GameplayFixture();
         f.Rt.Random = new SeededRandom(seed);
         WorldTemplates.Register(f.Rt.Templates, LevelLibrary.LoadDefault());
-        Log.MinimumLevel = LogLevel.Info;
         var level = LevelController.Instance!;
-        var cat = f.CatAt(CatTemplate.StartPosition, LevelPartData.SpawnLane, LevelPartData.SpawnRow);
+        var cat = f.CatAt(CatTemplate.StartPosition, LaneGrid.StartLane, LaneGrid.StartRow);
         var taps = new Random(seed);
         var game = GameController.Instance;
         f.Frames(2);

@@ -5,7 +5,6 @@ using SkyHopper.Scenes;
 
 namespace SkyHopper.Tests.Gameplay;
 
-using Platform = global::Platform;
 
 /// <summary>
 /// The contact handler driven directly (the physics is switched off for the cat, so only the contacts a
@@ -28,7 +27,7 @@ public sealed class PlayerColliderTests
     private static Collider Item(GameplayFixture f, string path, int lane, int row)
     {
         var template = f.Rt.Templates.Load(path)!;
-        var item = Engine.World.Instantiate(template, new Vector3(PlayerController.LaneCenters[lane], row * 1.5f + 0.7f, 0f));
+        var item = Engine.World.Instantiate(template, new Vector3(LaneGrid.LaneX(lane), row * LaneGrid.RowHeight + 0.7f, 0f));
         var state = item.GetComponent<PickUpState>()!;
         state.sideState = lane;
         state.upState = row;

@@ -3,7 +3,6 @@ using Engine;
 
 namespace SkyHopper.Tests.Gameplay;
 
-using Platform = global::Platform;
 
 public sealed class PlayerControllerTests
 {

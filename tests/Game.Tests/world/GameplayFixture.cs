@@ -5,7 +5,6 @@ using SkyHopper.Scenes;
 
 namespace SkyHopper.Tests.Gameplay;
 
-using Platform = global::Platform;
 
 /// <summary>
 /// A headless world for the platform, level and cat tests: a runtime with a scripted random source, the
@@ -21,8 +20,8 @@ public sealed class GameplayFixture : IDisposable
     public readonly List<(int Score, int Level)> Scores = [];
     public readonly List<string> Events = [];
 
-    private readonly LogCapture _log = new();
-    private readonly LogLevel _previousLevel;
+    // The sound facade writes what it plays to the debug log.
+    private readonly LogCapture _log = new(LogLevel.Debug);
     private readonly Action<int, int> _score;
     private readonly Action<int, int> _timePlatform;
     private readonly Action<int> _coin;
@@ -40,9 +39,7 @@ public sealed class GameplayFixture : IDisposable
     {
         Random = new ScriptedRandom(random);
         Rt = new Runtime(new RuntimeOptions { Random = Random });
-        // The sound facade writes what it plays to the debug log.
-        _previousLevel = Log.MinimumLevel;
-        Log.MinimumLevel = LogLevel.Debug;
+        Rt.Physics.Gravity = GameScene.WorldGravity;
         WorldTemplates.RegisterStuff(Rt.Templates);
 
         _score = (s, l) => Scores.Add((s, l));
@@ -87,7 +84,6 @@ public sealed class GameplayFixture : IDisposable
         EventsController.RemoveListener(EventsType.SuperJumpEffectTransform, _superJumpEffect);
         Rt.Dispose();
         _log.Dispose();
-        Log.MinimumLevel = _previousLevel;
     }
 
     // ----- Observations ---------------------------------------------------------------------------
@@ -199,8 +195,8 @@ public sealed class GameplayFixture : IDisposable
         return controller;
     }
 
-    public static float LaneX(int lane) => PlayerController.LaneCenters[lane];
+    public static float LaneX(int lane) => LaneGrid.LaneX(lane);
 
     /// <summary>Where the cat's feet rest on a platform of this row.</summary>
-    public static float StandY(int row) => LevelPartData.PlatformLocalY(0) + row * 1.5f + WorldTemplates.PlatformTop;
+    public static float StandY(int row) => LevelPartData.PlatformLocalY(0) + row * LaneGrid.RowHeight + WorldTemplates.PlatformTop;
 }

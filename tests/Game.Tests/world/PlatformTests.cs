@@ -5,7 +5,6 @@ using SkyHopper.Scenes;
 
 namespace SkyHopper.Tests.Gameplay;
 
-using Platform = global::Platform;
 
 public sealed class PlatformTests
 {
