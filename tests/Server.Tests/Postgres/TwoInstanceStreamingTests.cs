@@ -65,6 +65,24 @@ public sealed class TwoInstanceStreamingTests(PostgresFixture postgres) : IAsync
         return (await response.Content.ReadFromJsonAsync<Session>())!;
     }
 
+    /// <summary>A change stream of <paramref name="path"/> read from <paramref name="client"/>'s instance.</summary>
+    private static async Task<EventStreamReader> StreamAsync(HttpClient client, string path, string token)
+    {
+        var (reader, response) = await EventStreamReader.OpenAsync(client, path, token);
+        Assert.True(reader is not null, "the stream was refused: " + response.StatusCode);
+        return reader;
+    }
+
+    /// <summary>The next event that is not a keep-alive, as (name, path, data as JSON text).</summary>
+    private static async Task<(string Name, string? Path, string Data)> NextAsync(EventStreamReader stream)
+    {
+        var e = await stream.NextChangeAsync(TimeSpan.FromSeconds(15)) ?? throw new Xunit.Sdk.XunitException("the stream ended");
+        return (e.Name, e.Path, e.DataText);
+    }
+
+    private static void SameJson(string expected, string actual) =>
+        Assert.True(JsonNode.DeepEquals(JsonNode.Parse(expected), JsonNode.Parse(actual)), "expected " + expected + " but was " + actual);
+
     private static async Task<HttpResponseMessage> SendAsync(HttpClient client, string method, string path, string json, string token)
     {
         var request = new HttpRequestMessage(new HttpMethod(method), path + ".json?auth=" + token)
@@ -79,28 +97,25 @@ public sealed class TwoInstanceStreamingTests(PostgresFixture postgres) : IAsync
     {
         var session = await SignUpAnonymousAsync(A);
         string uid = session.UserId;
-        await using var stream = await EventStreamReader.OpenAsync(B, "users/" + uid + ".json?auth=" + session.IdToken);
-        var first = await stream.NextAsync();
-        Assert.Equal(("put", "/"), (first.Name, first.Path));
-        Assert.Null(first.Data);
+        await using var stream = await StreamAsync(B, "users/" + uid, session.IdToken);
+        Assert.Equal(("put", "/", "null"), await NextAsync(stream));
 
         Assert.Equal(HttpStatusCode.OK, (await SendAsync(A, "PUT", "users/" + uid, """{"UserId":"x","Currencies":{"Coins":5}}""", session.IdToken)).StatusCode);
-        var put = await stream.NextAsync();
+        var put = await NextAsync(stream);
         Assert.Equal(("put", "/"), (put.Name, put.Path));
-        Assert.True(JsonNode.DeepEquals(JsonNode.Parse("""{"UserId":"x","Currencies":{"Coins":5}}"""), put.Data), "put data " + put.Data?.ToJsonString());
+        SameJson("""{"UserId":"x","Currencies":{"Coins":5}}""", put.Data);
 
         Assert.Equal(HttpStatusCode.OK, (await SendAsync(A, "PATCH", "users/" + uid + "/Currencies", """{"Coins":6,"Gems":1}""", session.IdToken)).StatusCode);
-        var patch = await stream.NextAsync();
+        var patch = await NextAsync(stream);
         Assert.Equal(("patch", "/Currencies"), (patch.Name, patch.Path));
-        Assert.True(JsonNode.DeepEquals(JsonNode.Parse("""{"Coins":6,"Gems":1}"""), patch.Data), "patch data " + patch.Data?.ToJsonString());
+        SameJson("""{"Coins":6,"Gems":1}""", patch.Data);
 
         Assert.Equal(HttpStatusCode.OK, (await SendAsync(A, "PUT", "users/" + uid + "/LastTime", "1766620800", session.IdToken)).StatusCode);
-        var last = await stream.NextAsync();
-        Assert.Equal(("put", "/LastTime", "1766620800"), (last.Name, last.Path, last.Data?.ToJsonString()));
+        Assert.Equal(("put", "/LastTime", "1766620800"), await NextAsync(stream));
 
         // What the stream showed is what either instance now reads.
-        var read = await B.GetStringAsync("users/" + uid + ".json?auth=" + session.IdToken);
-        Assert.True(JsonNode.DeepEquals(JsonNode.Parse("""{"UserId":"x","Currencies":{"Coins":6,"Gems":1},"LastTime":1766620800}"""), JsonNode.Parse(read)), read);
+        SameJson("""{"UserId":"x","Currencies":{"Coins":6,"Gems":1},"LastTime":1766620800}""",
+            await B.GetStringAsync("users/" + uid + ".json?auth=" + session.IdToken));
     }
 
     [SkippableFact]
@@ -108,10 +123,11 @@ public sealed class TwoInstanceStreamingTests(PostgresFixture postgres) : IAsync
     {
         var one = await SignUpAnonymousAsync(A);
         var two = await SignUpAnonymousAsync(B);
-        await using var onA = await EventStreamReader.OpenAsync(A, "leaderboard.json?auth=" + two.IdToken);
-        await using var onB = await EventStreamReader.OpenAsync(B, "leaderboard.json?auth=" + one.IdToken);
-        Assert.Equal("put", (await onA.NextAsync()).Name);
-        Assert.Equal("put", (await onB.NextAsync()).Name);
+        // Each stream is opened with a token the other instance issued.
+        await using var onA = await StreamAsync(A, "leaderboard", two.IdToken);
+        await using var onB = await StreamAsync(B, "leaderboard", one.IdToken);
+        Assert.Equal(("put", "/", "null"), await NextAsync(onA));
+        Assert.Equal(("put", "/", "null"), await NextAsync(onB));
 
         string Row(Session s, int score) => $$"""{"UserId":"{{s.UserId}}","UserName":"P","HishScore":{{score}},"SkinUsed":2,"CountryCode":"PL"}""";
         Assert.Equal(HttpStatusCode.OK, (await SendAsync(A, "PUT", "leaderboard/" + one.UserId, Row(one, 1200), one.IdToken)).StatusCode);
@@ -119,10 +135,11 @@ public sealed class TwoInstanceStreamingTests(PostgresFixture postgres) : IAsync
 
         foreach (var stream in new[] { onA, onB })
         {
-            var e1 = await stream.NextAsync();
-            var e2 = await stream.NextAsync();
-            Assert.Equal([("put", "/" + one.UserId, 1200L), ("put", "/" + two.UserId, 300L)],
-                new[] { e1, e2 }.Select(e => (e.Name, e.Path, e.Data!["HishScore"]!.GetValue<long>())));
+            var first = await NextAsync(stream);
+            var second = await NextAsync(stream);
+            Assert.Equal([("put", "/" + one.UserId), ("put", "/" + two.UserId)], new[] { (first.Name, first.Path), (second.Name, second.Path) });
+            SameJson(Row(one, 1200), first.Data);
+            SameJson(Row(two, 300), second.Data);
         }
 
         // The leaderboard page the game asks for, read on the other instance: ascending, lowest first.
@@ -134,21 +151,19 @@ public sealed class TwoInstanceStreamingTests(PostgresFixture postgres) : IAsync
     public async Task A_stream_ends_when_its_instance_lost_the_change_feed_and_a_new_one_sees_later_writes()
     {
         var session = await SignUpAnonymousAsync(A);
-        string path = "users/" + session.UserId + ".json?auth=" + session.IdToken;
-        await using (var stream = await EventStreamReader.OpenAsync(B, path))
+        string path = "users/" + session.UserId;
+        await using (var stream = await StreamAsync(B, path, session.IdToken))
         {
-            Assert.Equal("put", (await stream.NextAsync()).Name);
+            Assert.Equal("put", (await NextAsync(stream)).Name);
             Assert.True(postgres.Cluster.TerminateSessions(_database) >= 2);
-            // Writes during the outage are not heard; the stream ends so that its reader starts afresh.
-            Assert.True(await stream.EndsAsync(), "the stream should have ended after its instance's feed reconnected");
+            // Writes during the outage would not be heard: the stream ends so that its reader starts afresh.
+            Assert.Null(await stream.NextChangeAsync(TimeSpan.FromSeconds(15)));
         }
 
-        Assert.Equal(HttpStatusCode.OK, (await SendAsync(A, "PUT", "users/" + session.UserId + "/n", "1", session.IdToken)).StatusCode);
-        await using var again = await EventStreamReader.OpenAsync(B, path);
-        var fresh = await again.NextAsync();
-        Assert.Equal(("put", "/", "{\"n\":1}"), (fresh.Name, fresh.Path, fresh.Data?.ToJsonString()));
-        Assert.Equal(HttpStatusCode.OK, (await SendAsync(A, "PUT", "users/" + session.UserId + "/n", "2", session.IdToken)).StatusCode);
-        var next = await again.NextAsync();
-        Assert.Equal(("put", "/n", "2"), (next.Name, next.Path, next.Data?.ToJsonString()));
+        Assert.Equal(HttpStatusCode.OK, (await SendAsync(A, "PUT", path + "/n", "1", session.IdToken)).StatusCode);
+        await using var again = await StreamAsync(B, path, session.IdToken);
+        Assert.Equal(("put", "/", "{\"n\":1}"), await NextAsync(again));
+        Assert.Equal(HttpStatusCode.OK, (await SendAsync(A, "PUT", path + "/n", "2", session.IdToken)).StatusCode);
+        Assert.Equal(("put", "/n", "2"), await NextAsync(again));
     }
 }
