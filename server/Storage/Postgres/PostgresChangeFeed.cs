@@ -5,7 +5,7 @@ using Npgsql;
 namespace SkyHopper.Server.Storage.Postgres;
 
 /// <summary>
-/// Fans changes out across server instances with LISTEN/NOTIFY. A writer calls <see cref="PublishAsync"/>
+/// Fans changes out across server instances with LISTEN/NOTIFY. A writer calls <see cref="AddPublish"/>
 /// inside its write transaction, so the notification goes out at commit and only if the write commits;
 /// PostgreSQL hands notifications to every listener in commit order. A payload that would pass the
 /// 8000-byte limit of a notification is stored in the change table and the notification carries only
@@ -67,19 +67,19 @@ public sealed class PostgresChangeFeed : IAsyncDisposable
         _loop = Task.Run(() => RunAsync(_stop.Token), CancellationToken.None);
     }
 
-    /// <summary>Sends <paramref name="payload"/> to every listening instance when <paramref name="transaction"/> commits.</summary>
-    public async Task PublishAsync(NpgsqlConnection connection, NpgsqlTransaction transaction, string payload, CancellationToken cancellationToken)
+    /// <summary>
+    /// Adds to <paramref name="batch"/> (of the write's transaction) the statements that send
+    /// <paramref name="payload"/> to every listening instance when the transaction commits.
+    /// </summary>
+    public void AddPublish(NpgsqlBatch batch, string payload)
     {
-        await using var batch = new NpgsqlBatch(connection, transaction);
+        NpgsqlBatchCommand notify;
         if (Encoding.UTF8.GetByteCount(payload) > MaxInlinePayloadBytes)
         {
-            var insert = new NpgsqlBatchCommand($"INSERT INTO {_largeTable} (payload) VALUES ($1) RETURNING id");
-            insert.Parameters.Add(new NpgsqlParameter { Value = payload });
-            await using (var one = new NpgsqlBatch(connection, transaction) { BatchCommands = { insert } })
-            {
-                long id = (long)(await one.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false))!;
-                payload = "#" + id.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            }
+            // Too large for a notification: stored, and the notification names its row.
+            notify = new NpgsqlBatchCommand($"WITH stored AS (INSERT INTO {_largeTable} (payload) VALUES ($2) RETURNING id) SELECT pg_notify($1, '#' || id) FROM stored");
+            notify.Parameters.Add(new NpgsqlParameter { Value = _channel });
+            notify.Parameters.Add(new NpgsqlParameter { Value = payload });
             if (Interlocked.Increment(ref _largeWrites) % 100 == 1)
             {
                 var prune = new NpgsqlBatchCommand($"DELETE FROM {_largeTable} WHERE written_at < now() - $1::interval");
@@ -87,11 +87,13 @@ public sealed class PostgresChangeFeed : IAsyncDisposable
                 batch.BatchCommands.Add(prune);
             }
         }
-        var notify = new NpgsqlBatchCommand("SELECT pg_notify($1, $2)");
-        notify.Parameters.Add(new NpgsqlParameter { Value = _channel });
-        notify.Parameters.Add(new NpgsqlParameter { Value = payload });
+        else
+        {
+            notify = new NpgsqlBatchCommand("SELECT pg_notify($1, $2)");
+            notify.Parameters.Add(new NpgsqlParameter { Value = _channel });
+            notify.Parameters.Add(new NpgsqlParameter { Value = payload });
+        }
         batch.BatchCommands.Add(notify);
-        await batch.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
     }
 
     private async Task<NpgsqlConnection> ListenAsync(CancellationToken cancellationToken)

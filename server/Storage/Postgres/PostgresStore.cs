@@ -414,8 +414,8 @@ public sealed class PostgresStore : IBackendStore
     {
         await using var connection = await _dataSource.OpenConnectionAsync(cancellationToken);
         await using var transaction = await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, cancellationToken);
-        await LockAsync(connection, transaction, paths, attempt.WholeCollections, cancellationToken);
         var batch = new RowBatch(connection, transaction, holdsCollections: attempt.WholeCollections);
+        await LockAndReadAsync(connection, transaction, paths, attempt.WholeCollections, batch, cancellationToken);
         string? problem = await apply(batch);
         if (batch.NeedsCollectionLock)
         {
@@ -427,7 +427,8 @@ public sealed class PostgresStore : IBackendStore
             await transaction.RollbackAsync(cancellationToken);
             return new WriteResult(WriteStatus.Invalid, problem);
         }
-        if (await batch.FlushAsync(check, cancellationToken) is { } refusal)
+        await using var rowWrites = new NpgsqlBatch(connection, transaction);
+        if (batch.AddWrites(rowWrites, check) is { } refusal)
         {
             await transaction.RollbackAsync(cancellationToken);
             return new WriteResult(WriteStatus.Refused, refusal);
@@ -437,7 +438,9 @@ public sealed class PostgresStore : IBackendStore
         _ownWrites[writeNumber] = seen;
         try
         {
-            await feed.PublishAsync(connection, transaction, ChangeCodec.Encode(change, _instance, writeNumber), cancellationToken);
+            // The rows and the notification in one round trip, then the commit.
+            feed.AddPublish(rowWrites, ChangeCodec.Encode(change, _instance, writeNumber));
+            await rowWrites.ExecuteNonQueryAsync(cancellationToken);
             attempt.Committing = true;
             await transaction.CommitAsync(cancellationToken);
             // Listeners of this instance see the change before the writer hears "written", as with one process.
@@ -458,35 +461,60 @@ public sealed class PostgresStore : IBackendStore
 
     /// <summary>
     /// Takes the advisory locks of a write in the one global order (root, collections, rows; each sorted),
-    /// so that two writes never wait for each other in a circle.
+    /// so that two writes never wait for each other in a circle, and in the same round trip reads the rows
+    /// a write below a row will change (each statement of READ COMMITTED sees what committed before it
+    /// began, so the reads see the last write of whoever held the lock before).
     /// </summary>
-    private static async Task LockAsync(NpgsqlConnection connection, NpgsqlTransaction transaction, IReadOnlyList<DataPath> paths, bool wholeCollections,
-        CancellationToken cancellationToken)
+    private static async Task LockAndReadAsync(NpgsqlConnection connection, NpgsqlTransaction transaction, IReadOnlyList<DataPath> paths,
+        bool wholeCollections, RowBatch rowBatch, CancellationToken cancellationToken)
     {
         bool root = paths.Any(p => p.IsRoot);
         var collections = new SortedDictionary<string, bool>(StringComparer.Ordinal); // name -> exclusive
-        var rows = new SortedSet<string>(StringComparer.Ordinal);
+        var rows = new SortedSet<(string Coll, string Key)>();
         if (!root)
         {
             foreach (var path in paths)
             {
                 bool exclusive = path.Depth == 1 || wholeCollections;
                 collections[path[0]] = exclusive || (collections.TryGetValue(path[0], out bool was) && was);
-                if (path.Depth >= 2) rows.Add(path[0] + "/" + path[1]);
+                if (path.Depth >= 2) rows.Add((path[0], path[1]));
             }
         }
         await using var batch = new NpgsqlBatch(connection, transaction);
-        void Add(string function, string name)
+        void Lock(string function, string name)
         {
             var command = new NpgsqlBatchCommand("SELECT " + function + "(hashtextextended($1, 0))");
             command.Parameters.Add(Text("skyhopper:/" + name));
             batch.BatchCommands.Add(command);
         }
-        Add(root ? "pg_advisory_xact_lock" : "pg_advisory_xact_lock_shared", "");
-        foreach (var (name, exclusive) in collections) Add(exclusive ? "pg_advisory_xact_lock" : "pg_advisory_xact_lock_shared", name);
-        foreach (string row in rows)
-            if (!collections[row[..row.IndexOf('/', StringComparison.Ordinal)]]) Add("pg_advisory_xact_lock", row);
-        await batch.ExecuteNonQueryAsync(cancellationToken);
+        Lock(root ? "pg_advisory_xact_lock" : "pg_advisory_xact_lock_shared", "");
+        foreach (var (name, exclusive) in collections) Lock(exclusive ? "pg_advisory_xact_lock" : "pg_advisory_xact_lock_shared", name);
+        foreach (var (coll, key) in rows)
+            if (!collections[coll]) Lock("pg_advisory_xact_lock", coll + "/" + key);
+        int locks = batch.BatchCommands.Count;
+        var reads = rows.ToList();
+        foreach (var (coll, key) in reads)
+        {
+            var read = new NpgsqlBatchCommand("SELECT key, value::text FROM tree WHERE coll = $1 AND key IN ($2, '')");
+            read.Parameters.Add(Text(coll));
+            read.Parameters.Add(Text(key));
+            batch.BatchCommands.Add(read);
+        }
+        await using var reader = await batch.ExecuteReaderAsync(cancellationToken);
+        for (int i = 1; i < locks; i++) await reader.NextResultAsync(cancellationToken);
+        foreach (var (coll, key) in reads)
+        {
+            await reader.NextResultAsync(cancellationToken);
+            JsonNode? row = null, whole = null;
+            while (await reader.ReadAsync(cancellationToken))
+            {
+                var value = JsonTree.Parse(reader.GetString(1));
+                if (reader.GetString(0).Length == 0) whole = value;
+                else row = value;
+            }
+            rowBatch.Prime(coll, key, row);
+            rowBatch.Prime(coll, CollectionRowKey, whole);
+        }
     }
 
     /// <summary>
@@ -601,10 +629,12 @@ public sealed class PostgresStore : IBackendStore
             if (_dirtySet.Add((coll, key))) _dirty.Add((coll, key));
         }
 
-        /// <summary>Checks the rows written and sends them in one round trip; answers the check's refusal, if any.</summary>
-        public async Task<string?> FlushAsync(WriteCheck? check, CancellationToken cancellationToken)
+        /// <summary>A row read ahead (null: it does not exist), unless this write has read or changed it already.</summary>
+        public void Prime(string coll, string key, JsonNode? value) => _rows.TryAdd((coll, key), value);
+
+        /// <summary>Checks the rows written and adds their upserts and deletes to <paramref name="batch"/>; answers the check's refusal, if any.</summary>
+        public string? AddWrites(NpgsqlBatch batch, WriteCheck? check)
         {
-            await using var batch = new NpgsqlBatch(connection, transaction);
             foreach (var (coll, key) in _dirty)
             {
                 var value = _rows[(coll, key)];
@@ -627,7 +657,6 @@ public sealed class PostgresStore : IBackendStore
                 upsert.Parameters.Add(new NpgsqlParameter { Value = value.ToJsonString(), NpgsqlDbType = NpgsqlDbType.Jsonb });
                 batch.BatchCommands.Add(upsert);
             }
-            if (batch.BatchCommands.Count > 0) await batch.ExecuteNonQueryAsync(cancellationToken);
             return null;
         }
     }
