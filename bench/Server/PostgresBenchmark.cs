@@ -18,7 +18,7 @@ namespace Bench.Server;
 /// COPY: p50 and p99 of the store's query and of the same SQL sent raw, alternating, at random cursors.</item>
 /// <item>Partial writes (users/{id}/LastTime, a read-modify-write of the player's row with its change
 /// notification) from 64 concurrent clients for a fixed time, against raw single-statement upserts of
-/// the same member (jsonb_set) from 64 connections.</item>
+/// the same member (jsonb_set) from 64 connections, with and without the notification.</item>
 /// </list>
 /// Run: dotnet run -c Release --project bench -- postgres [--rows N] [--pages N] [--seconds S] [--clients N] [--connection CS]
 /// (the connection string may instead come from SKYHOPPER_BENCH_POSTGRES; it is never printed).
@@ -201,11 +201,30 @@ public static class PostgresBenchmark
             await command.ExecuteNonQueryAsync();
         });
 
+        // The same upsert with the notification every store write sends, in one transaction: what the
+        // commit-ordered fan-out costs by itself (PostgreSQL serialises the commits of notifying transactions).
+        var (notifyCount, notifyLatency) = await RunClientsAsync(clients, duration, async (c, n) =>
+        {
+            await using var connection = await dataSource.OpenConnectionAsync();
+            await using var transaction = await connection.BeginTransactionAsync();
+            await using var batch = new NpgsqlBatch(connection, transaction);
+            var write = new NpgsqlBatchCommand(upsert);
+            write.Parameters.Add(new NpgsqlParameter { Value = "bench" + c });
+            write.Parameters.Add(new NpgsqlParameter { Value = n });
+            var notify = new NpgsqlBatchCommand("SELECT pg_notify('skyhopper_bench', $1)");
+            notify.Parameters.Add(new NpgsqlParameter { Value = "{\"p\":[\"users\",\"bench" + c + "\",\"LastTime\"],\"v\":" + n + "}" });
+            batch.BatchCommands.Add(write);
+            batch.BatchCommands.Add(notify);
+            await batch.ExecuteNonQueryAsync();
+            await transaction.CommitAsync();
+        });
+
         double secs = duration.TotalSeconds;
         Console.WriteLine();
-        Console.WriteLine($"partial writes, {clients} concurrent clients, {secs:F0} s each      | writes/s | p50 ms | p99 ms");
+        Console.WriteLine($"partial writes, {clients} concurrent clients, {secs:F0} s each         | writes/s | p50 ms | p99 ms");
         Console.WriteLine($"  store SetAsync users/{{id}}/LastTime (RMW + notify) | {storeCount / secs,8:F0} | {P(storeLatency, 50),6:F2} | {P(storeLatency, 99),6:F2}");
-        Console.WriteLine($"  raw upsert with jsonb_set, autocommit          | {rawCount / secs,8:F0} | {P(rawLatency, 50),6:F2} | {P(rawLatency, 99),6:F2}");
+        Console.WriteLine($"  raw upsert + pg_notify, one transaction           | {notifyCount / secs,8:F0} | {P(notifyLatency, 50),6:F2} | {P(notifyLatency, 99),6:F2}");
+        Console.WriteLine($"  raw upsert with jsonb_set, autocommit             | {rawCount / secs,8:F0} | {P(rawLatency, 50),6:F2} | {P(rawLatency, 99),6:F2}");
     }
 
     /// <summary>Runs <paramref name="clients"/> loops of <paramref name="write"/> for <paramref name="duration"/>; answers the count and each write's time (ms).</summary>
