@@ -16,9 +16,10 @@ namespace Bench.Server;
 /// <list type="bullet">
 /// <item>A leaderboard page (20 rows, highest first, ending at a cursor) from 1,000,000 rows loaded with
 /// COPY: p50 and p99 of the store's query and of the same SQL sent raw, alternating, at random cursors.</item>
-/// <item>Partial writes (users/{id}/LastTime, a read-modify-write of the player's row with its change
-/// notification) from 64 concurrent clients for a fixed time, against raw single-statement upserts of
-/// the same member (jsonb_set) from 64 connections, with and without the notification.</item>
+/// <item>Partial writes (users/{id}/LastTime: a read-modify-write of the player's row, its change-log
+/// entry and the wake-up of the instances) from 64 concurrent clients for a fixed time, against raw
+/// single-statement upserts of the same member (jsonb_set) from 64 connections, and against the same
+/// upsert with a notification inside its transaction.</item>
 /// </list>
 /// Run: dotnet run -c Release --project bench -- postgres [--rows N] [--pages N] [--seconds S] [--clients N] [--connection CS]
 /// (the connection string may instead come from SKYHOPPER_BENCH_POSTGRES; it is never printed).
@@ -201,8 +202,8 @@ public static class PostgresBenchmark
             await command.ExecuteNonQueryAsync();
         });
 
-        // The same upsert with the notification every store write sends, in one transaction: what the
-        // commit-ordered fan-out costs by itself (PostgreSQL serialises the commits of notifying transactions).
+        // The same upsert with a notification in its transaction: the simple way to fan changes out, and
+        // why the store does not send them so (PostgreSQL commits notifying transactions one at a time).
         var (notifyCount, notifyLatency) = await RunClientsAsync(clients, duration, async (c, n) =>
         {
             await using var connection = await dataSource.OpenConnectionAsync();
@@ -222,7 +223,7 @@ public static class PostgresBenchmark
         double secs = duration.TotalSeconds;
         Console.WriteLine();
         Console.WriteLine($"partial writes, {clients} concurrent clients, {secs:F0} s each         | writes/s | p50 ms | p99 ms");
-        Console.WriteLine($"  store SetAsync users/{{id}}/LastTime (RMW + notify) | {storeCount / secs,8:F0} | {P(storeLatency, 50),6:F2} | {P(storeLatency, 99),6:F2}");
+        Console.WriteLine($"  store SetAsync users/{{id}}/LastTime (RMW + log)    | {storeCount / secs,8:F0} | {P(storeLatency, 50),6:F2} | {P(storeLatency, 99),6:F2}");
         Console.WriteLine($"  raw upsert + pg_notify, one transaction           | {notifyCount / secs,8:F0} | {P(notifyLatency, 50),6:F2} | {P(notifyLatency, 99),6:F2}");
         Console.WriteLine($"  raw upsert with jsonb_set, autocommit             | {rawCount / secs,8:F0} | {P(rawLatency, 50),6:F2} | {P(rawLatency, 99),6:F2}");
     }

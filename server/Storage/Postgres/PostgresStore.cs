@@ -23,15 +23,17 @@ namespace SkyHopper.Server.Storage.Postgres;
 /// that row under its lock. Locks, not SELECT ... FOR UPDATE, because a row that does not exist yet
 /// cannot be locked, and two first writes of one row would otherwise race.
 ///
-/// Changes reach every instance through <see cref="PostgresChangeFeed"/> (LISTEN/NOTIFY), this one
-/// included, so all instances see them in commit order; a write returns after this instance's listeners
-/// have been handed its change (or after <see cref="OwnChangeWait"/> if the listening connection is down).
+/// Changes reach every instance through <see cref="PostgresChangeFeed"/> (a change log written in the
+/// write's transaction, read on LISTEN/NOTIFY wake-ups), this one included, so all instances see them in
+/// one order; a write returns after this instance's listeners have been handed its change (or after
+/// <see cref="OwnChangeWait"/> when that cannot happen soon: the listening connection is down, or an
+/// earlier change is still being committed elsewhere).
 /// </summary>
 public sealed class PostgresStore : IBackendStore
 {
     private const string CollectionRowKey = "";
     private const string Channel = "skyhopper_tree";
-    private const string LargeChangeTable = "tree_changes";
+    private const string ChangeTable = "tree_changes";
 
     /// <summary>Longest wait of a write for its own change to come back from the feed.</summary>
     internal static readonly TimeSpan OwnChangeWait = TimeSpan.FromSeconds(2);
@@ -84,7 +86,7 @@ public sealed class PostgresStore : IBackendStore
             // Host and database name only: the connection string may carry a password.
             throw new OptionsException("The PostgreSQL database " + Database + " on " + Host + " cannot be used: " + e.Message);
         }
-        _feed = new PostgresChangeFeed(_dataSource, Channel, LargeChangeTable, OnFeedChange, OnFeedResync, _log);
+        _feed = new PostgresChangeFeed(_dataSource, Channel, ChangeTable, OnFeedChange, OnFeedResync, _log);
         await _feed.StartAsync(cancellationToken);
         _log.LogInformation("PostgreSQL store on database {Database} at {Host}, listening for changes", Database, Host);
     }
@@ -438,11 +440,12 @@ public sealed class PostgresStore : IBackendStore
         _ownWrites[writeNumber] = seen;
         try
         {
-            // The rows and the notification in one round trip, then the commit.
+            // The rows and the change log's entry in one round trip, the commit, then the wake-up.
             feed.AddPublish(rowWrites, ChangeCodec.Encode(change, _instance, writeNumber));
             await rowWrites.ExecuteNonQueryAsync(cancellationToken);
             attempt.Committing = true;
             await transaction.CommitAsync(cancellationToken);
+            await feed.AnnounceAsync(connection);
             // Listeners of this instance see the change before the writer hears "written", as with one process.
             // While the feed is reconnecting the change cannot come back; the write stands all the same.
             if (feed.IsListening)

@@ -148,22 +148,49 @@ public sealed class TwoInstanceStreamingTests(PostgresFixture postgres) : IAsync
     }
 
     [SkippableFact]
-    public async Task A_stream_ends_when_its_instance_lost_the_change_feed_and_a_new_one_sees_later_writes()
+    public async Task A_stream_goes_on_through_a_database_outage_and_misses_no_write()
+    {
+        var session = await SignUpAnonymousAsync(A);
+        string path = "users/" + session.UserId;
+        await using var stream = await StreamAsync(B, path, session.IdToken);
+        Assert.Equal(("put", "/", "null"), await NextAsync(stream));
+
+        Assert.True(postgres.Cluster.TerminateSessions(_database) >= 2);
+        // Written while both instances' change feeds are reconnecting.
+        Assert.Equal(HttpStatusCode.OK, (await SendAsync(A, "PUT", path + "/n", "1", session.IdToken)).StatusCode);
+        Assert.Equal(("put", "/n", "1"), await NextAsync(stream));
+        Assert.Equal(HttpStatusCode.OK, (await SendAsync(A, "PUT", path + "/n", "2", session.IdToken)).StatusCode);
+        Assert.Equal(("put", "/n", "2"), await NextAsync(stream));
+    }
+
+    [SkippableFact]
+    public async Task A_stream_ends_when_its_instance_may_have_missed_changes_and_a_new_one_starts_from_the_stored_value()
     {
         var session = await SignUpAnonymousAsync(A);
         string path = "users/" + session.UserId;
         await using (var stream = await StreamAsync(B, path, session.IdToken))
         {
             Assert.Equal("put", (await NextAsync(stream)).Name);
-            Assert.True(postgres.Cluster.TerminateSessions(_database) >= 2);
-            // Writes during the outage would not be heard: the stream ends so that its reader starts afresh.
+            // An id that never appears in the change log (its transaction rolled back): the instances cannot
+            // know what it was, so their streams end and readers start again.
+            await using var connection = new NpgsqlConnection(_connectionString);
+            await connection.OpenAsync();
+            await using (var rolledBack = await connection.BeginTransactionAsync())
+            {
+                await using var log = new NpgsqlCommand("INSERT INTO tree_changes (payload) VALUES ('{}')", connection, rolledBack);
+                await log.ExecuteNonQueryAsync();
+                await rolledBack.RollbackAsync();
+            }
+            Assert.Equal(HttpStatusCode.OK, (await SendAsync(A, "PUT", path + "/n", "1", session.IdToken)).StatusCode);
             Assert.Null(await stream.NextChangeAsync(TimeSpan.FromSeconds(15)));
         }
 
-        Assert.Equal(HttpStatusCode.OK, (await SendAsync(A, "PUT", path + "/n", "1", session.IdToken)).StatusCode);
         await using var again = await StreamAsync(B, path, session.IdToken);
         Assert.Equal(("put", "/", "{\"n\":1}"), await NextAsync(again));
         Assert.Equal(HttpStatusCode.OK, (await SendAsync(A, "PUT", path + "/n", "2", session.IdToken)).StatusCode);
-        Assert.Equal(("put", "/n", "2"), await NextAsync(again));
+        var next = await NextAsync(again);
+        // The write after the hole may come again (it is already in the first value, so it changes nothing).
+        if (next == ("put", "/n", "1")) next = await NextAsync(again);
+        Assert.Equal(("put", "/n", "2"), next);
     }
 }
