@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using Npgsql;
 using NpgsqlTypes;
+using SkyHopper.Server;
 using SkyHopper.Server.Database;
 using SkyHopper.Server.Storage;
 using SkyHopper.Server.Storage.Postgres;
@@ -125,17 +126,28 @@ public static class PostgresBenchmark
         var path = DataPath.Parse("leaderboard");
         var storeTimes = new List<double>(pages);
         var rawTimes = new List<double>(pages);
+        var httpTimes = new List<double>(pages);
+        await using var server = await StartServerAsync(connectionString);
+        using var http = new HttpClient { BaseAddress = server.Host.BaseAddress };
+        string token = (await SignUpAnonymousAsync(http)).IdToken;
         var cursors = new Random(7);
         // The first page (cursor 2^31, as the game asks) and pages at random depths, each cursor asked both ways.
         for (int i = -200; i < pages; i++)
         {
             long cursor = i % 10 == 0 ? 2_147_483_648L : cursors.Next(0, 2_000_000);
-            bool storeFirst = (i & 1) == 0;
-            for (int turn = 0; turn < 2; turn++)
+            for (int turn = 0; turn < 3; turn++)
             {
                 var t = Stopwatch.GetTimestamp();
                 int got;
-                if ((turn == 0) == storeFirst)
+                int which = (turn + i) % 3; // each way goes first, second and third in turn
+                if (which == 2)
+                {
+                    string json = await http.GetStringAsync("leaderboard.json?orderBy=%22HishScore%22&endAt=" + cursor.ToString(CultureInfo.InvariantCulture)
+                        + "&limitToLast=" + PageSize + "&auth=" + token);
+                    got = JsonNode.Parse(json)!.AsObject().Count;
+                    if (i >= 0) httpTimes.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+                }
+                else if (which == 0)
                 {
                     var page = await store.QueryAsync(path, new ChildQuery(k) { EndAt = cursor, HasEnd = true, Limit = PageSize, LimitToLast = true }, CancellationToken.None);
                     got = page.Count;
@@ -160,6 +172,7 @@ public static class PostgresBenchmark
         }
         Console.WriteLine();
         Console.WriteLine($"leaderboard page ({PageSize} rows of {rows:N0}), {pages:N0} pages each | p50 ms | p99 ms | mean ms");
+        Console.WriteLine($"  HTTP GET on loopback (orderBy, endAt, limit) | {P(httpTimes, 50),6:F3} | {P(httpTimes, 99),6:F3} | {httpTimes.Average(),6:F3}");
         Console.WriteLine($"  store QueryAsync (rows parsed to JSON)      | {P(storeTimes, 50),6:F3} | {P(storeTimes, 99),6:F3} | {storeTimes.Average(),6:F3}");
         Console.WriteLine($"  raw SQL, same query (rows read as text)    | {P(rawTimes, 50),6:F3} | {P(rawTimes, 99),6:F3} | {rawTimes.Average(),6:F3}");
     }
@@ -183,6 +196,23 @@ public static class PostgresBenchmark
             };
             await store.SetAsync(DataPath.Parse("users/bench" + c), record, null, CancellationToken.None);
         }
+
+        // Each HTTP client is a signed-in player writing its own record through a real server on loopback.
+        await using var server = await StartServerAsync(connectionString);
+        using var http = new HttpClient { BaseAddress = server.Host.BaseAddress };
+        var players = new List<(string Uid, string Token)>();
+        for (int c = 0; c < clients; c++)
+        {
+            var session = await SignUpAnonymousAsync(http);
+            players.Add((session.UserId, session.IdToken));
+        }
+        var (httpCount, httpLatency) = await RunClientsAsync(clients, duration, async (c, n) =>
+        {
+            var (uid, token) = players[c];
+            using var content = new StringContent(n.ToString(CultureInfo.InvariantCulture), System.Text.Encoding.UTF8, "application/json");
+            using var response = await http.PutAsync("users/" + uid + "/LastTime.json?auth=" + token, content);
+            if (!response.IsSuccessStatusCode) throw new InvalidOperationException("PUT answered " + (int)response.StatusCode);
+        });
 
         var (storeCount, storeLatency) = await RunClientsAsync(clients, duration, async (c, n) =>
         {
@@ -223,9 +253,41 @@ public static class PostgresBenchmark
         double secs = duration.TotalSeconds;
         Console.WriteLine();
         Console.WriteLine($"partial writes, {clients} concurrent clients, {secs:F0} s each         | writes/s | p50 ms | p99 ms");
+        Console.WriteLine($"  HTTP PUT users/{{uid}}/LastTime.json on loopback   | {httpCount / secs,8:F0} | {P(httpLatency, 50),6:F2} | {P(httpLatency, 99),6:F2}");
         Console.WriteLine($"  store SetAsync users/{{id}}/LastTime (RMW + log)    | {storeCount / secs,8:F0} | {P(storeLatency, 50),6:F2} | {P(storeLatency, 99),6:F2}");
         Console.WriteLine($"  raw upsert + pg_notify, one transaction           | {notifyCount / secs,8:F0} | {P(notifyLatency, 50),6:F2} | {P(notifyLatency, 99),6:F2}");
         Console.WriteLine($"  raw upsert with jsonb_set, autocommit             | {rawCount / secs,8:F0} | {P(rawLatency, 50),6:F2} | {P(rawLatency, 99),6:F2}");
+    }
+
+    /// <summary>A real server (Kestrel on 127.0.0.1, a free port) on the PostgreSQL store, quiet.</summary>
+    private static async Task<RunningServer> StartServerAsync(string connectionString)
+    {
+        string folder = Directory.CreateTempSubdirectory("skyhopper-bench-server-").FullName;
+        var options = new BackendOptions { Store = "postgres", Connection = connectionString, DataDir = folder, Urls = "http://127.0.0.1:0" };
+        options.Identity.SigningKey = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
+        var host = new BackendHost(options);
+        await host.StartAsync();
+        return new RunningServer(host, folder);
+    }
+
+    private sealed class RunningServer(BackendHost host, string folder) : IAsyncDisposable
+    {
+        public BackendHost Host { get; } = host;
+
+        public async ValueTask DisposeAsync()
+        {
+            await Host.DisposeAsync();
+            try { Directory.Delete(folder, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+
+    private static async Task<(string UserId, string IdToken)> SignUpAnonymousAsync(HttpClient http)
+    {
+        using var response = await http.PostAsync("auth/signup/anonymous", null);
+        response.EnsureSuccessStatusCode();
+        var body = JsonNode.Parse(await response.Content.ReadAsStringAsync())!;
+        return (body["userId"]!.GetValue<string>(), body["idToken"]!.GetValue<string>());
     }
 
     /// <summary>Runs <paramref name="clients"/> loops of <paramref name="write"/> for <paramref name="duration"/>; answers the count and each write's time (ms).</summary>

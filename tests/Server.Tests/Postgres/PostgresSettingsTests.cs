@@ -66,6 +66,24 @@ public sealed class PostgresSettingsTests(PostgresFixture postgres)
     }
 
     [SkippableFact]
+    public async Task The_password_can_come_from_a_password_file_instead_of_the_connection_string()
+    {
+        var full = new NpgsqlConnectionStringBuilder(postgres.NewDatabase());
+        using var folder = new TempFolder();
+        string passfile = Path.Combine(folder.Path, "pgpass");
+        File.WriteAllText(passfile, $"127.0.0.1:{full.Port}:{full.Database}:{full.Username}:{full.Password}\n");
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(passfile, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        var withoutPassword = new NpgsqlConnectionStringBuilder(full.ConnectionString) { Password = null, Passfile = passfile };
+
+        var options = new BackendOptions { Store = "postgres", Connection = withoutPassword.ConnectionString, DataDir = folder.Path };
+        options.Identity.SigningKey = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
+        await using var host = new BackendHost(options);
+        await host.StartAsync();
+        using var client = new HttpClient { BaseAddress = host.BaseAddress };
+        Assert.Equal(HttpStatusCode.OK, (await client.GetAsync("readyz")).StatusCode);
+    }
+
+    [SkippableFact]
     public async Task A_running_server_never_logs_the_password_it_connects_with()
     {
         string connection = postgres.NewDatabase();
