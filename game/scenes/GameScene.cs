@@ -95,7 +95,8 @@ public static class GameScene
         var summary = BuildSummary(scoreUI, out var ok);
 
         // Wider screens than the layout's 1080 × 1920 keep its proportions instead of overflowing the bottom.
-        screens.AddComponent<CanvasFit>().canvases = [hud, menuScreen, revive, summary.scoreUICanvas!];
+        var saveProblem = SaveProblemBanner.Build();
+        screens.AddComponent<CanvasFit>().canvases = [hud, menuScreen, revive, summary.scoreUICanvas!, saveProblem];
 
         var counter = screens.AddComponent<CoinsUI>();
         counter.coinsGameUI = coinsGame;

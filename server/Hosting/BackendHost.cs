@@ -23,6 +23,7 @@ public sealed class BackendHost(BackendOptions options) : IAsyncDisposable
 {
     private WebApplication? _app;
     private IBackendStore? _store;
+    private ILoggerFactory? _loggerFactory;
 
     public BackendOptions Options { get; } = options;
 
@@ -74,7 +75,8 @@ public sealed class BackendHost(BackendOptions options) : IAsyncDisposable
         builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = TimeSpan.FromSeconds(5));
         if (!UseConsoleLifetime) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
 
-        var loggerFactory = LoggerFactory.Create(l => { o.Logging?.Invoke(l); });
+        // For the parts made before the web host (the remote configuration, the store).
+        var loggerFactory = _loggerFactory = LoggerFactory.Create(l => { o.Logging?.Invoke(l); });
         var remoteConfig = new RemoteConfigSource(o.RemoteConfig, loggerFactory.CreateLogger<RemoteConfigSource>());
         var key = SigningKey.Load(o.Identity.SigningKey, o.DataDir ?? "");
 
@@ -116,6 +118,8 @@ public sealed class BackendHost(BackendOptions options) : IAsyncDisposable
         {
             await _store.DisposeAsync();
             _store = null;
+            _loggerFactory.Dispose();
+            _loggerFactory = null;
             throw;
         }
     }
@@ -157,6 +161,8 @@ public sealed class BackendHost(BackendOptions options) : IAsyncDisposable
             await _store.DisposeAsync();
             _store = null;
         }
+        _loggerFactory?.Dispose();
+        _loggerFactory = null;
     }
 
     public async ValueTask DisposeAsync() => await StopAsync();

@@ -10,7 +10,7 @@ public static class StoreFactory
     public const string SqliteFileName = "backend.db";
 
     /// <exception cref="OptionsException">The options name no store this build has, or lack what it needs.</exception>
-    public static IBackendStore Create(BackendOptions options, ILoggerFactory? loggers = null)
+    public static IBackendStore Create(BackendOptions options, ILoggerFactory? logging = null)
     {
         switch (options.Store.Trim().ToLowerInvariant())
         {
@@ -21,7 +21,7 @@ public static class StoreFactory
                 if (string.IsNullOrWhiteSpace(options.Connection)) throw new OptionsException("The PostgreSQL store needs a connection string (--connection).");
                 try
                 {
-                    return new PostgresStore(options.Connection, loggers?.CreateLogger<PostgresStore>());
+                    return new PostgresStore(options.Connection, logging?.CreateLogger<PostgresStore>());
                 }
                 catch (ArgumentException e)
                 {
