@@ -342,7 +342,7 @@ public sealed class PostgresStore : IBackendStore
     public Task<WriteResult> SetAsync(DataPath path, JsonNode? value, WriteCheck? check, CancellationToken cancellationToken)
     {
         var normalized = JsonTree.Normalize(value);
-        if (HasZeroCharacter(normalized)) return Task.FromResult(ZeroCharacterRefusal);
+        if (UnstorableText(normalized) is { } bad) return Task.FromResult(new WriteResult(WriteStatus.Invalid, bad));
         return WriteAsync([path], batch => batch.SetAsync(path, normalized?.DeepClone(), cancellationToken), check,
             new DataChange(0, DataChangeKind.Put, path, normalized), cancellationToken);
     }
@@ -354,7 +354,7 @@ public sealed class PostgresStore : IBackendStore
         foreach (var (key, child) in children)
         {
             var normalized = JsonTree.Normalize(child);
-            if (HasZeroCharacter(normalized)) return Task.FromResult(ZeroCharacterRefusal);
+            if (UnstorableText(normalized) is { } bad) return Task.FromResult(new WriteResult(WriteStatus.Invalid, bad));
             var childPath = path.Child(key);
             normalizedChildren.Add((childPath, normalized));
             published[key] = normalized;
@@ -367,16 +367,66 @@ public sealed class PostgresStore : IBackendStore
         }, check, new DataChange(0, DataChangeKind.Patch, path, published), cancellationToken);
     }
 
-    /// <summary>PostgreSQL's text and jsonb cannot hold U+0000; such a write is refused whole rather than cut.</summary>
-    private static readonly WriteResult ZeroCharacterRefusal = new(WriteStatus.Invalid, "Texts cannot contain the character U+0000.");
-
-    private static bool HasZeroCharacter(JsonNode? node) => node switch
+    /// <summary>
+    /// Why PostgreSQL cannot keep a text of <paramref name="node"/> as given, or null: text and jsonb hold
+    /// no U+0000 and only whole UTF-16 pairs. Such a write is refused whole rather than stored changed.
+    /// </summary>
+    internal static string? UnstorableText(JsonNode? node)
     {
-        JsonObject obj => obj.Any(p => p.Key.Contains('\0', StringComparison.Ordinal) || HasZeroCharacter(p.Value)),
-        JsonArray array => array.Any(HasZeroCharacter),
-        JsonValue v when v.GetValueKind() == System.Text.Json.JsonValueKind.String => v.GetValue<string>().Contains('\0', StringComparison.Ordinal),
-        _ => false,
-    };
+        switch (node)
+        {
+            case JsonObject obj:
+                foreach (var (key, child) in obj)
+                    if ((UnstorableText(key) ?? UnstorableText(child)) is { } bad) return bad;
+                return null;
+            case JsonArray array:
+                foreach (var element in array)
+                    if (UnstorableText(element) is { } bad) return bad;
+                return null;
+            case JsonValue value when value.GetValueKind() == System.Text.Json.JsonValueKind.String:
+                return UnstorableText(value.GetValue<string>());
+            default:
+                return null;
+        }
+    }
+
+    private static string? UnstorableText(string text)
+    {
+        if (text.Contains('\0', StringComparison.Ordinal)) return "Texts cannot contain the character U+0000.";
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) { i++; continue; }
+            if (char.IsSurrogate(text[i])) return "Texts must be valid Unicode: one half of a surrogate pair stands alone.";
+        }
+        return null;
+    }
+
+    /// <summary>Longest text (UTF-8 bytes) an indexed child may hold: an index entry must fit in a third of a page.</summary>
+    internal const int MaxIndexedTextBytes = 1024;
+
+    /// <summary>
+    /// Why a row cannot go into the declared index of its collection, or null. PostgreSQL refuses index
+    /// entries over about 2,700 bytes, and turns a number into an exact numeric as long as its digits.
+    /// </summary>
+    private string? UnindexableRow(string coll, JsonNode row)
+    {
+        if (row is not JsonObject obj) return null;
+        foreach (var (collection, childKey) in _indexed)
+        {
+            if (collection != coll || !obj.TryGetPropertyValue(childKey, out var member) || member is not JsonValue value) continue;
+            switch (value.GetValueKind())
+            {
+                case System.Text.Json.JsonValueKind.String when Encoding.UTF8.GetByteCount(value.GetValue<string>()) > MaxIndexedTextBytes:
+                    return "'" + childKey + "' is ordered by an index and may hold at most " + MaxIndexedTextBytes + " bytes of text.";
+                case System.Text.Json.JsonValueKind.Number:
+                    string digits = value.ToJsonString();
+                    if (digits.Length > 64 || !double.IsFinite(double.Parse(digits, System.Globalization.CultureInfo.InvariantCulture)))
+                        return "'" + childKey + "' is ordered by an index and must hold a number of at most 64 characters within the range of a double.";
+                    break;
+            }
+        }
+        return null;
+    }
 
     private async Task<WriteResult> WriteAsync(IReadOnlyList<DataPath> paths, Func<RowBatch, Task<string?>> apply, WriteCheck? check, DataChange change,
         CancellationToken cancellationToken)
@@ -416,7 +466,7 @@ public sealed class PostgresStore : IBackendStore
     {
         await using var connection = await _dataSource.OpenConnectionAsync(cancellationToken);
         await using var transaction = await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, cancellationToken);
-        var batch = new RowBatch(connection, transaction, holdsCollections: attempt.WholeCollections);
+        var batch = new RowBatch(connection, transaction, holdsCollections: attempt.WholeCollections, UnindexableRow);
         await LockAndReadAsync(connection, transaction, paths, attempt.WholeCollections, batch, cancellationToken);
         string? problem = await apply(batch);
         if (batch.NeedsCollectionLock)
@@ -433,7 +483,7 @@ public sealed class PostgresStore : IBackendStore
         if (batch.AddWrites(rowWrites, check) is { } refusal)
         {
             await transaction.RollbackAsync(cancellationToken);
-            return new WriteResult(WriteStatus.Refused, refusal);
+            return new WriteResult(refusal.Status, refusal.Message);
         }
         long writeNumber = Interlocked.Increment(ref _writeNumber);
         var seen = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -524,7 +574,7 @@ public sealed class PostgresStore : IBackendStore
     /// The rows one write touches, read at most once and written at the end, so that a multi-child
     /// update of one row is one read-modify-write.
     /// </summary>
-    private sealed class RowBatch(NpgsqlConnection connection, NpgsqlTransaction transaction, bool holdsCollections)
+    private sealed class RowBatch(NpgsqlConnection connection, NpgsqlTransaction transaction, bool holdsCollections, Func<string, JsonNode, string?> unindexable)
     {
         // Rows by (coll, key); null value = delete. Key "" is a collection held whole.
         private readonly Dictionary<(string Coll, string Key), JsonNode?> _rows = [];
@@ -635,8 +685,8 @@ public sealed class PostgresStore : IBackendStore
         /// <summary>A row read ahead (null: it does not exist), unless this write has read or changed it already.</summary>
         public void Prime(string coll, string key, JsonNode? value) => _rows.TryAdd((coll, key), value);
 
-        /// <summary>Checks the rows written and adds their upserts and deletes to <paramref name="batch"/>; answers the check's refusal, if any.</summary>
-        public string? AddWrites(NpgsqlBatch batch, WriteCheck? check)
+        /// <summary>Checks the rows written and adds their upserts and deletes to <paramref name="batch"/>; answers why a row cannot be written, if one cannot.</summary>
+        public (WriteStatus Status, string Message)? AddWrites(NpgsqlBatch batch, WriteCheck? check)
         {
             foreach (var (coll, key) in _dirty)
             {
@@ -652,8 +702,9 @@ public sealed class PostgresStore : IBackendStore
                 if (check != null)
                 {
                     var rowPath = key.Length == 0 ? DataPath.FromKeys([coll], out _)! : DataPath.FromKeys([coll, key], out _)!;
-                    if (check(rowPath, value) is { } refusal) return refusal;
+                    if (check(rowPath, value) is { } refusal) return (WriteStatus.Refused, refusal);
                 }
+                if (key.Length > 0 && unindexable(coll, value) is { } problem) return (WriteStatus.Invalid, problem);
                 var upsert = new NpgsqlBatchCommand("INSERT INTO tree (coll, key, value) VALUES ($1, $2, $3) ON CONFLICT (coll, key) DO UPDATE SET value = excluded.value");
                 upsert.Parameters.Add(Text(coll));
                 upsert.Parameters.Add(Text(key));

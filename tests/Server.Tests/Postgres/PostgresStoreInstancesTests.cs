@@ -189,16 +189,52 @@ public sealed class PostgresStoreInstancesTests(PostgresFixture postgres) : IAsy
     }
 
     [SkippableTheory]
-    [InlineData("users/u1/name", "\"a\\u0000b\"")]
-    [InlineData("users/u1", "{\"Settings\":{\"x\":[\"ok\",\"no\\u0000\"]}}")]
-    public async Task A_text_with_the_zero_character_is_refused_whole(string path, string json)
+    [InlineData("users/u1/name", "\"a\\u0000b\"", "U+0000")]
+    [InlineData("users/u1", "{\"Settings\":{\"x\":[\"ok\",\"no\\u0000\"]}}", "U+0000")]
+    [InlineData("leaderboard/u1", "{\"HishScore\":\"{long}\"}", "at most 1024 bytes")]
+    [InlineData("leaderboard/u1/HishScore", "1e400", "range of a double")]
+    [InlineData("leaderboard/u1/HishScore", "0.{zeros}1", "at most 64 characters")]
+    public async Task A_value_PostgreSQL_cannot_keep_or_index_as_given_is_refused_whole(string path, string json, string reason)
     {
         var a = await InstanceAsync();
         Assert.True((await a.SetAsync(P("users/u1/keep"), JsonValue.Create(1), null, None)).IsWritten);
+        Assert.True((await a.SetAsync(P("leaderboard/u1"), JsonNode.Parse("{\"HishScore\":5}"), null, None)).IsWritten);
+        json = json.Replace("{long}", new string('x', 1025), StringComparison.Ordinal).Replace("{zeros}", new string('0', 70), StringComparison.Ordinal);
+
         var result = await a.SetAsync(P(path), JsonTree.Parse(json), null, None);
+
         Assert.Equal(WriteStatus.Invalid, result.Status);
-        Assert.Contains("U+0000", result.Message, StringComparison.Ordinal);
+        Assert.Contains(reason, result.Message, StringComparison.Ordinal);
         Assert.Equal("{\"keep\":1}", JsonTree.ToText(await a.GetAsync(P("users/u1"), None)));
+        Assert.Equal("{\"HishScore\":5}", JsonTree.ToText(await a.GetAsync(P("leaderboard/u1"), None)));
+    }
+
+    [SkippableFact]
+    public async Task A_text_that_is_not_whole_Unicode_is_refused_whole()
+    {
+        // JSON text cannot carry half a surrogate pair (the parser refuses it), but a caller in the process can.
+        var a = await InstanceAsync();
+        Assert.True((await a.SetAsync(P("users/u1/keep"), JsonValue.Create(1), null, None)).IsWritten);
+        foreach (var value in new JsonNode[] { JsonValue.Create("\ud800 alone"), new JsonObject { ["\udc00"] = 1 }, new JsonArray("ok", "\ud83d") })
+        {
+            var result = await a.SetAsync(P("users/u1/name"), value, null, None);
+            Assert.Equal(WriteStatus.Invalid, result.Status);
+            Assert.Contains("surrogate", result.Message, StringComparison.Ordinal);
+        }
+        Assert.True((await a.SetAsync(P("users/u1/name"), JsonValue.Create("cat \ud83d\udc31"), null, None)).IsWritten);
+        Assert.Equal("cat \ud83d\udc31", (await a.GetAsync(P("users/u1/name"), None))!.GetValue<string>());
+    }
+
+    [SkippableTheory]
+    [InlineData("leaderboard/u1", "{\"HishScore\":\"{fits}\",\"UserName\":\"{long}\"}")] // long texts outside the index are fine
+    [InlineData("leaderboard/u1/HishScore", "1e300")]
+    [InlineData("users/u1/HishScore", "1e400")] // no index on users
+    public async Task Values_at_the_limits_are_kept(string path, string json)
+    {
+        var a = await InstanceAsync();
+        json = json.Replace("{fits}", new string('x', 1024), StringComparison.Ordinal).Replace("{long}", new string('y', 50_000), StringComparison.Ordinal);
+        Assert.True((await a.SetAsync(P(path), JsonTree.Parse(json), null, None)).IsWritten);
+        Assert.True(JsonNode.DeepEquals(JsonTree.Parse(json), await a.GetAsync(P(path), None)));
     }
 
     [SkippableFact]
