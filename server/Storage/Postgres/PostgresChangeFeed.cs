@@ -88,7 +88,9 @@ public sealed class PostgresChangeFeed : IAsyncDisposable
         batch.BatchCommands.Add(insert);
         if (Interlocked.Increment(ref _writes) % 1000 == 1)
         {
-            var prune = new NpgsqlBatchCommand($"DELETE FROM {_table} WHERE written_at < now() - $1::interval");
+            // SKIP LOCKED: instances pruning at once share the work instead of one waiting on the other's rows.
+            var prune = new NpgsqlBatchCommand($"DELETE FROM {_table} WHERE id IN (SELECT id FROM {_table} WHERE written_at < now() - $1::interval "
+                + "ORDER BY id LIMIT 10000 FOR UPDATE SKIP LOCKED)");
             prune.Parameters.Add(new NpgsqlParameter { Value = KeepChanges });
             batch.BatchCommands.Add(prune);
         }

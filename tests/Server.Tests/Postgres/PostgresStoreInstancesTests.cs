@@ -174,6 +174,21 @@ public sealed class PostgresStoreInstancesTests(PostgresFixture postgres) : IAsy
     }
 
     [SkippableFact]
+    public async Task Old_changes_are_pruned_from_the_log_and_new_ones_kept()
+    {
+        var a = await InstanceAsync();
+        for (int i = 0; i < 3; i++) Assert.True((await a.SetAsync(P("users/u1/n"), JsonValue.Create(i), null, None)).IsWritten);
+        Assert.Equal(3L, await ScalarAsync("SELECT count(*) FROM tree_changes"));
+        await ScalarAsync("WITH aged AS (UPDATE tree_changes SET written_at = now() - interval '11 minutes' RETURNING 1) SELECT count(*) FROM aged");
+
+        // A new instance prunes with its first write.
+        var b = await InstanceAsync();
+        Assert.True((await b.SetAsync(P("users/u1/n"), JsonValue.Create(9), null, None)).IsWritten);
+        Assert.Equal(1L, await ScalarAsync("SELECT count(*) FROM tree_changes"));
+        Assert.Equal(1L, await ScalarAsync("SELECT count(*) FROM tree_changes WHERE written_at > now() - interval '1 minute'"));
+    }
+
+    [SkippableFact]
     public async Task Concurrent_writes_into_a_list_held_whole_by_a_top_level_key_all_land()
     {
         var a = await InstanceAsync();
