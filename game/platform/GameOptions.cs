@@ -40,6 +40,12 @@ public sealed record GameOptions
     /// <summary>Writes every sound and the music as WAV files into this folder, then exits.</summary>
     public string? RenderSounds { get; init; }
 
+    /// <summary>
+    /// The game is meant to be the only runtime of its process (set by the game's own entry point, not by
+    /// the command line): while it is, the engine's statics answer it without a per-thread lookup.
+    /// </summary>
+    public bool AloneInProcess { get; init; }
+
     /// <summary>Records everything frame <see cref="ScreenshotFrame"/> draws into this folder (for the drawing benchmark's replay), then exits.</summary>
     public string? RecordFrame { get; init; }
 

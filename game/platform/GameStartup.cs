@@ -21,6 +21,7 @@ public static class GameStartup
             Host = host,
             Random = options.Seed is int seed ? new SeededRandom(seed) : null,
             DataFolder = dataFolder,
+            AloneInProcess = options.AloneInProcess,
             ScreenWidth = area.Width,
             ScreenHeight = area.Height,
         });

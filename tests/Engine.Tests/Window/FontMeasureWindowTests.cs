@@ -1,4 +1,5 @@
 using Engine.Raylib;
+using Engine.Tests.Support;
 using Engine.Tests.UI;
 using Engine.UI;
 using Raylib_cs;
@@ -9,7 +10,7 @@ namespace Engine.Tests.Window;
 /// Text is measured headless (box fits, layout) from the font file's own tables; the window draws with
 /// raylib's rasterised glyphs. The two must agree to the pixel, or a text that "fits" could overflow on screen.
 /// </summary>
-[Collection(WindowCollection.Name)]
+[Collection(ProcessWide.Name)]
 public class FontMeasureWindowTests
 {
     private static readonly (string File, string Sample)[] Samples =

@@ -1,8 +1,10 @@
+using SkyHopper.Tests.Support;
 using Engine;
 using SkyHopper.Hosting;
 
 namespace SkyHopper.Tests.Hosting;
 
+[Collection(ProcessWide.Name)]
 public sealed class CommandLineTests : IDisposable
 {
     private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "skyhopper-cli-" + Guid.NewGuid().ToString("N"));
