@@ -38,9 +38,10 @@ public sealed partial class RaylibHost : IRuntimeHost, IDisposable
         // With a fixed frame time nothing is shown live (screenshots), so frames run as fast as they draw.
         bool paced = _settings.FixedFrameTime == null;
         if (_settings.VSync && paced) flags |= ConfigFlags.VSyncHint;
-        // Opened hidden and small first: the monitor's size is known only once a window exists, and a
-        // window far larger than the screen is refused by the X server with a raw error.
-        SetConfigFlags(flags | ConfigFlags.HiddenWindow);
+        // Opened small first: the monitor's size is known only once a window exists, and a window far
+        // larger than the screen is refused by the X server with a raw error. (Not hidden: a hidden first
+        // window made the next window of the same process fail to open now and then under Xvfb.)
+        SetConfigFlags(flags);
         InitWindow(StartWidth, StartHeight, _settings.Title);
         if (!IsWindowReady())
         {
@@ -48,15 +49,16 @@ public sealed partial class RaylibHost : IRuntimeHost, IDisposable
             throw new InvalidOperationException("The window could not be opened (no usable display or OpenGL driver).");
         }
         FitWindow();
-        ClearWindowState(ConfigFlags.HiddenWindow);
         SetWindowMinSize(180, 240);
         // Escape pauses the game; closing the window is the way out.
         SetExitKey(KeyboardKey.Null);
         if (_settings.TargetFps > 0 && paced) SetTargetFPS(_settings.TargetFps);
         if (_settings.Fullscreen) ToggleFullscreenMode();
 
-        _fonts = new FontSet(_settings.Fonts, _settings.FontRasterSize);
+        _fonts = new FontSet(_settings.Fonts, _settings.FontCodepoints, _settings.FontRasterSize);
         _dot = MakeDotTexture();
+        _shapes = new GpuTexture(GetShapesTexture(), false, true);
+        _shapesRect = GetShapesTextureRectangle();
         Area = GameArea.Compute(GetScreenWidth(), GetScreenHeight());
 
         if (_settings.OpenAudio && !SoundDeviceLikely())
@@ -75,7 +77,7 @@ public sealed partial class RaylibHost : IRuntimeHost, IDisposable
 
     private const int StartWidth = 180, StartHeight = 320;
 
-    /// <summary>Sizes the still hidden window for its monitor and centres it there.</summary>
+    /// <summary>Sizes the new window for its monitor and centres it there, before the first frame is drawn.</summary>
     private void FitWindow()
     {
         int monitor = GetCurrentMonitor();
@@ -131,6 +133,15 @@ public sealed partial class RaylibHost : IRuntimeHost, IDisposable
 
     /// <summary>Frames drawn so far.</summary>
     public int FramesDrawn { get; private set; }
+
+    /// <summary>Frames at the start left out of <see cref="TotalStats"/> (the loading screens).</summary>
+    public const int StatsSkipFrames = 60;
+
+    /// <summary>What the last frame drawn asked of the rasteriser (pixels only when counted).</summary>
+    public DrawStats LastFrameStats { get; private set; }
+
+    /// <summary>The sum of <see cref="LastFrameStats"/> over the frames after the first <see cref="StatsSkipFrames"/>.</summary>
+    public DrawStats TotalStats { get; private set; }
 
     /// <summary>The game area as captured after the frame following <see cref="RequestCapture"/>.</summary>
     public PixelImage? LastCapture { get; private set; }
@@ -193,12 +204,32 @@ public sealed partial class RaylibHost : IRuntimeHost, IDisposable
     public void Run(Runtime runtime, int? maxFrames = null)
     {
         int frames = 0;
+        long start = 0;
         while (!runtime.QuitRequested && (maxFrames == null || frames < maxFrames.Value))
         {
             if (WindowShouldClose()) { runtime.Quit(); break; }
+            if (FramesDrawn == StatsSkipFrames) start = System.Diagnostics.Stopwatch.GetTimestamp();
             runtime.Frame(_settings.FixedFrameTime ?? (frames == 0 ? 1f / 60f : GetFrameTime()));
             frames++;
         }
+        if (FramesDrawn > StatsSkipFrames) SecondsAfterSkip = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;
+    }
+
+    /// <summary>Seconds the frames after the first <see cref="StatsSkipFrames"/> took, as of the end of <see cref="Run"/>.</summary>
+    public double SecondsAfterSkip { get; private set; }
+
+    /// <summary>
+    /// One line on the frames after the first <see cref="StatsSkipFrames"/>: their rate, and what an
+    /// average one drew (quads, quads culled, screens of pixels covered, texture and blend changes).
+    /// </summary>
+    public string DrawSummary()
+    {
+        int n = FramesDrawn - StatsSkipFrames;
+        if (n <= 0 || SecondsAfterSkip <= 0) return "draw: too few frames to measure (more than " + StatsSkipFrames + " needed)";
+        var t = TotalStats;
+        double screens = t.ShadedPixels / n / Math.Max(1.0, (double)Area.Width * Area.Height);
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"draw: frames={n} fps={n / SecondsAfterSkip:F1} quads={t.Quads / (double)n:F1} culled={t.Culled / (double)n:F1} pixels={t.ShadedPixels / n:F0} screens={screens:F2} texture-changes={t.TextureChanges / (double)n:F1} blend-changes={t.BlendChanges / (double)n:F1}");
     }
 
     /// <summary>Captures the game area at the end of the next frame drawn, into <see cref="LastCapture"/> (and a PNG when a path is given).</summary>
@@ -233,22 +264,41 @@ public sealed partial class RaylibHost : IRuntimeHost, IDisposable
     public void Render(Runtime runtime)
     {
         var area = Area;
+        if (_settings.RecordFramePath != null && FramesDrawn + 1 == _settings.ScreenshotFrame) _recorder = new FrameRecorder(_settings.RecordFramePath);
+        _counter.BeginFrame();
+        _counter.CountPixels = _settings.CountDrawStats || _recorder != null;
+        _recorder?.Window(GetScreenWidth(), GetScreenHeight());
         BeginDrawing();
         ClearBackground(new RColor(0, 0, 0, 255));
+        _recorder?.Clear(new RColor(0, 0, 0, 255));
         Rlgl.DisableBackfaceCulling();
         BeginScissorMode(area.X, area.Y, area.Width, area.Height);
+        _counter.Clip = new Vector4(area.X, area.Y, area.X + area.Width, area.Y + area.Height);
+        _recorder?.Scissor(area.X, area.Y, area.Width, area.Height);
 
         var camera = runtime.Render.MainCamera;
         if (camera != null && camera.IsDestroyed) camera = null;
         var background = camera?.Background ?? Color.FromBytes(20, 18, 40);
-        DrawRectangle(area.X, area.Y, area.Width, area.Height, ToRaylib(background));
+        FillRect(new Rectangle(area.X, area.Y, area.Width, area.Height), ToRaylib(background));
 
         DrawWorld(runtime, camera, area);
         runtime.Ui.UpdateLayout();
         DrawUi(runtime, area);
 
         EndScissorMode();
+        _recorder?.NoScissor();
         FramesDrawn++;
+        var stats = _counter.Frame;
+        LastFrameStats = stats;
+        if (FramesDrawn > StatsSkipFrames) TotalStats += stats;
+
+        if (_recorder != null)
+        {
+            _recorder.Save();
+            Log.Info("Recorded frame " + FramesDrawn + " (" + stats.Quads + " quads) in " + Path.GetFullPath(_settings.RecordFramePath!));
+            _recorder = null;
+            if (_settings.ScreenshotPath == null) runtime.Quit();
+        }
 
         if (_settings.ScreenshotPath != null && FramesDrawn == _settings.ScreenshotFrame)
         {
@@ -261,6 +311,12 @@ public sealed partial class RaylibHost : IRuntimeHost, IDisposable
             Capture(_captureExportPath);
         }
         EndDrawing();
+        if (FramesDrawn == 1)
+        {
+            // The start-up budget is a second to the first frame; bench/first-frame.sh reads this line.
+            var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+            Log.Info("[Window] first frame shown " + ((int)since.TotalMilliseconds).ToString(System.Globalization.CultureInfo.InvariantCulture) + " ms after the process started");
+        }
     }
 
     /// <summary>Reads the drawn frame back (before it is presented) and keeps or saves the game area.</summary>
@@ -325,7 +381,7 @@ public sealed partial class RaylibHost : IRuntimeHost, IDisposable
         _disposed = true;
         _textures.Dispose();
         _fonts.Dispose();
-        UnloadTexture(_dot);
+        UnloadTexture(_dot.Texture);
         if (AudioReady) CloseAudioDevice();
         CloseWindow();
         Interlocked.Exchange(ref _openCount, 0);

@@ -25,6 +25,12 @@ public sealed class WindowSettings
     /// <summary>Fonts by name ("regular", "bold") → TrueType file. Text asks for them by name; missing ones fall back to raylib's own.</summary>
     public IReadOnlyDictionary<string, string> Fonts { get; init; } = new Dictionary<string, string>();
 
+    /// <summary>
+    /// Characters to rasterise per font name; a font not listed gets ASCII, Latin-1 and common
+    /// punctuation. Only these glyphs go into its atlas, so a large font costs only what the texts use.
+    /// </summary>
+    public IReadOnlyDictionary<string, int[]> FontCodepoints { get; init; } = new Dictionary<string, int[]>();
+
     /// <summary>Glyph size fonts are rasterised at, in pixels; text is scaled from it.</summary>
     public int FontRasterSize { get; init; } = 96;
 
@@ -44,4 +50,10 @@ public sealed class WindowSettings
 
     /// <summary>Let raylib write its own log lines (info and up) to the console.</summary>
     public bool VerboseNativeLog { get; init; }
+
+    /// <summary>Record everything frame <see cref="ScreenshotFrame"/> draws into this folder (see <see cref="FrameRecorder"/>), then exit.</summary>
+    public string? RecordFramePath { get; init; }
+
+    /// <summary>Count the pixels each frame covers as well as its quads and texture changes (a little slower).</summary>
+    public bool CountDrawStats { get; init; }
 }

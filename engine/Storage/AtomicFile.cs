@@ -12,6 +12,8 @@ namespace Engine.Storage;
 /// </summary>
 public static partial class AtomicFile
 {
+    // Process-wide on purpose: two runtimes of one process writing one folder must never pick the same
+    // temporary name. Only ever incremented atomically.
     private static int _writes;
 
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)

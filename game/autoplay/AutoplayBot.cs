@@ -19,6 +19,9 @@ public class AutoplayBot : Behaviour, ICellMap
     public Canvas? summaryCanvas;
 
     public PlayerController? cat;
+
+    /// <summary>The HUD score display; no longer read: the run's score comes from <see cref="RunState"/>.</summary>
+    // TODO: drop this field and its assignment in the game scene once the screens' split into scenes/screens/ has landed.
     public ScoreUI? score;
 
     /// <summary>Seconds between seeing a screen or a landing and acting on it.</summary>
@@ -49,6 +52,9 @@ public class AutoplayBot : Behaviour, ICellMap
     private float _wait;
     private float _liveSeconds;
     private bool _moveSent;
+    private RunState _run = null!;
+
+    protected override void Awake() => _run = RunState.Current;
 
     protected override void Start()
     {
@@ -57,11 +63,9 @@ public class AutoplayBot : Behaviour, ICellMap
 
     protected override void Update()
     {
-        var game = GameController.Instance;
-        if (game == null) return;
         float dt = Time.DeltaTime;
 
-        if (!game.gamePlayed)
+        if (!_run.Live)
         {
             _moveSent = false;
             if (ScreenButton() == playButton) _liveSeconds = 0f;
@@ -74,7 +78,7 @@ public class AutoplayBot : Behaviour, ICellMap
             if (button == okButton)
             {
                 runs++;
-                if (score != null && score.scoreCount > best) best = score.scoreCount;
+                if (_run.Score > best) best = _run.Score;
                 if (quitAfterRuns > 0 && runs >= quitAfterRuns) SceneObject.Runtime.Quit();
             }
             button.Press();

@@ -11,7 +11,8 @@ namespace SkyHopper.Core;
 /// the cached remote configuration (<see cref="ProgressManager"/>), the start-up completion
 /// (<see cref="GameInitManager"/>), the event-bus table (<see cref="EventsController"/>), the named
 /// timers and their clock (<see cref="GameTimers"/>), the singleton instances, the mixer groups, the
-/// interface's sprite cache and the autoplay settings. The game's static names forward here through
+/// interface's sprite cache, the autoplay settings, the texts' language and the state of the run in progress
+/// (<see cref="RunState"/>). The game's static names forward here through
 /// <see cref="Current"/>; a new runtime (the next start, every test) starts with a new session, so two
 /// runtimes of one process never share any of it.
 /// </summary>
@@ -64,6 +65,18 @@ public sealed class GameSession
     /// <summary>The level streamer has been destroyed in this session; from then on it is not built again.</summary>
     internal bool LevelControllerDestroyed { get; set; }
 
+    /// <summary>The texts in the current language; English until start-up chooses.</summary>
+    public Hosting.Localization Localization
+    {
+        get => _localization ??= new Hosting.Localization(Hosting.Localization.DefaultFolder);
+        set => _localization = value;
+    }
+
+    private Hosting.Localization? _localization;
+
+    /// <summary>The run in progress: live or not, its score, the skin; written by the run controller.</summary>
+    public RunState Run { get; } = new();
+
     /// <summary>Whether a bot plays the game scene, and where it stops; set before the game scene loads.</summary>
     public AutoplaySettings Autoplay { get; set; } = AutoplaySettings.Off;
 
@@ -73,7 +86,7 @@ public sealed class GameSession
     /// listeners, and the named timers (their objects are destroyed). A sign-out or an account switch
     /// starts from here; the next read of the record loads it from the device again. What belongs to the
     /// running scenes stays: the event bus (its listeners are live components), the singletons, the mixer
-    /// groups, the sprite cache and the autoplay settings.
+    /// groups, the sprite cache, the autoplay settings and the run state.
     /// </summary>
     public void Reset()
     {

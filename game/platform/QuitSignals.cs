@@ -13,11 +13,15 @@ public sealed class QuitSignals : IDisposable
 {
     private readonly List<PosixSignalRegistration> _registrations = [];
     private readonly Runtime _runtime;
+    // The game's flow (its log listeners and current runtime), so the line about the signal reaches the
+    // same console and captures as the rest of the game although the signal arrives on another thread.
+    private readonly ExecutionContext? _flow;
     private int _received;
 
     private QuitSignals(Runtime runtime)
     {
         _runtime = runtime;
+        _flow = ExecutionContext.Capture();
         foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
         {
             try { _registrations.Add(PosixSignalRegistration.Create(signal, OnSignal)); }
@@ -35,7 +39,9 @@ public sealed class QuitSignals : IDisposable
     {
         if (Interlocked.Increment(ref _received) > 1) return;
         context.Cancel = true;
-        Log.Info("[Signal] " + context.Signal + " received: closing the game.");
+        string line = "[Signal] " + context.Signal + " received: closing the game.";
+        if (_flow is { } flow) ExecutionContext.Run(flow, static state => Log.Info((string)state!), line);
+        else Log.Info(line);
         _runtime.Quit();
     }
 

@@ -24,11 +24,14 @@ public static class WindowBootstrap
             FitToScreen = !options.WindowSizeGiven,
             Fullscreen = options.Fullscreen,
             Fonts = GameFonts.Files,
+            FontCodepoints = GameFonts.Codepoints(Localization.DefaultFolder),
             ScreenshotPath = options.Screenshot,
             ScreenshotFrame = options.ScreenshotFrame,
             // A screenshot of a seeded game is the same picture on a quiet or a busy machine.
-            FixedFrameTime = options.Screenshot != null ? 1f / 60f : null,
+            FixedFrameTime = options.Screenshot != null || options.RecordFrame != null || options.DrawStats ? 1f / 60f : null,
             VerboseNativeLog = options.LogLevel == LogLevel.Debug,
+            RecordFramePath = options.RecordFrame,
+            CountDrawStats = options.DrawStats,
         };
         RaylibHost host;
         try
@@ -62,6 +65,7 @@ public static class WindowBootstrap
             // Without a sound device the runtime's voices still play in time, silently.
             if (host.AudioReady) sound = RaylibAudioOutput.TryCreate(runtime);
             host.Run(runtime, options.Frames);
+            if (options.DrawStats) Console.WriteLine(host.DrawSummary());
         }
         finally
         {

@@ -13,7 +13,9 @@ namespace Player;
 /// it dirty and announces the changed part (<see cref="OnDataPartChanged"/>) for the cloud mirror.
 /// A routine on the runner component checks the dirty flag every 20th frame (at the frame's end) and
 /// then writes the whole record to the preference store, so many changes within 20 frames cost one
-/// save. Also keeps the cached remote configuration. Main thread only.
+/// save. Also keeps the cached remote configuration. Everything it keeps belongs to the game session of
+/// the current runtime (<see cref="GameSession.Progress"/>); <see cref="GameSession.Reset"/> forgets it.
+/// Main thread only.
 /// </summary>
 public static class ProgressManager
 {
@@ -371,18 +373,21 @@ public static class ProgressManager
 
     public static void UpdateSkin(int index) => SetCurrentSkin(index);
 
-    /// <summary>Puts a skin on the cat: settings, the run controller's skin and the <see cref="EventsType.ChangeSkin"/> message.</summary>
+    /// <summary>Puts a skin on the cat: settings, the run's skin and the <see cref="EventsType.ChangeSkin"/> message.</summary>
     public static void SetCurrentSkin(int index)
     {
         var data = playerData;
         data.Settings.CurrentSkin = index;
         AskToSaveLocal();
-        if (GameController.isExist) GameController.Instance.currentSkin = index;
+        WearSkin(index);
         EventsController.Broadcast(EventsType.ChangeSkin);
         SendPart("Settings", null, data.Settings);
     }
 
     public static void UpdateOpenedSkins(int index) => SaveOpenedSkins(index);
+
+    /// <summary>The cat of the running game wears the skin from now on (the run controller's <c>currentSkin</c>).</summary>
+    private static void WearSkin(int index) => RunState.Current.Skin = index;
 
     /// <summary>Adds a bought skin; one already owned changes nothing and announces nothing.</summary>
     public static void SaveOpenedSkins(int index)
@@ -390,7 +395,7 @@ public static class ProgressManager
         var data = playerData;
         if (!data.AddNewSkin(index)) return;
         AskToSaveLocal();
-        if (GameController.isExist) GameController.Instance.currentSkin = index;
+        WearSkin(index);
         EventsController.Broadcast(EventsType.ChangeSkin);
         SendPart("skins", null, data.skins);
     }

@@ -11,7 +11,7 @@ namespace SkyHopper.Tests.Hosting;
 /// progress cannot be saved, and the headless summary counts no errors. (A folder standing where the
 /// preference file goes refuses the save even for the administrator, unlike file permissions.)
 /// </summary>
-[Collection(ConsoleCollection.Name)]
+[Collection(ProcessWide.Name)]
 public sealed class ReadOnlyFolderTests : IDisposable
 {
     private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "skyhopper-readonly-" + Guid.NewGuid().ToString("N"));
