@@ -80,7 +80,30 @@ public sealed class BackendHost(BackendOptions options) : IAsyncDisposable
         var remoteConfig = new RemoteConfigSource(o.RemoteConfig, loggerFactory.CreateLogger<RemoteConfigSource>());
         var key = SigningKey.Load(o.Identity.SigningKey, o.DataDir ?? "");
 
-        _store = StoreFactory.Create(o, loggerFactory);
+        // One server per SQLite data folder: a second one would write the same database file beside it.
+        // (Instances on one PostgreSQL database share a data folder for the key only, so they take no lock.)
+        if (o.DataDir != null && o.Store.Trim().Equals("sqlite", StringComparison.OrdinalIgnoreCase))
+        {
+            try
+            {
+                _folderLock = Engine.Storage.DataFolderLock.Acquire(o.DataDir, "the server");
+            }
+            catch (Engine.Storage.FolderException e)
+            {
+                _loggerFactory.Dispose();
+                _loggerFactory = null;
+                throw new OptionsException(e.Message);
+            }
+        }
+        try
+        {
+            _store = StoreFactory.Create(o, loggerFactory);
+        }
+        catch
+        {
+            ReleaseFolder();
+            throw;
+        }
         try
         {
             await _store.InitializeAsync(rules.Indexes, cancellationToken);
@@ -120,6 +143,7 @@ public sealed class BackendHost(BackendOptions options) : IAsyncDisposable
             _store = null;
             _loggerFactory.Dispose();
             _loggerFactory = null;
+            ReleaseFolder();
             throw;
         }
     }
@@ -163,6 +187,15 @@ public sealed class BackendHost(BackendOptions options) : IAsyncDisposable
         }
         _loggerFactory?.Dispose();
         _loggerFactory = null;
+        ReleaseFolder();
+    }
+
+    private Engine.Storage.DataFolderLock? _folderLock;
+
+    private void ReleaseFolder()
+    {
+        _folderLock?.Dispose();
+        _folderLock = null;
     }
 
     public async ValueTask DisposeAsync() => await StopAsync();
