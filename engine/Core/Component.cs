@@ -56,7 +56,9 @@ public abstract class Behaviour : Component
     internal bool Started;
     internal bool StartQueued;
     internal HookSlots Slots = HookSlots.None;
-    private List<IWhileEnabled>? _whileEnabled;
+    // The scopes of WhileEnabled, in registration order; most behaviours have none, many one to three.
+    private IWhileEnabled[]? _scopes;
+    private int _scopeCount;
 
     /// <summary>The contact and trigger hooks this behaviour's type overrides, found once per type when it is attached.</summary>
     internal ContactHooks ContactHooks;
@@ -101,16 +103,18 @@ public abstract class Behaviour : Component
     public void WhileEnabled(IWhileEnabled scope)
     {
         ArgumentNullException.ThrowIfNull(scope);
-        (_whileEnabled ??= []).Add(scope);
+        if (_scopes == null) _scopes = new IWhileEnabled[2];
+        else if (_scopeCount == _scopes.Length) Array.Resize(ref _scopes, _scopeCount * 2);
+        _scopes[_scopeCount++] = scope;
         if (Live) Switch(scope, on: true);
     }
 
     /// <summary>Switches every registered scope on or off, in registration order.</summary>
     internal void SwitchScopes(bool on)
     {
-        var scopes = _whileEnabled;
-        if (scopes == null) return;
-        for (int i = 0; i < scopes.Count; i++) Switch(scopes[i], on);
+        // A scope registered by one of these calls is switched by WhileEnabled itself, not again here.
+        int count = _scopeCount;
+        for (int i = 0; i < count; i++) Switch(_scopes![i], on);
     }
 
     private void Switch(IWhileEnabled scope, bool on)

@@ -33,7 +33,11 @@ public sealed class PreferenceStore : IDisposable
     public PreferenceStore(string? folder)
     {
         Folder = folder;
-        if (folder != null) Load();
+        if (folder == null) return;
+        // Writes cut short by a hard kill leave their temporary files; the runtime holds the folder's lock here.
+        int leftovers = AtomicFile.RemoveLeftovers(FilePath!);
+        if (leftovers > 0) Log.Info("Removed " + leftovers + " temporary files of interrupted preference saves.");
+        Load();
     }
 
     public string? Folder { get; }
@@ -43,7 +47,7 @@ public sealed class PreferenceStore : IDisposable
     /// <summary>Number of snapshots written to disk so far.</summary>
     public int WritesCompleted => Volatile.Read(ref _writesCompleted);
 
-    /// <summary>Number of snapshots whose write failed (each failure is also logged).</summary>
+    /// <summary>Number of snapshots whose write failed (the first of a run of failures is logged as a warning).</summary>
     public int WriteFailures => Volatile.Read(ref _writeFailures);
 
     /// <summary>Number of <see cref="Save"/> calls that took a snapshot.</summary>
@@ -73,6 +77,11 @@ public sealed class PreferenceStore : IDisposable
     public void SetFloat(string key, float value) => _values[key] = new JsonObject { ["f"] = value };
 
     /// <summary>Writes the current values to disk (in the background; the call itself only takes a snapshot).</summary>
+    /// <remarks>
+    /// While the folder refuses writes, saves are retried with a growing pause (<see cref="RetryDelay"/>,
+    /// doubled after each failure up to <see cref="MaxRetryDelay"/>); a save asked for meanwhile only
+    /// replaces the snapshot waiting for the next try.
+    /// </remarks>
     public void Save()
     {
         if (FilePath == null || _disposed) return;
@@ -85,20 +94,43 @@ public sealed class PreferenceStore : IDisposable
         lock (_writeGate)
         {
             _pendingSnapshot = bytes;
-            if (!_writerRunning)
-            {
-                _writerRunning = true;
-                _writer = Task.Run(WriteLoop);
-            }
+            if (_problem == null || Environment.TickCount64 >= _retryAt) StartWriterLocked();
         }
     }
 
-    /// <summary>Waits until every save asked for has reached the disk.</summary>
+    /// <summary>Waits until every save asked for has been tried; one waiting for its retry is tried now.</summary>
     public void Flush()
     {
         Task writer;
-        lock (_writeGate) writer = _writer;
+        lock (_writeGate)
+        {
+            if (_pendingSnapshot != null) StartWriterLocked();
+            writer = _writer;
+        }
         writer.Wait();
+    }
+
+    /// <summary>Pause before the first retry after a failed write; doubled after each further failure.</summary>
+    public TimeSpan RetryDelay { get; set; } = TimeSpan.FromSeconds(1);
+
+    public static readonly TimeSpan MaxRetryDelay = TimeSpan.FromMinutes(1);
+
+    /// <summary>
+    /// Why the last write failed, while saves are failing; none once a write succeeds. The game shows
+    /// the player that progress cannot be saved while this is set.
+    /// </summary>
+    public string? SaveProblem => Volatile.Read(ref _problem);
+
+    private string? _problem;
+    private long _retryAt;
+    private TimeSpan _nextDelay;
+    private int _retryGeneration;
+
+    private void StartWriterLocked()
+    {
+        if (_writerRunning) return;
+        _writerRunning = true;
+        _writer = Task.Run(WriteLoop);
     }
 
     private void WriteLoop()
@@ -120,12 +152,51 @@ public sealed class PreferenceStore : IDisposable
             {
                 AtomicFile.WriteAllBytes(FilePath!, snapshot);
                 Interlocked.Increment(ref _writesCompleted);
+                bool recovered;
+                lock (_writeGate)
+                {
+                    recovered = _problem != null;
+                    _problem = null;
+                }
+                if (recovered) Log.Info("Preferences are saved to " + FilePath + " again.");
             }
             catch (Exception e)
             {
                 Interlocked.Increment(ref _writeFailures);
-                Log.Error("Preferences could not be written to " + FilePath + ": " + e.Message);
+                bool first;
+                TimeSpan delay;
+                int generation;
+                lock (_writeGate)
+                {
+                    first = _problem == null;
+                    _problem = e is UnauthorizedAccessException ? "permission denied" : e.Message;
+                    _nextDelay = first ? RetryDelay : TimeSpan.FromTicks(Math.Min(_nextDelay.Ticks * 2, MaxRetryDelay.Ticks));
+                    delay = _nextDelay;
+                    _retryAt = Environment.TickCount64 + (long)delay.TotalMilliseconds;
+                    // The failed snapshot waits for the retry unless a newer one has come meanwhile.
+                    _pendingSnapshot ??= snapshot;
+                    _writerRunning = false;
+                    generation = ++_retryGeneration;
+                }
+                // One warning for a run of failures, not one per save: the game goes on, in memory.
+                if (first)
+                    Log.Warning("Preferences cannot be written to " + FilePath + " (" + e.Message +
+                                "); progress is kept in memory and saving is retried.");
+                else
+                    Log.Debug("Preferences still cannot be written (" + e.Message + "); next try in " + delay.TotalSeconds + " s.");
+                if (!_disposed) _ = Task.Delay(delay).ContinueWith(_ => RetryNow(generation), TaskScheduler.Default);
+                return;
             }
+        }
+    }
+
+    // Only the timer of the latest failure retries; an older one that fires late does nothing.
+    private void RetryNow(int generation)
+    {
+        lock (_writeGate)
+        {
+            if (_disposed || _pendingSnapshot == null || generation != _retryGeneration) return;
+            StartWriterLocked();
         }
     }
 

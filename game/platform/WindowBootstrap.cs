@@ -23,6 +23,7 @@ public static class WindowBootstrap
             Height = options.Height,
             Fullscreen = options.Fullscreen,
             Fonts = GameFonts.Files,
+            FontCodepoints = GameFonts.Codepoints(Localization.DefaultFolder),
             ScreenshotPath = options.Screenshot,
             ScreenshotFrame = options.ScreenshotFrame,
             // A screenshot of a seeded game is the same picture on a quiet or a busy machine.
@@ -47,6 +48,7 @@ public static class WindowBootstrap
         {
             // The runtime is disposed before the window closes: quit notifications run and preferences are flushed.
             using var runtime = GameStartup.CreateRuntime(options, host);
+            using var signals = QuitSignals.Install(runtime);
             // Without a sound device the runtime's voices still play in time, silently.
             if (host.AudioReady) sound = RaylibAudioOutput.TryCreate(runtime);
             host.Run(runtime, options.Frames);

@@ -13,7 +13,9 @@ namespace Player;
 /// it dirty and announces the changed part (<see cref="OnDataPartChanged"/>) for the cloud mirror.
 /// A routine on the runner component checks the dirty flag every 20th frame (at the frame's end) and
 /// then writes the whole record to the preference store, so many changes within 20 frames cost one
-/// save. Also keeps the cached remote configuration. Main thread only.
+/// save. Also keeps the cached remote configuration. Everything it keeps belongs to the game session of
+/// the current runtime (<see cref="GameSession.Progress"/>); <see cref="GameSession.Reset"/> forgets it.
+/// Main thread only.
 /// </summary>
 public static class ProgressManager
 {
@@ -255,6 +257,16 @@ public static class ProgressManager
         if (!s.IsDataDirty || s.PlayerData == null) return;
         s.IsDataDirty = false;
         RealSaveLocal();
+    }
+
+    /// <summary>
+    /// At quit (the window closed, a signal): writes a record with unsaved changes, so the changes of
+    /// the last save window are kept too.
+    /// </summary>
+    public static void SaveBeforeQuit()
+    {
+        try { CheckIsNeedToSaveLocal(); }
+        catch (Exception e) { Log.Exception(e, "Saving the player record at quit failed"); }
     }
 
     /// <summary>Stamps <see cref="PlayerData.LastTime"/>, saves the record and reports the new time.</summary>

@@ -1,8 +1,10 @@
+using Engine.Tests.Support;
 using Engine.Raylib;
 
 namespace Engine.Tests.Window;
 
 /// <summary>raylib crashes natively without a reachable display, so the check must say no before a window is tried.</summary>
+[Collection(ProcessWide.Name)]
 public sealed class DisplayCheckTests : IDisposable
 {
     private readonly string? _display = Environment.GetEnvironmentVariable("DISPLAY");

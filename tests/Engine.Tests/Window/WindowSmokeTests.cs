@@ -1,3 +1,4 @@
+using Engine.Tests.Support;
 using System.Numerics;
 using Engine;
 using Engine.Raylib;
@@ -9,6 +10,7 @@ namespace Engine.Tests.Window;
 /// Opens the real window (under Xvfb in CI), draws a small scene and reads the pixels back. Skipped,
 /// with the reason, when the machine has no display to open a window on.
 /// </summary>
+[Collection(ProcessWide.Name)]
 public class WindowSmokeTests
 {
     private static readonly Color Red = Color.FromBytes(230, 40, 40);

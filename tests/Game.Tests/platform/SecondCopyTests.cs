@@ -5,7 +5,7 @@ using SkyHopper.Tests.Support;
 namespace SkyHopper.Tests.Hosting;
 
 /// <summary>Two copies of the game on one data folder: the second says so and exits 1, the first keeps its progress.</summary>
-[Collection(ConsoleCollection.Name)]
+[Collection(ProcessWide.Name)]
 public sealed class SecondCopyTests : IDisposable
 {
     private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "skyhopper-second-" + Guid.NewGuid().ToString("N"));
