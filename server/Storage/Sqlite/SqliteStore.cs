@@ -220,61 +220,129 @@ public sealed class SqliteStore : IBackendStore
 
     private static IReadOnlyList<KeyValuePair<string, JsonNode>> QueryIndexed(SqliteConnection connection, string coll, ChildQuery query)
     {
-        using var command = connection.CreateCommand();
-        var sql = new System.Text.StringBuilder("SELECT key, value FROM tree WHERE coll = $coll");
-        command.Parameters.AddWithValue("$coll", coll);
+        var rows = new List<KeyValuePair<string, JsonNode>>();
         string direction = query.LimitToLast ? " DESC" : "";
         if (query.OrdersByKey)
         {
+            using var command = connection.CreateCommand();
+            var sql = new System.Text.StringBuilder("SELECT key, value FROM tree WHERE coll = $coll");
+            command.Parameters.AddWithValue("$coll", coll);
             // Keys are texts; the caller's bounds were checked to be texts too.
             if (query.HasStart) { sql.Append(" AND key >= $s"); command.Parameters.AddWithValue("$s", query.StartAt!.GetValue<string>()); }
             if (query.HasEnd) { sql.Append(" AND key <= $e"); command.Parameters.AddWithValue("$e", query.EndAt!.GetValue<string>()); }
-            sql.Append(" ORDER BY key").Append(direction);
+            sql.Append(" AND key <> '' ORDER BY key").Append(direction);
+            if (query.Limit is int limit) { sql.Append(" LIMIT $limit"); command.Parameters.AddWithValue("$limit", limit); }
+            command.CommandText = sql.ToString();
+            Read(command, rows, int.MaxValue);
         }
         else
         {
-            string rank = RankSql(query.OrderBy), value = ValueSql(query.OrderBy);
-            if (query.HasStart) AddBound(sql, command, rank, value, query.StartAt, ">=", "$s");
-            if (query.HasEnd) AddBound(sql, command, rank, value, query.EndAt, "<=", "$e");
-            sql.Append(" ORDER BY ").Append(rank).Append(direction).Append(", ").Append(value).Append(direction).Append(", key").Append(direction);
-        }
-        if (query.Limit is int limit)
-        {
-            sql.Append(" LIMIT $limit");
-            command.Parameters.AddWithValue("$limit", limit);
-        }
-        command.CommandText = sql.ToString();
-        var rows = new List<KeyValuePair<string, JsonNode>>();
-        using (var reader = command.ExecuteReader())
-        {
-            while (reader.Read())
-                rows.Add(new(reader.GetString(0), JsonTree.Parse(reader.GetString(1))!));
+            if (query.HasStart && query.HasEnd && ChildOrder.CompareValues(query.StartAt, query.EndAt) > 0) return rows;
+            var segments = Segments(query);
+            if (query.LimitToLast) segments.Reverse();
+            int wanted = query.Limit ?? int.MaxValue;
+            foreach (var segment in segments)
+            {
+                if (rows.Count >= wanted) break;
+                using var command = segment.Command(connection, coll, query.OrderBy, direction, wanted - rows.Count);
+                Read(command, rows, wanted);
+            }
         }
         if (query.LimitToLast) rows.Reverse();
         return rows;
     }
 
-    /// <summary>
-    /// One end of the range. Numbers and texts compare as (rank, value) row values, which SQLite matches
-    /// against the index; the other kinds of value have no order among themselves, so only the rank counts.
-    /// </summary>
-    private static void AddBound(System.Text.StringBuilder sql, SqliteCommand command, string rank, string value, JsonNode? bound, string op, string name)
+    /// <summary>SQLite's plan for each statement an indexed query runs (tests check that the index is walked, not sorted).</summary>
+    internal IReadOnlyList<string> ExplainIndexedQuery(string coll, ChildQuery query)
     {
-        int boundRank = ChildOrder.Rank(bound);
-        if (boundRank is ChildOrder.NumberRank or ChildOrder.TextRank)
+        using var connection = Open();
+        var lines = new List<string>();
+        foreach (var segment in Segments(query))
         {
-            sql.Append(" AND (").Append(rank).Append(", ").Append(value).Append(") ").Append(op).Append(" (").Append(name).Append("r, ").Append(name).Append("v)");
-            command.Parameters.AddWithValue(name + "r", boundRank);
-            var v = bound!.AsValue();
-            object parameter = boundRank == ChildOrder.TextRank ? v.GetValue<string>()
-                : v.TryGetValue(out long whole) ? whole : ChildOrder.ToDouble(v);
-            command.Parameters.AddWithValue(name + "v", parameter);
+            using var command = segment.Command(connection, coll, query.OrderBy, query.LimitToLast ? " DESC" : "", query.Limit ?? int.MaxValue);
+            command.CommandText = "EXPLAIN QUERY PLAN " + command.CommandText;
+            using var reader = command.ExecuteReader();
+            while (reader.Read()) lines.Add(reader.GetString(3));
         }
-        else
+        return lines;
+    }
+
+    private static void Read(SqliteCommand command, List<KeyValuePair<string, JsonNode>> rows, int wanted)
+    {
+        using var reader = command.ExecuteReader();
+        while (rows.Count < wanted && reader.Read())
+            rows.Add(new(reader.GetString(0), JsonTree.Parse(reader.GetString(1))!));
+    }
+
+    /// <summary>
+    /// One stretch of the order that the index serves with one range: either one rank with the values
+    /// between two bounds (numbers or texts), or a run of whole ranks. A query is at most three of them, in
+    /// ascending order: the start's rank from its value up, the whole ranks between, the end's rank up to its
+    /// value. (A single condition mixing rank and value in an OR or a row value makes SQLite scan the
+    /// collection instead.)
+    /// </summary>
+    internal sealed record Segment(int FromRank, int ToRank, object? Low, object? High)
+    {
+        public SqliteCommand Command(SqliteConnection connection, string coll, string childKey, string direction, int limit)
         {
-            sql.Append(" AND ").Append(rank).Append(' ').Append(op).Append(' ').Append(name).Append('r');
-            command.Parameters.AddWithValue(name + "r", boundRank);
+            string rank = RankSql(childKey), value = ValueSql(childKey);
+            var command = connection.CreateCommand();
+            var sql = new System.Text.StringBuilder("SELECT key, value FROM tree WHERE coll = $coll");
+            command.Parameters.AddWithValue("$coll", coll);
+            if (FromRank == ToRank)
+            {
+                sql.Append(" AND ").Append(rank).Append(" = $r");
+                command.Parameters.AddWithValue("$r", FromRank);
+                if (Low != null) { sql.Append(" AND ").Append(value).Append(" >= $lo"); command.Parameters.AddWithValue("$lo", Low); }
+                if (High != null) { sql.Append(" AND ").Append(value).Append(" <= $hi"); command.Parameters.AddWithValue("$hi", High); }
+            }
+            else
+            {
+                sql.Append(" AND ").Append(rank).Append(" BETWEEN $from AND $to");
+                command.Parameters.AddWithValue("$from", FromRank);
+                command.Parameters.AddWithValue("$to", ToRank);
+            }
+            // Within one rank the order is (value, key); naming the rank too makes SQLite sort instead of walking the index.
+            sql.Append(" ORDER BY ");
+            if (FromRank != ToRank) sql.Append(rank).Append(direction).Append(", ");
+            sql.Append(value).Append(direction).Append(", key").Append(direction);
+            if (limit != int.MaxValue) { sql.Append(" LIMIT $limit"); command.Parameters.AddWithValue("$limit", limit); }
+            command.CommandText = sql.ToString();
+            return command;
         }
+    }
+
+    private static bool HasValueOrder(int rank) => rank is ChildOrder.NumberRank or ChildOrder.TextRank;
+
+    private static object SqlValue(JsonNode bound)
+    {
+        var v = bound.AsValue();
+        if (ChildOrder.Rank(bound) == ChildOrder.TextRank) return v.GetValue<string>();
+        return v.TryGetValue(out long whole) ? whole : ChildOrder.ToDouble(v);
+    }
+
+    internal static List<Segment> Segments(ChildQuery query)
+    {
+        var segments = new List<Segment>();
+        int startRank = query.HasStart ? ChildOrder.Rank(query.StartAt) : ChildOrder.NullRank;
+        int endRank = query.HasEnd ? ChildOrder.Rank(query.EndAt) : ChildOrder.ObjectRank;
+        bool startValue = query.HasStart && HasValueOrder(startRank);
+        bool endValue = query.HasEnd && HasValueOrder(endRank);
+        if (startValue && endValue && startRank == endRank)
+        {
+            segments.Add(new Segment(startRank, startRank, SqlValue(query.StartAt!), SqlValue(query.EndAt!)));
+            return segments;
+        }
+        int low = startRank, high = endRank;
+        if (startValue)
+        {
+            segments.Add(new Segment(startRank, startRank, SqlValue(query.StartAt!), null));
+            low = startRank + 1;
+        }
+        if (endValue) high = endRank - 1;
+        if (low <= high) segments.Add(new Segment(low, high, null, null));
+        if (endValue) segments.Add(new Segment(endRank, endRank, null, SqlValue(query.EndAt!)));
+        return segments;
     }
 
     // ------------------------------------------------------------------ tree: writes
