@@ -465,6 +465,7 @@ public sealed class PostgresStore : IBackendStore
         WriteCheck? check, DataChange change, WriteAttempt attempt, CancellationToken cancellationToken)
     {
         await using var connection = await _dataSource.OpenConnectionAsync(cancellationToken);
+        // BEGIN goes out with the first statement (the locks), not in a round trip of its own.
         await using var transaction = await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, cancellationToken);
         var batch = new RowBatch(connection, transaction, holdsCollections: attempt.WholeCollections, UnindexableRow);
         await LockAndReadAsync(connection, transaction, paths, attempt.WholeCollections, batch, cancellationToken);
@@ -490,12 +491,13 @@ public sealed class PostgresStore : IBackendStore
         _ownWrites[writeNumber] = seen;
         try
         {
-            // The rows and the change log's entry in one round trip, the commit, then the wake-up.
+            // One round trip: the rows, the change log's entry, the commit, then the wake-up in a transaction of
+            // its own. (Npgsql follows the server's transaction state, so the commit needs no CommitAsync.)
             feed.AddPublish(rowWrites, ChangeCodec.Encode(change, _instance, writeNumber));
-            await rowWrites.ExecuteNonQueryAsync(cancellationToken);
+            rowWrites.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT"));
+            feed.AddWakeUp(rowWrites);
             attempt.Committing = true;
-            await transaction.CommitAsync(cancellationToken);
-            await feed.AnnounceAsync(connection);
+            await rowWrites.ExecuteNonQueryAsync(cancellationToken);
             // Listeners of this instance see the change before the writer hears "written", as with one process.
             // While the feed is reconnecting the change cannot come back; the write stands all the same.
             if (feed.IsListening)
