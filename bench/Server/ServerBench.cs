@@ -271,13 +271,15 @@ public static class ServerBench
             {
                 string? line = await reader.ReadLineAsync(stop.Token);
                 if (line is null) return;
-                if (!line.StartsWith("data: {\"path\":\"/Round\",\"data\":", StringComparison.Ordinal))
+                const string prefix = "data: {\"path\":\"/Round\",\"data\":";
+                if (!line.StartsWith(prefix, StringComparison.Ordinal))
                 {
                     if (first && line.StartsWith("data: ", StringComparison.Ordinal)) { first = false; opened.Signal(); }
                     continue;
                 }
-                int round = int.Parse(line.AsSpan(31, line.Length - 32), CultureInfo.InvariantCulture);
-                arrivals[round, s] = Stopwatch.GetTimestamp();
+                long now = Stopwatch.GetTimestamp();
+                int round = int.Parse(line.AsSpan(prefix.Length, line.Length - prefix.Length - 1), CultureInfo.InvariantCulture);
+                Volatile.Write(ref arrivals[round, s], now);
             }
         })).ToArray();
         if (!opened.Wait(TimeSpan.FromSeconds(60))) throw new InvalidOperationException("not every stream opened");

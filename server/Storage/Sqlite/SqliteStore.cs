@@ -12,8 +12,10 @@ namespace SkyHopper.Server.Storage.Sqlite;
 /// that row in one IMMEDIATE transaction. Each declared index is an expression index on
 /// (coll, order rank, value, key), which the leaderboard query walks backwards from its end.
 ///
-/// Writes go through one connection, one at a time, and the changes are published in commit order while
-/// that turn is held; reads use pooled connections and run beside the writer (WAL readers do not block).
+/// Tree writes go through one writer on one connection, which commits the writes waiting at that moment
+/// together (each in its own savepoint, see <see cref="WriterLoop"/>) and publishes their changes in commit
+/// order; account and counter writes take the same connection between groups. Reads use pooled connections
+/// and run beside the writer (WAL readers do not block).
 /// </summary>
 public sealed class SqliteStore : IBackendStore
 {
@@ -26,6 +28,9 @@ public sealed class SqliteStore : IBackendStore
     private Action<DataChange>[] _listeners = [];
     private readonly HashSet<(string Collection, string ChildKey)> _indexed = [];
     private SqliteConnection? _writer;
+    private readonly System.Threading.Channels.Channel<PendingWrite> _queue =
+        System.Threading.Channels.Channel.CreateUnbounded<PendingWrite>(new System.Threading.Channels.UnboundedChannelOptions { SingleReader = true });
+    private Task? _writerLoop;
     private long _sequence;
     private bool _disposed;
 
@@ -110,6 +115,7 @@ public sealed class SqliteStore : IBackendStore
         {
             _writeTurn.Release();
         }
+        _writerLoop ??= Task.Run(WriterLoop);
     }
 
     // The two index expressions. A query uses the index only when it repeats them exactly, so they are
@@ -373,31 +379,88 @@ public sealed class SqliteStore : IBackendStore
         }, check, () => new DataChange(0, DataChangeKind.Patch, path, published), cancellationToken);
     }
 
-    private async Task<WriteResult> WriteAsync(Func<RowBatch, string?> apply, WriteCheck? check, Func<DataChange> change, CancellationToken cancellationToken)
+    /// <summary>A tree write waiting for the writer: what to do, its check, the change it publishes, and who waits.</summary>
+    private sealed record PendingWrite(Func<RowBatch, string?> Apply, WriteCheck? Check, Func<DataChange> Change, CancellationToken Cancel)
     {
-        await _writeTurn.WaitAsync(cancellationToken);
-        try
+        public readonly TaskCompletionSource<WriteResult> Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+
+    /// <summary>Most tree writes committed together (each in its own savepoint).</summary>
+    private const int GroupLimit = 256;
+
+    private Task<WriteResult> WriteAsync(Func<RowBatch, string?> apply, WriteCheck? check, Func<DataChange> change, CancellationToken cancellationToken)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_writerLoop is null) throw new InvalidOperationException("InitializeAsync has not been called.");
+        var pending = new PendingWrite(apply, check, change, cancellationToken);
+        if (!_queue.Writer.TryWrite(pending)) throw new ObjectDisposedException(nameof(SqliteStore));
+        return pending.Done.Task;
+    }
+
+    /// <summary>
+    /// The one writer of the tree. It takes every write waiting (up to <see cref="GroupLimit"/>) into one
+    /// IMMEDIATE transaction, each write in a savepoint of its own, so a refused or failed write is undone
+    /// alone; one commit then makes the whole group durable, and only after it are the writes answered and
+    /// their changes published, in order. Under load this turns many small commits into a few larger ones.
+    /// </summary>
+    private async Task WriterLoop()
+    {
+        var group = new List<PendingWrite>(GroupLimit);
+        var results = new List<WriteResult?>(GroupLimit);
+        while (await _queue.Reader.WaitToReadAsync())
         {
-            var writer = Writer();
-            using var transaction = writer.BeginTransaction(IsolationLevel.Serializable, deferred: false);
-            var batch = new RowBatch(writer, transaction);
-            if (apply(batch) is { } problem)
+            group.Clear();
+            results.Clear();
+            while (group.Count < GroupLimit && _queue.Reader.TryRead(out var next)) group.Add(next);
+            await _writeTurn.WaitAsync();
+            try
             {
-                transaction.Rollback();
-                return new WriteResult(WriteStatus.Invalid, problem);
+                var writer = Writer();
+                using var transaction = writer.BeginTransaction(IsolationLevel.Serializable, deferred: false);
+                foreach (var write in group)
+                {
+                    if (write.Cancel.IsCancellationRequested) { results.Add(null); write.Done.TrySetCanceled(write.Cancel); continue; }
+                    transaction.Save("w");
+                    try
+                    {
+                        var batch = new RowBatch(writer, transaction);
+                        WriteResult result = apply(batch, write);
+                        if (!result.IsWritten) transaction.Rollback("w");
+                        transaction.Release("w");
+                        results.Add(result);
+                    }
+                    catch (Exception e)
+                    {
+                        transaction.Rollback("w");
+                        transaction.Release("w");
+                        results.Add(null);
+                        write.Done.TrySetException(e);
+                    }
+                }
+                transaction.Commit();
+                for (int i = 0; i < group.Count; i++)
+                {
+                    if (results[i] is not { } result) continue;
+                    if (result.IsWritten) Publish(group[i].Change() with { Sequence = ++_sequence });
+                    group[i].Done.TrySetResult(result);
+                }
             }
-            if (batch.Flush(check) is { } refusal)
+            catch (Exception e)
             {
-                transaction.Rollback();
-                return new WriteResult(WriteStatus.Refused, refusal);
+                // The commit itself failed (disk full, database gone): nothing of the group is kept.
+                foreach (var write in group) write.Done.TrySetException(e);
             }
-            transaction.Commit();
-            Publish(change() with { Sequence = ++_sequence });
-            return WriteResult.Written;
+            finally
+            {
+                _writeTurn.Release();
+            }
         }
-        finally
+
+        static WriteResult apply(RowBatch batch, PendingWrite write)
         {
-            _writeTurn.Release();
+            if (write.Apply(batch) is { } problem) return new WriteResult(WriteStatus.Invalid, problem);
+            if (batch.Flush(write.Check) is { } refusal) return new WriteResult(WriteStatus.Refused, refusal);
+            return WriteResult.Written;
         }
     }
 
@@ -764,6 +827,9 @@ public sealed class SqliteStore : IBackendStore
 
     public async ValueTask DisposeAsync()
     {
+        // Writes already queued are finished first; later ones are refused.
+        _queue.Writer.TryComplete();
+        if (_writerLoop != null) await _writerLoop;
         await _writeTurn.WaitAsync();
         try
         {
