@@ -5,9 +5,9 @@ namespace Bench;
 /// <summary>
 /// Runs the benchmarks: `dotnet run -c Release --project bench -- --filter '*'` (BenchmarkDotNet; the
 /// list with `--list flat`), the drawing baseline, `-- replay DIR [FRAMES]` (see <see cref="Drawing.DrawReplay"/>),
-/// the backend's measurements, `-- server [leaderboard|writes|fanout|all] ...` (see <see cref="Server.ServerBench"/>),
-/// or the PostgreSQL store's, `-- postgres` (see <see cref="Server.PostgresBenchmark"/>); both time single
-/// requests for p50/p99.
+/// the backend's measurements on SQLite, `-- server [leaderboard|writes|fanout|all] ...` (see <see cref="Server.ServerBench"/>),
+/// or the PostgreSQL store's measurements, `-- postgres` (see <see cref="Server.PostgresBenchmark"/>), which
+/// time single requests for p50/p99.
 /// </summary>
 public static class Program
 {

@@ -80,7 +80,7 @@ public static class IdentityApi
         var now = services.Clock.GetUtcNow();
         string addressBucket = "signin-address:" + (request.HttpContext.Connection.RemoteIpAddress?.ToString() ?? "unknown");
         // The account bucket is named by a hash: counters are data, but an address is a credential id.
-        string accountBucket = "signin-account:" + TokenService.HashRefreshToken(email);
+        string accountBucket = "signin-account:" + TokenService.Digest(email);
         var byAddress = await services.Store.PeekAsync(addressBucket, now, cancel);
         var byAccount = await services.Store.PeekAsync(accountBucket, now, cancel);
         if (byAddress.Hits >= settings.MaxFailuresPerAddress || byAccount.Hits >= settings.MaxFailuresPerAccount)

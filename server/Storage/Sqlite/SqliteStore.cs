@@ -355,6 +355,7 @@ public sealed class SqliteStore : IBackendStore
 
     public Task<WriteResult> SetAsync(DataPath path, JsonNode? value, WriteCheck? check, CancellationToken cancellationToken)
     {
+        if (JsonTree.HasZeroCharacter(value)) return Task.FromResult(new WriteResult(WriteStatus.Invalid, JsonTree.ZeroCharacterProblem));
         var normalized = JsonTree.Normalize(value);
         return WriteAsync(batch => batch.Set(path, normalized?.DeepClone()), check,
             () => new DataChange(0, DataChangeKind.Put, path, normalized), cancellationToken);
@@ -362,6 +363,7 @@ public sealed class SqliteStore : IBackendStore
 
     public Task<WriteResult> UpdateAsync(DataPath path, IReadOnlyDictionary<string, JsonNode?> children, WriteCheck? check, CancellationToken cancellationToken)
     {
+        if (children.Values.Any(JsonTree.HasZeroCharacter)) return Task.FromResult(new WriteResult(WriteStatus.Invalid, JsonTree.ZeroCharacterProblem));
         var published = new JsonObject();
         var normalizedChildren = new List<(DataPath Path, JsonNode? Value)>(children.Count);
         foreach (var (key, child) in children)
