@@ -104,6 +104,7 @@ public sealed class BackendHostTests
         { "tiny body limit", o => o.Database.MaxBodyBytes = 10, "MaxBodyBytes" },
         { "missing rules file", o => o.Rules = "/nonexistent/rules.json", "cannot read the rules file" },
         { "not an address", o => o.Urls = "nonsense", "Cannot listen on nonsense" },
+        { "bad trusted proxy", o => o.TrustedProxies = ["10.0.0.0/8", "gateway"], "'gateway' is not an address" },
     };
 
     [Theory]
