@@ -92,6 +92,7 @@ public sealed class BackendHost(BackendOptions options) : IAsyncDisposable
 
             app = builder.Build();
             if (forwarding != null) app.UseForwardedHeaders(forwarding);
+            RequestLog.Use(app);
             app.UseExceptionHandler(errors => errors.Run(async context =>
             {
                 context.Response.StatusCode = 500;

@@ -165,6 +165,7 @@ public sealed class BackendHostTests
         await host.StopAsync();
 
         Assert.Contains(logs.Lines, l => l.Contains(linked.UserId)); // user ids are logged...
+        Assert.Contains(logs.Lines, l => l.Contains("GET /users/" + linked.UserId + ".json answered 200")); // ...and requests, without their query
         string[] secrets = [email, password, password.ToLowerInvariant(), anonymous.IdToken, linked.IdToken, signedIn.IdToken, refreshed.IdToken,
             signedIn.RefreshToken, refreshed.RefreshToken, anonymous.RefreshToken, refreshed.IdToken.Split('.')[2]];
         foreach (var line in logs.Lines)
