@@ -439,7 +439,24 @@ public sealed class PostgresStore : IBackendStore
             var attempt = new WriteAttempt(wholeCollections);
             try
             {
-                if (await WriteOnceAsync(feed, paths, apply, check, change, attempt, cancellationToken) is { } result) return result;
+                if (await WriteOnceAsync(feed, paths, apply, check, change, attempt, cancellationToken) is { } result)
+                {
+                    if (attempt.Seen is { } seen)
+                    {
+                        // Listeners of this instance see the change before the writer hears "written", as with one
+                        // process; the connection is back in the pool meanwhile. While the feed is reconnecting
+                        // the change cannot come back soon; the write stands all the same.
+                        try
+                        {
+                            if (feed.IsListening) await seen.Task.WaitAsync(OwnChangeWait, CancellationToken.None).ContinueWith(_ => { }, TaskScheduler.Default);
+                        }
+                        finally
+                        {
+                            _ownWrites.TryRemove(attempt.WriteNumber, out _);
+                        }
+                    }
+                    return result;
+                }
                 // A collection held whole changes as one row: write again holding the collection alone.
                 wholeCollections = true;
             }
@@ -458,6 +475,11 @@ public sealed class PostgresStore : IBackendStore
 
         /// <summary>The commit was sent: from here on a failure may hide a committed write, so it is not retried.</summary>
         public bool Committing { get; set; }
+
+        /// <summary>The write's number in this instance, and what completes when its change comes back from the feed.</summary>
+        public long WriteNumber { get; set; }
+
+        public TaskCompletionSource? Seen { get; set; }
     }
 
     /// <summary>One try of a write; null when it met a collection held whole without holding that collection's lock.</summary>
@@ -465,6 +487,7 @@ public sealed class PostgresStore : IBackendStore
         WriteCheck? check, DataChange change, WriteAttempt attempt, CancellationToken cancellationToken)
     {
         await using var connection = await _dataSource.OpenConnectionAsync(cancellationToken);
+        // BEGIN goes out with the first statement (the locks), not in a round trip of its own.
         await using var transaction = await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, cancellationToken);
         var batch = new RowBatch(connection, transaction, holdsCollections: attempt.WholeCollections, UnindexableRow);
         await LockAndReadAsync(connection, transaction, paths, attempt.WholeCollections, batch, cancellationToken);
@@ -488,22 +511,22 @@ public sealed class PostgresStore : IBackendStore
         long writeNumber = Interlocked.Increment(ref _writeNumber);
         var seen = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         _ownWrites[writeNumber] = seen;
+        attempt.WriteNumber = writeNumber;
+        attempt.Seen = seen;
         try
         {
-            // The rows and the change log's entry in one round trip, the commit, then the wake-up.
+            // One round trip: the rows, the change log's entry, the commit, then the wake-up in a transaction of
+            // its own. (Npgsql follows the server's transaction state, so the commit needs no CommitAsync.)
             feed.AddPublish(rowWrites, ChangeCodec.Encode(change, _instance, writeNumber));
-            await rowWrites.ExecuteNonQueryAsync(cancellationToken);
+            rowWrites.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT"));
+            feed.AddWakeUp(rowWrites);
             attempt.Committing = true;
-            await transaction.CommitAsync(cancellationToken);
-            await feed.AnnounceAsync(connection);
-            // Listeners of this instance see the change before the writer hears "written", as with one process.
-            // While the feed is reconnecting the change cannot come back; the write stands all the same.
-            if (feed.IsListening)
-                await seen.Task.WaitAsync(OwnChangeWait, CancellationToken.None).ContinueWith(_ => { }, TaskScheduler.Default);
+            await rowWrites.ExecuteNonQueryAsync(cancellationToken);
         }
-        finally
+        catch
         {
             _ownWrites.TryRemove(writeNumber, out _);
+            throw;
         }
         return WriteResult.Written;
     }
