@@ -26,6 +26,12 @@ public sealed record GameOptions
     public string? Screenshot { get; init; }
     public int ScreenshotFrame { get; init; } = 90;
 
+    /// <summary>
+    /// Language code of the texts ("de", "ja", ...); none uses the player's saved choice, else the
+    /// system's language (a headless run stays in English, so its output does not depend on the machine).
+    /// </summary>
+    public string? Language { get; init; }
+
     public LogLevel LogLevel { get; init; } = LogLevel.Info;
 
     /// <summary>A small bot plays: presses Play, steers, declines revives, confirms the summary.</summary>

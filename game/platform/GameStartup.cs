@@ -30,6 +30,10 @@ public static class GameStartup
             // The screenshot script asks the bot to stay on one screen: see tools/screenshots.sh.
             GameSession.Of(runtime).Autoplay = new AutoplaySettings(options.Autoplay,
                 options.Autoplay ? Environment.GetEnvironmentVariable("SKYHOPPER_AUTOPLAY_STOP_AT") : null);
+            // A headless run (tests, the bot) stays in English unless asked, so its output is the same on any machine.
+            GameSession.Of(runtime).Localization = options.Headless && options.Language == null
+                ? new Localization(Localization.DefaultFolder)
+                : Localization.Create(Localization.DefaultFolder, options.Language, Environment.GetEnvironmentVariable, System.Globalization.CultureInfo.CurrentUICulture.Name);
             Scenes.Scenes.Register(runtime);
             runtime.Scenes.LoadScene(Scenes.Scenes.Startup);
         }

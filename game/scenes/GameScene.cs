@@ -85,6 +85,7 @@ public static class GameScene
         // The player's sound and music switches, as the record keeps them.
         var settings = Player.ProgressManager.playerData.Settings;
         SoundsAndMusicHolder.ApplySettings(settings.SoundsOn, settings.MusicOn);
+        SkyHopper.Hosting.Localization.Current.ApplySaved(settings.Language);
         var cat = World.Instantiate(registry.Load(CatTemplate.Path)!, CatTemplate.StartPosition).GetComponent<PlayerController>()!;
 
         var screens = new SceneObject("Screens");
@@ -212,6 +213,8 @@ public static class GameScene
     private static Canvas BuildHud(PlayerController cat, out ScoreUI scoreUI, out Text coins)
     {
         var canvas = UiFactory.Canvas("GameUI", sortOrder: 10, matchWidthOrHeight: 0f);
+        // The arrows steer the cat here; they must not move a button focus.
+        canvas.KeyboardNavigation = false;
         var root = canvas.Transform;
 
         // The whole screen steers; everything else on the HUD lets presses through.
@@ -231,7 +234,7 @@ public static class GameScene
 
         // Best score: a pill at the top right; its number pulses while it counts up.
         var bestPill = Pill(root, "BestPill", new Vector2(1f, 1f), new Vector2(250, 120), new Vector2(-36, -48));
-        var bestLabel = UiFactory.Text(bestPill.Transform, "Label", "BEST", 32f, Gold, bold: true).At(new Vector2(0.5f, 1f), new Vector2(240, 40), new Vector2(0, -10));
+        var bestLabel = UiFactory.Text(bestPill.Transform, "Label", "BEST", 32f, Gold, bold: true).Localized("hud.best").At(new Vector2(0.5f, 1f), new Vector2(240, 40), new Vector2(0, -10));
         bestLabel.RaycastTarget = false;
         var best = UiFactory.Text(bestPill.Transform, "Value", "0", 60f, Text1, bold: true).At(new Vector2(0.5f, 0f), new Vector2(240, 70), new Vector2(0, 10));
 
@@ -289,10 +292,10 @@ public static class GameScene
         ShadowedText(root, "Title", "SKY", 190f, Text1, new Vector2(0.5f, 1f), new Vector2(1000, 210), new Vector2(0, -230), OrangeLow);
         ShadowedText(root, "Title2", "HOPPER", 190f, Gold, new Vector2(0.5f, 1f), new Vector2(1000, 210), new Vector2(0, -420), OrangeLip);
         var taglinePill = Pill(root, "TaglinePill", new Vector2(0.5f, 1f), new Vector2(900, 80), new Vector2(0, -640));
-        UiFactory.Text(taglinePill.Transform, "Tagline", "Tap left or right to hop up the alley", 42f, Text1).Rect!.Fill();
+        UiFactory.Text(taglinePill.Transform, "Tagline", "Tap left or right to hop up the alley", 42f, Text1).Localized("menu.tagline").Rect!.Fill();
 
         var bestPill = Pill(root, "BestPill", new Vector2(0.5f, 1f), new Vector2(360, 100), new Vector2(0, -740));
-        UiFactory.Text(bestPill.Transform, "Label", "BEST", 36f, Gold, bold: true, alignment: TextAlignment.Right).At(new Vector2(0.5f, 0.5f), new Vector2(150, 60), new Vector2(-20, 0), new Vector2(1f, 0.5f));
+        UiFactory.Text(bestPill.Transform, "Label", "BEST", 36f, Gold, bold: true, alignment: TextAlignment.Right).Localized("menu.best").At(new Vector2(0.5f, 0.5f), new Vector2(150, 60), new Vector2(-20, 0), new Vector2(1f, 0.5f));
         var best = UiFactory.Text(bestPill.Transform, "Value", "0", 60f, Text1, bold: true, alignment: TextAlignment.Left).At(new Vector2(0.5f, 0.5f), new Vector2(170, 70), new Vector2(0, 0), new Vector2(0f, 0.5f));
         canvas.SceneObject.AddComponent<MenuBestScore>().best = best;
 
@@ -305,10 +308,10 @@ public static class GameScene
         // The Play button floats above the cat, who waits on its platform at the bottom of the view.
         // Anchored to a fraction of the height, so it clears the cat at both view sizes (the cat's head is
         // at 32 % of the height on normal screens and 35 % on tall ones).
-        play = BigButton(root, "PlayButton", "PLAY", new Vector2(0.5f, 0.37f), new Vector2(620, 220), Vector2.Zero, GameArt.UiButton, GameArt.UiButtonPressed, 110f);
+        play = BigButton(root, "PlayButton", "PLAY", new Vector2(0.5f, 0.37f), new Vector2(620, 220), Vector2.Zero, GameArt.UiButton, GameArt.UiButtonPressed, 110f).Localized("menu.play");
         play.SceneObject.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0f);
         var hintPill = Pill(root, "HintPill", new Vector2(0.5f, 1f), new Vector2(640, 64), new Vector2(0, -860));
-        UiFactory.Text(hintPill.Transform, "Hint", "Keys: ← → or A D    E: fly", 34f, TextDim).Rect!.Fill();
+        UiFactory.Text(hintPill.Transform, "Hint", "Keys: ← → or A D    E: fly", 34f, TextDim).Localized("menu.keys").Rect!.Fill();
         return canvas;
     }
 
@@ -322,7 +325,7 @@ public static class GameScene
         UiFactory.Image(root, "Dim", Dim).Rect!.Fill();
 
         var panel = PanelAt(root, "Panel", new Vector2(860, 1040), new Vector2(0, 60));
-        ShadowedText(panel.Transform, "Title", "SAVE ME?", 104f, Text1, new Vector2(0.5f, 1f), new Vector2(800, 130), new Vector2(0, -50), OrangeLip);
+        ShadowedText(panel.Transform, "Title", "SAVE ME?", 104f, Text1, new Vector2(0.5f, 1f), new Vector2(800, 130), new Vector2(0, -50), OrangeLip).Localized("revive.title");
 
         var catsHolder = UiFactory.Rect(panel.Transform, "Cats").Place(new Vector2(0.5f, 0.5f), new Vector2(420, 420), new Vector2(0, 70));
         var glow = UiFactory.Image(catsHolder.Transform, "Glow", Lamp.WithAlpha(0.35f), UiSprites.Glow());
@@ -348,14 +351,14 @@ public static class GameScene
 
         // The balance above the coin button, so a player short of coins sees why.
         var balance = UiFactory.Rect(panel.Transform, "Balance").Place(new Vector2(0.5f, 0f), new Vector2(600, 60), new Vector2(0, 300));
-        UiFactory.Text(balance.Transform, "Label", "You have", 40f, TextDim, alignment: TextAlignment.Right).At(new Vector2(0.5f, 0.5f), new Vector2(280, 60), new Vector2(-10, 0), new Vector2(1f, 0.5f));
+        UiFactory.Text(balance.Transform, "Label", "You have", 40f, TextDim, alignment: TextAlignment.Right).Localized("revive.balance").At(new Vector2(0.5f, 0.5f), new Vector2(280, 60), new Vector2(-10, 0), new Vector2(1f, 0.5f));
         var balanceCoin = UiFactory.Image(balance.Transform, "Coin", Color.White, GameArt.IconCoin).At(new Vector2(0.5f, 0.5f), new Vector2(52, 52), new Vector2(30, 0));
         balanceCoin.PreserveAspect = true;
         balanceCoin.RaycastTarget = false;
         var balanceValue = UiFactory.Text(balance.Transform, "Value", "0", 44f, Text1, bold: true, alignment: TextAlignment.Left).At(new Vector2(0.5f, 0.5f), new Vector2(200, 60), new Vector2(62, 0), new Vector2(0f, 0.5f));
         balance.SceneObject.AddComponent<CoinBalanceText>().text = balanceValue;
 
-        decline = UiFactory.Button(root, "NoThanks", Color.Clear, "No thanks", 56f, TextDim);
+        decline = UiFactory.Button(root, "NoThanks", Color.Clear, "No thanks", 56f, TextDim).Localized("revive.decline");
         decline.SceneObject.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(520, 120), new Vector2(0, -580));
         canvas.Enabled = false;
         return canvas;
@@ -367,19 +370,19 @@ public static class GameScene
         var root = canvas.Transform;
         UiFactory.Image(root, "Dim", Dim).Rect!.Fill();
         var panel = PanelAt(root, "Panel", new Vector2(860, 1000), new Vector2(0, 40));
-        ShadowedText(panel.Transform, "Title", "GAME OVER", 96f, Text1, new Vector2(0.5f, 1f), new Vector2(800, 120), new Vector2(0, -50), OrangeLip);
-        var scoreLabel = UiFactory.Text(panel.Transform, "ScoreLabel", "SCORE", 44f, TextDim, bold: true).At(new Vector2(0.5f, 1f), new Vector2(600, 60), new Vector2(0, -220));
+        ShadowedText(panel.Transform, "Title", "GAME OVER", 96f, Text1, new Vector2(0.5f, 1f), new Vector2(800, 120), new Vector2(0, -50), OrangeLip).Localized("summary.title");
+        var scoreLabel = UiFactory.Text(panel.Transform, "ScoreLabel", "SCORE", 44f, TextDim, bold: true).Localized("summary.score").At(new Vector2(0.5f, 1f), new Vector2(600, 60), new Vector2(0, -220));
         scoreLabel.RaycastTarget = false;
         var current = ShadowedText(panel.Transform, "Score", "0", 200f, Text1, new Vector2(0.5f, 1f), new Vector2(700, 220), new Vector2(0, -280));
         var bestPill = Pill(panel.Transform, "BestPill", new Vector2(0.5f, 1f), new Vector2(420, 110), new Vector2(0, -560));
-        UiFactory.Text(bestPill.Transform, "Label", "BEST", 40f, Gold, bold: true, alignment: TextAlignment.Right).At(new Vector2(0.5f, 0.5f), new Vector2(170, 60), new Vector2(-20, 0), new Vector2(1f, 0.5f));
+        UiFactory.Text(bestPill.Transform, "Label", "BEST", 40f, Gold, bold: true, alignment: TextAlignment.Right).Localized("summary.best").At(new Vector2(0.5f, 0.5f), new Vector2(170, 60), new Vector2(-20, 0), new Vector2(1f, 0.5f));
         var best = UiFactory.Text(bestPill.Transform, "Value", "0", 64f, Text1, bold: true, alignment: TextAlignment.Left).At(new Vector2(0.5f, 0.5f), new Vector2(200, 80), new Vector2(0, 0), new Vector2(0f, 0.5f));
-        ok = BigButton(panel.Transform, "OkButton", "OK", new Vector2(0.5f, 0f), new Vector2(480, 172), new Vector2(0, 80), GameArt.UiButton, GameArt.UiButtonPressed, 96f);
+        ok = BigButton(panel.Transform, "OkButton", "OK", new Vector2(0.5f, 0f), new Vector2(480, 172), new Vector2(0, 80), GameArt.UiButton, GameArt.UiButtonPressed, 96f).Localized("summary.ok");
 
         var badge = UiFactory.Image(panel.Transform, "NewBest", Gold).At(new Vector2(0.5f, 1f), new Vector2(280, 72), new Vector2(0, -214));
         badge.CornerRadius = 36f;
         badge.RaycastTarget = false;
-        UiFactory.Text(badge.Transform, "Label", "NEW BEST!", 42f, NightDeep, bold: true).Rect!.Fill();
+        UiFactory.Text(badge.Transform, "Label", "NEW BEST!", 42f, NightDeep, bold: true).Localized("summary.newBest").Rect!.Fill();
         badge.SceneObject.SetActive(false);
         var newBest = canvas.SceneObject.AddComponent<NewBestBadge>();
         newBest.badge = badge.SceneObject;

@@ -14,7 +14,7 @@ namespace SkyHopper.Server.Database;
 /// </summary>
 public static class DatabaseApi
 {
-    private static readonly HashSet<string> KnownParameters = ["auth", "shallow", "orderBy", "startAt", "endAt", "equalTo", "limitToFirst", "limitToLast", "print"];
+    private static readonly HashSet<string> KnownParameters = ["auth", "shallow", "orderBy", "startAt", "endAt", "equalTo", "limitToFirst", "limitToLast"];
 
     public static IEndpointRouteBuilder MapDatabase(this IEndpointRouteBuilder app)
     {
@@ -205,7 +205,7 @@ public static class DatabaseApi
     private static IResult? CheckWriteQuery(IQueryCollection parameters)
     {
         foreach (var key in parameters.Keys)
-            if (key is not ("auth" or "print"))
+            if (key != "auth")
                 return ApiError.Result(400, ErrorCodes.InvalidQuery, "'" + key + "' applies to reads only.");
         return null;
     }

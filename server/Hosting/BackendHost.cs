@@ -77,18 +77,18 @@ public sealed class BackendHost(BackendOptions options) : IAsyncDisposable
 
         // For the parts made before the web host (the remote configuration, the store).
         var loggerFactory = _loggerFactory = LoggerFactory.Create(l => { o.Logging?.Invoke(l); });
-        var remoteConfig = new RemoteConfigSource(o.RemoteConfig, loggerFactory.CreateLogger<RemoteConfigSource>());
-        var key = SigningKey.Load(o.Identity.SigningKey, o.DataDir ?? "");
-
-        _store = StoreFactory.Create(o, loggerFactory);
+        WebApplication? app = null;
         try
         {
+            var remoteConfig = new RemoteConfigSource(o.RemoteConfig, loggerFactory.CreateLogger<RemoteConfigSource>());
+            var key = SigningKey.Load(o.Identity.SigningKey, o.DataDir ?? "");
+            _store = StoreFactory.Create(o, loggerFactory);
             await _store.InitializeAsync(rules.Indexes, cancellationToken);
             var services = new BackendServices(o, _store, rules, new TokenService(key, o.Identity.TokenLifetime, o.Clock),
                 new PasswordHasher(o.Identity.PasswordIterations), remoteConfig);
             builder.Services.AddSingleton(services);
 
-            var app = builder.Build();
+            app = builder.Build();
             app.UseExceptionHandler(errors => errors.Run(async context =>
             {
                 context.Response.StatusCode = 500;
@@ -103,7 +103,14 @@ public sealed class BackendHost(BackendOptions options) : IAsyncDisposable
 
             app.Urls.Clear();
             foreach (var url in o.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)) app.Urls.Add(url);
-            await app.StartAsync(cancellationToken);
+            try
+            {
+                await app.StartAsync(cancellationToken);
+            }
+            catch (Exception e) when (e is IOException or InvalidOperationException or FormatException or UriFormatException or ArgumentException)
+            {
+                throw new OptionsException("Cannot listen on " + o.Urls + ": " + e.Message);
+            }
             _app = app;
 
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
@@ -116,9 +123,10 @@ public sealed class BackendHost(BackendOptions options) : IAsyncDisposable
         }
         catch
         {
-            await _store.DisposeAsync();
+            if (app != null && _app == null) await app.DisposeAsync();
+            if (_store != null) await _store.DisposeAsync();
             _store = null;
-            _loggerFactory.Dispose();
+            loggerFactory.Dispose();
             _loggerFactory = null;
             throw;
         }
