@@ -36,7 +36,7 @@ public sealed class PostgresStore : IBackendStore
     private const string ChangeTable = "tree_changes";
 
     /// <summary>Longest wait of a write for its own change to come back from the feed.</summary>
-    internal static readonly TimeSpan OwnChangeWait = TimeSpan.FromSeconds(2);
+    internal static readonly TimeSpan OwnChangeWait = TimeSpan.FromSeconds(5);
 
     private readonly NpgsqlDataSource _dataSource;
     private readonly ILogger _log;
