@@ -23,7 +23,8 @@ public class SaveBenchmarks
     public void Setup()
     {
         _folder = Path.Combine(Path.GetTempPath(), "skyhopper-bench-save-" + Guid.NewGuid().ToString("N"));
-        _runtime = new Runtime(new RuntimeOptions { DataFolder = _folder, Random = new SeededRandom(1) });
+        // Alone in the process, as the game's entry point makes its runtime.
+        _runtime = new Runtime(new RuntimeOptions { DataFolder = _folder, Random = new SeededRandom(1), AloneInProcess = true });
         var record = ProgressManager.CreateDefaultData("bench-user-0123456789abcdef");
         // A player well into the game: many skins, a few levels, a country.
         for (int skin = 1; skin < 24; skin++) record.AddNewSkin(skin);

@@ -30,7 +30,9 @@ public sealed class SaveProblemBanner : Behaviour
             .At(new Vector2(0.5f, 0f), new Vector2(1000, 120), new Vector2(0, 40), new Vector2(0.5f, 0f));
         pill.CornerRadius = 40f;
         pill.RaycastTarget = false;
-        UiFactory.Text(pill.Transform, "Text", Message, 36f, Cream, bold: true).Rect!.Fill();
+        var text = UiFactory.Text(pill.Transform, "Text", Message, 36f, Cream, bold: true).Localized("save.problem");
+        text.WordWrap = true;
+        text.Rect!.Fill();
         var self = canvas.SceneObject.AddComponent<SaveProblemBanner>();
         self.banner = pill.SceneObject;
         pill.SceneObject.SetActive(false);

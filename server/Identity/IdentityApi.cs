@@ -92,6 +92,7 @@ public static class IdentityApi
         }
 
         var account = await services.Store.FindAccountByEmailAsync(email, cancel);
+        if (account is null) services.Hasher.VerifyDecoy(body.Password);
         if (account is null || !PasswordHasher.Verify(body.Password, account.PasswordHash))
         {
             await services.Store.HitAsync(addressBucket, now, settings.FailureWindow, cancel);
