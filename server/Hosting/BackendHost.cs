@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using SkyHopper.Server.Database;
@@ -52,6 +53,7 @@ public sealed class BackendHost(BackendOptions options) : IAsyncDisposable
         if (o.DataDir != null) Directory.CreateDirectory(o.DataDir);
 
         var rules = o.Rules is null ? RuleSet.Default() : RuleSet.LoadFile(o.Rules);
+        var forwarding = Forwarding(o.TrustedProxies);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -96,6 +98,8 @@ public sealed class BackendHost(BackendOptions options) : IAsyncDisposable
             builder.Services.AddSingleton(services);
 
             app = builder.Build();
+            if (forwarding != null) app.UseForwardedHeaders(forwarding);
+            RequestLog.Use(app);
             app.UseExceptionHandler(errors => errors.Run(async context =>
             {
                 context.Response.StatusCode = 500;
@@ -138,6 +142,22 @@ public sealed class BackendHost(BackendOptions options) : IAsyncDisposable
             ReleaseFolder();
             throw;
         }
+    }
+
+    /// <summary>X-Forwarded-For from the listed proxies only (none listed: the header is not read).</summary>
+    private static ForwardedHeadersOptions? Forwarding(string[] trusted)
+    {
+        if (trusted.Length == 0) return null;
+        var options = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = null };
+        options.KnownProxies.Clear();
+        options.KnownIPNetworks.Clear();
+        foreach (var entry in trusted)
+        {
+            if (System.Net.IPNetwork.TryParse(entry.Trim(), out var network)) options.KnownIPNetworks.Add(network);
+            else if (System.Net.IPAddress.TryParse(entry.Trim(), out var address)) options.KnownProxies.Add(address);
+            else throw new OptionsException("Server:TrustedProxies: '" + entry + "' is not an address or a network such as 10.0.0.0/8.");
+        }
+        return options;
     }
 
     private static void Validate(BackendOptions o)
