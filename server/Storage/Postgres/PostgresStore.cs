@@ -784,19 +784,19 @@ public sealed class PostgresStore : IBackendStore
         return new Unsubscriber(this, listener);
     }
 
-    /// <summary>A change from the feed (any instance's), in commit order, on the feed's thread.</summary>
+    /// <summary>A change from the feed (any instance's), in the log's order, on the feed's thread.</summary>
     private void OnFeedChange(string payload)
     {
         if (ChangeCodec.Decode(payload) is not { } decoded)
         {
-            _log.LogWarning("Change feed: ignored a notification that is not a change");
+            _log.LogWarning("Change feed: ignored a change-log entry that is not a change");
             return;
         }
         Publish(decoded.Change with { Sequence = Interlocked.Increment(ref _sequence) });
         if (decoded.Instance == _instance && _ownWrites.TryGetValue(decoded.WriteNumber, out var seen)) seen.TrySetResult();
     }
 
-    /// <summary>The listening connection was lost and made again: changes committed meanwhile were not heard.</summary>
+    /// <summary>Changes may be missing (ids that never appeared in the log: rolled back, or pruned before this instance read them).</summary>
     private void OnFeedResync()
     {
         foreach (var seen in _ownWrites.Values) seen.TrySetResult();
@@ -804,7 +804,7 @@ public sealed class PostgresStore : IBackendStore
         ResyncNeeded?.Invoke();
     }
 
-    /// <summary>Raised after the change feed reconnected (after the <see cref="DataChangeKind.Resync"/> change went out).</summary>
+    /// <summary>Raised when changes may be missing, after the <see cref="DataChangeKind.Resync"/> change went out.</summary>
     public event Action? ResyncNeeded;
 
     private void Publish(DataChange change)

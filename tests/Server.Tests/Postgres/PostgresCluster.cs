@@ -65,7 +65,11 @@ public sealed class PostgresCluster : IDisposable
     {
         string binDir = FindBinDir() ?? throw new InvalidOperationException(WhyUnavailable());
         string? runAs = Environment.IsPrivilegedProcess ? AdminRole : null;
-        string folder = Directory.CreateTempSubdirectory("skyhopper-pg-").FullName;
+        // As root the folder must be reachable by "postgres": under /tmp, not a TMPDIR inside root's home.
+        string folder = runAs is not null && !OperatingSystem.IsWindows()
+            ? Directory.CreateDirectory(Path.Combine("/tmp", "skyhopper-pg-" + Convert.ToHexString(RandomNumberGenerator.GetBytes(6)).ToLowerInvariant()),
+                UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute).FullName
+            : Directory.CreateTempSubdirectory("skyhopper-pg-").FullName;
         try
         {
             if (runAs is not null) Run("chown", [runAs + ":", folder]);
