@@ -1,4 +1,7 @@
+using System.Collections.Concurrent;
 using Engine;
+using Microsoft.Extensions.Logging;
+using LogLevel = Microsoft.Extensions.Logging.LogLevel;
 using SkyHopper.Server;
 
 namespace SkyHopper.Tests.Support;
@@ -17,9 +20,40 @@ public sealed class LoopbackBackend : IAsyncLifetime
 
     public Uri BaseAddress => Host.BaseAddress;
 
+    private readonly RequestLines _requests = new();
+
+    /// <summary>The service's request lines so far ("PUT /users/abc.json answered 200 in 1.2 ms").</summary>
+    public IReadOnlyCollection<string> Requests => _requests.Lines;
+
+    /// <summary>Requests of this method to exactly this tree path ("users/abc").</summary>
+    public int Count(string method, string path) => _requests.Lines.Count(l => l.StartsWith(method + " /" + path + ".json answered", StringComparison.Ordinal));
+
+    /// <summary>Keeps the lines of the service's request log.</summary>
+    private sealed class RequestLines : ILoggerProvider
+    {
+        public readonly ConcurrentQueue<string> Lines = new();
+
+        public ILogger CreateLogger(string categoryName) => categoryName == "SkyHopper.Server.RequestLog" ? new Keeper(Lines) : Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
+
+        public void Dispose() { }
+
+        private sealed class Keeper(ConcurrentQueue<string> lines) : ILogger
+        {
+            public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+            public bool IsEnabled(LogLevel logLevel) => true;
+            public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
+                lines.Enqueue(formatter(state, exception));
+        }
+    }
+
     private BackendOptions Options(string urls)
     {
-        var options = new BackendOptions { DataDir = DataDir, Urls = urls };
+        var options = new BackendOptions
+        {
+            DataDir = DataDir,
+            Urls = urls,
+            Logging = l => l.SetMinimumLevel(LogLevel.Debug).AddProvider(_requests),
+        };
         options.Identity.PasswordIterations = 1000;
         options.RemoteConfigFetch.MinimumFetchInterval = TimeSpan.Zero;
         return options;
