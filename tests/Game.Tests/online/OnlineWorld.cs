@@ -19,6 +19,7 @@ public sealed class OnlineWorld : IDisposable
 
     public OnlineWorld(Uri server, string? folder = null, TimeSpan? probeInterval = null)
     {
+        _ownsFolder = folder == null;
         Folder = folder ?? Path.Combine(Path.GetTempPath(), "skyhopper-online-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Folder);
         Runtime = new Runtime(new RuntimeOptions { DataFolder = Folder, Random = new SeededRandom(7) });
@@ -41,6 +42,7 @@ public sealed class OnlineWorld : IDisposable
     }
 
     public string Folder { get; }
+    private readonly bool _ownsFolder;
     public Runtime Runtime { get; }
     public MainThreadQueue MainThread { get; } = new();
     public HttpBackend Backend { get; }
@@ -102,6 +104,18 @@ public sealed class OnlineWorld : IDisposable
         }
     }
 
+    /// <summary>Signs in as a first start does and waits until the registration has reached the service.</summary>
+    public string SignInNewPlayer(LoopbackBackend server)
+    {
+        StartSignIn();
+        Until(() => Manager.loginStatus == LoginStatus.Complete, "sign-in");
+        string uid = ProgressManager.playerData.UserId;
+        Until(() => server.Count("PUT", "users/" + uid) >= 1, "the registration");
+        // The push routine's pause ends (nothing was asked), so the next request starts a new one.
+        Frames(6 * 60);
+        return uid;
+    }
+
     public void Frames(int count)
     {
         for (int i = 0; i < count; i++) Frame();
@@ -119,6 +133,6 @@ public sealed class OnlineWorld : IDisposable
         Backend.Dispose();
         Reachability.Dispose();
         _logListener.Dispose();
-        try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }
+        if (_ownsFolder) try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }
     }
 }
