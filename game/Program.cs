@@ -17,7 +17,6 @@ public static class Program
             Console.WriteLine("Wrote the game's sounds to " + Path.GetFullPath(folder));
             return 0;
         }
-        Scenes.GameScene.Autoplay = options.Autoplay;
         if (options.Headless)
         {
             using var runner = new HeadlessRunner(options);

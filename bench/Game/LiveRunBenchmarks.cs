@@ -49,8 +49,7 @@ public class LiveRunBenchmarks
         Log.MinimumLevel = LogLevel.Warning;
         ProgressManager.ResetForTests();
         GameInitManager.ResetForTests();
-        GameScene.Autoplay = autoplay;
-        var runner = new HeadlessRunner(new GameOptions { Headless = true, Seed = seed, DataDir = _dataDir });
+        var runner = new HeadlessRunner(new GameOptions { Headless = true, Seed = seed, DataDir = _dataDir, Autoplay = autoplay });
         for (int i = 0; i < 900 && runner.Runtime.Scenes.ActiveScene.BuildIndex != GameScene.BuildIndex; i++) runner.Step(1);
         runner.Step(10);
         return runner;
@@ -60,7 +59,6 @@ public class LiveRunBenchmarks
     public void Cleanup()
     {
         _runner.Dispose();
-        GameScene.Autoplay = false;
         try { Directory.Delete(_dataDir, recursive: true); } catch (IOException) { }
     }
 

@@ -25,6 +25,9 @@ public sealed class RuntimeOptions
 
     /// <summary>Folder for the preference file and other saved data; none keeps preferences in memory.</summary>
     public string? DataFolder { get; init; }
+
+    /// <summary>Where other threads hand work to this runtime's frames; none gives the runtime a queue of its own.</summary>
+    public MainThreadQueue? MainThread { get; init; }
 }
 
 /// <summary>
@@ -62,6 +65,7 @@ public sealed class Runtime : IDisposable
         Audio = new Audio.AudioSystem(this);
         Preferences = new Storage.PreferenceStore(options.DataFolder);
         DataFolder = options.DataFolder;
+        MainThread = options.MainThread ?? new MainThreadQueue();
     }
 
     /// <summary>The runtime created last and not yet disposed.</summary>
@@ -82,6 +86,9 @@ public sealed class Runtime : IDisposable
     public Storage.PreferenceStore Preferences { get; }
     public string? DataFolder { get; }
 
+    /// <summary>Work posted from other threads (replies of online services), run each frame after input.</summary>
+    public MainThreadQueue MainThread { get; }
+
     public int ScreenWidth { get; set; }
     public int ScreenHeight { get; set; }
 
@@ -94,7 +101,7 @@ public sealed class Runtime : IDisposable
     public void Quit() => QuitRequested = true;
 
     /// <summary>
-    /// One frame, in this order: input → physics steps (each: fixed updates, then the physics step with
+    /// One frame, in this order: input → work posted to the main thread → physics steps (each: fixed updates, then the physics step with
     /// its contact and trigger callbacks) → starts and updates → routines waiting for a frame, seconds or a
     /// condition → late updates → rendering → routines waiting for the end of the frame → destruction
     /// queued for the end of the frame → scene switches. Audio is stepped right after the late updates.
@@ -110,6 +117,7 @@ public sealed class Runtime : IDisposable
         Host?.BeginFrame(this, Input);
         Input.BeginFrame();
         Ui.ProcessInput(Input);
+        MainThread.RunPending();
 
         // Physics steps, capped; whatever is left beyond the cap is dropped instead of piling up.
         RunPendingStarts();

@@ -4,8 +4,8 @@ namespace ZEL.InnerCore;
 /// The start-up flow's completion signal: screens that read the player record wait for
 /// <see cref="Initialized"/>, or subscribe to <see cref="onCompleteAuthorization"/> to be told once.
 /// </summary>
-// TODO: the sign-in flow (backend manager, cloud record merge) grows this into the loading-screen
-// component that waits for sign-in before releasing the game scene.
+// The loader (SkyHopper.Core.GameLoader) signs in through the backend and waits for its answer before it
+// marks start-up finished here; the sign-in flow's TODO is there.
 public static class GameInitManager
 {
     public static bool Initialized { get; private set; }

@@ -30,6 +30,9 @@ public class GameController : SingletonSelfCreator<GameController>
     /// <summary>The cat.</summary>
     public PlayerController? playerController;
 
+    /// <summary>Whether the backend can be reached, set by the scene; its changes go to the ads caller.</summary>
+    public SkyHopper.Hosting.IReachability? reachability;
+
     /// <summary>The revive screen and its price label.</summary>
     public Canvas? saveMeUI;
     public Text? saveMePrice;
@@ -58,12 +61,17 @@ public class GameController : SingletonSelfCreator<GameController>
         currentSkin = ProgressManager.playerData.Settings.CurrentSkin;
     }
 
-    protected override void OnEnable() => EventsController.AddListener(EventsType.ResumeGameFromAds, SaveMeWithAdd);
+    protected override void OnEnable()
+    {
+        EventsController.AddListener(EventsType.ResumeGameFromAds, SaveMeWithAdd);
+        // TODO: FirebaseManager.onInternetConnection replaces the reachability here when the backend manager lands.
+        if (reachability != null) reachability.Changed += OnConnected;
+    }
 
     protected override void OnDisable()
     {
         EventsController.RemoveListener(EventsType.ResumeGameFromAds, SaveMeWithAdd);
-        // TODO: remove OnConnected from FirebaseManager.onInternetConnection when the backend manager lands.
+        if (reachability != null) reachability.Changed -= OnConnected;
     }
 
     protected override void Start()
@@ -71,13 +79,13 @@ public class GameController : SingletonSelfCreator<GameController>
         if (_started) return;
         _started = true;
         if (playerController == null) playerController = World.FindObjectOfType<PlayerController>();
-        // TODO: add OnConnected to FirebaseManager.onInternetConnection when the backend manager lands;
-        // until then the ads caller keeps its default (offline) connectivity.
+        // The ads caller starts out offline; tell it if the backend is already reachable.
+        if (reachability != null && reachability.IsReachable) OnConnected(true);
         SoundsAndMusicHolder.Instance.PlaySound(SoundsConstant.SoundIds.Back);
     }
 
     /// <summary>Connectivity change from the backend manager.</summary>
-    public void OnConnected(bool isConntected) => AdsCallerSingleton.instance.OnInternerConnection(isConntected);
+    public void OnConnected(bool isConntected) => AdsCallerSingleton.instance?.OnInternerConnection(isConntected);
 
     /// <summary>Starts a run (the main menu's Play).</summary>
     public void PlayButton()

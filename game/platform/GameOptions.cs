@@ -1,4 +1,5 @@
 using Engine;
+using SkyHopper.Autoplay;
 
 namespace SkyHopper.Hosting;
 
@@ -30,6 +31,9 @@ public sealed record GameOptions
 
     /// <summary>A small bot plays: presses Play, steers, declines revives, confirms the summary.</summary>
     public bool Autoplay { get; init; }
+
+    /// <summary>With <see cref="Autoplay"/>: a screen the bot stays on (for a picture of it) instead of pressing on.</summary>
+    public AutoplayStop AutoplayStopAt { get; init; }
 
     /// <summary>Writes every sound and the music as WAV files into this folder, then exits.</summary>
     public string? RenderSounds { get; init; }

@@ -41,10 +41,12 @@ public static class WindowBootstrap
         }
         using var _ = host;
         RaylibAudioOutput? sound = null;
+        // Disposed after the runtime, whose quit notifications may still reach them.
+        using var services = GameStartup.CreateServices(options);
         try
         {
             // The runtime is disposed before the window closes: quit notifications run and preferences are flushed.
-            using var runtime = GameStartup.CreateRuntime(options, host);
+            using var runtime = GameStartup.CreateRuntime(options, host, services);
             // Without a sound device the runtime's voices still play in time, silently.
             if (host.AudioReady) sound = RaylibAudioOutput.TryCreate(runtime);
             host.Run(runtime, options.Frames);

@@ -3,6 +3,7 @@ using Engine;
 using Engine.Physics;
 using Engine.UI;
 using SkyHopper.Art;
+using SkyHopper.Hosting;
 using SkyHopper.UI;
 using static SkyHopper.Art.Palette;
 
@@ -20,7 +21,7 @@ namespace SkyHopper.Scenes;
 /// [Singleton]      ParallaxBackController, LevelController (from their templates)
 /// Cat              the cat at its start, lane 1 row 0
 /// GameController   the run controller with the revive screen, its price and the revive cats
-/// AdsCaller        AdsCallerSingleton
+/// AdsCaller        AdsCallerSingleton on the services' ad network
 /// Screens          MenuUI (menu ⇄ in-game screen), CanvasFit (the screens' scaling), CoinsUI
 /// GameUI           HUD canvas: Controller area, score, best (count-up and pulse), food bar, coins
 /// MenuUI           title, best score, coins, the big Play button
@@ -49,9 +50,6 @@ public static class GameScene
     public const float KillerY = -7.0f;
     public const float ZoneDepth = 30f;
 
-    /// <summary>Set before the scene loads: a bot plays (presses Play, steers, declines revives, confirms the summary).</summary>
-    public static bool Autoplay { get; set; }
-
     // The screens' colours: the warm night of the world.
     private static readonly Color Text1 = Cream;
     private static readonly Color TextDim = Cream.WithAlpha(0.75f);
@@ -61,8 +59,11 @@ public static class GameScene
     private static readonly Color OrangeLip = Hex("#B6471F");
     private static readonly Color PillColor = NightDeep.WithAlpha(0.55f);
 
-    /// <summary>Builds the scene's objects. Runs inside the engine's creation batch.</summary>
-    public static void Build(Scene scene)
+    /// <summary>
+    /// Builds the scene's objects with the services they use (the ad network, reachability, the bot when
+    /// the options ask for one). Runs inside the engine's creation batch.
+    /// </summary>
+    public static void Build(Scene scene, GameServices services)
     {
         _ = scene;
         var registry = Runtime.Current.Templates;
@@ -98,10 +99,11 @@ public static class GameScene
         menu.buttons = [play.SceneObject];
         hud.SceneObject.SetActive(false);
 
-        new SceneObject("AdsCaller").AddComponent<AdsCallerSingleton>();
+        new SceneObject("AdsCaller").AddComponent<AdsCallerSingleton>().network = services.Ads;
 
         var game = new SceneObject("GameController").AddComponent<GameController>();
         game.playerController = cat;
+        game.reachability = services.Reachability;
         game.saveMeUI = revive;
         game.saveMePrice = price;
         game.saveMeAnimation = reviveCats;
@@ -116,7 +118,7 @@ public static class GameScene
         ok.Clicked += summary.OkButton;
         ok.Clicked += menu.MenuButton;
 
-        if (Autoplay)
+        if (services.Autoplay is { } autoplay)
         {
             var bot = new SceneObject("Autoplay").AddComponent<AutoplayBot>();
             bot.playButton = play;
@@ -128,8 +130,8 @@ public static class GameScene
             bot.cat = cat;
             bot.score = scoreUI;
             // The screenshot script asks the bot to stay on one screen: see tools/screenshots.sh.
-            bot.stopAt = Environment.GetEnvironmentVariable("SKYHOPPER_AUTOPLAY_STOP_AT");
-            if (bot.stopAt != null) bot.loseAfterSeconds = 5f;
+            bot.stopAt = autoplay.StopAt;
+            bot.loseAfterSeconds = autoplay.LoseAfterSeconds;
         }
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using SkyHopper.Core;
+using SkyHopper.Hosting;
 
 namespace SkyHopper.Scenes;
 
@@ -32,7 +33,8 @@ public static class StartupScene
 
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
 
-    public static void Build(Scene scene)
+    /// <summary>Builds the loading screen; the loader signs in with the services' backend.</summary>
+    public static void Build(Scene scene, GameServices services)
     {
         _ = scene;
         var cameraObject = new SceneObject("Main Camera");
@@ -56,6 +58,7 @@ public static class StartupScene
         loader.shadowLine = shadowLine;
         loader.lineLenght = TrackWidth - 20f;
         loader.sceneIndex = Scenes.Game;
+        loader.backend = services.Backend;
     }
 
     private static Texture SkyTexture()

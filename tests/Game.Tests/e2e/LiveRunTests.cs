@@ -19,15 +19,13 @@ public sealed class LiveRunTests : IDisposable
     public void Dispose()
     {
         _runner?.Dispose();
-        SkyHopper.Scenes.GameScene.Autoplay = false;
         GameState.Reset();
         if (Directory.Exists(_dataDir)) Directory.Delete(_dataDir, recursive: true);
     }
 
     private Runtime Boot(int seed, bool autoplay = false)
     {
-        SkyHopper.Scenes.GameScene.Autoplay = autoplay;
-        _runner = new HeadlessRunner(new GameOptions { Headless = true, DataDir = _dataDir, Seed = seed });
+        _runner = new HeadlessRunner(new GameOptions { Headless = true, DataDir = _dataDir, Seed = seed, Autoplay = autoplay });
         for (int i = 0; i < 900 && !(Runtime.Current.Scenes.ActiveScene.BuildIndex == 1 && GameInitManager.Initialized); i++) _runner.Step(1);
         _runner.Step(5);
         Assert.Equal(1, _runner.Runtime.Scenes.ActiveScene.BuildIndex);
