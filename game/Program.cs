@@ -1,16 +1,39 @@
 using Engine;
+using Engine.Storage;
 using SkyHopper.Hosting;
 
 namespace SkyHopper;
 
 public static class Program
 {
+    /// <summary>Exit code when the game cannot use a folder it needs (the message names the path and why).</summary>
+    public const int FolderError = 1;
+
     public static int Main(string[] args)
     {
         var parsed = GameCommandLine.Parse(args);
         if (parsed.Options is not { } options) return parsed.ExitCode;
 
-        Log.AddSink(Log.ConsoleSink);
+        Action<LogLevel, string> sink = Log.ConsoleSink;
+        Log.AddSink(sink);
+        try
+        {
+            return Run(options);
+        }
+        catch (FolderException e)
+        {
+            // A folder problem is the player's to fix: one line that says which path and why, no trace.
+            Console.Error.WriteLine(e.Message);
+            return FolderError;
+        }
+        finally
+        {
+            Log.RemoveSink(sink);
+        }
+    }
+
+    private static int Run(GameOptions options)
+    {
         if (options.RenderSounds is { } folder)
         {
             SkyHopper.Content.Sound.SoundRenderer.RenderAll(folder);

@@ -112,15 +112,15 @@ public class AutoplayBot : Behaviour, ICellMap
     public CellKind Kind(int lane, int row)
     {
         var level = LevelController.Instance;
-        if (level == null || lane < 0 || lane >= ClimbPlanner.Lanes) return CellKind.None;
+        if (level == null || !LaneGrid.IsLane(lane)) return CellKind.None;
         var platform = level.GetPlatform(lane, row);
         if (platform == null || platform.IsDestroyed) return CellKind.None;
         switch (platform.SceneObject.Tag)
         {
-            case "TimePlatform": return CellKind.Timed;
-            case "DestroyPlatform": return CellKind.Breaking;
-            case "SuperJumpPlatform": return CellKind.SuperJump;
-            case "DestroyAfterJumpPlatform": return CellKind.Vanishing;
+            case ContactTags.TimePlatform: return CellKind.Timed;
+            case ContactTags.DestroyPlatform: return CellKind.Breaking;
+            case ContactTags.SuperJumpPlatform: return CellKind.SuperJump;
+            case ContactTags.DestroyAfterJumpPlatform: return CellKind.Vanishing;
             default: return CellKind.Plain;
         }
     }

@@ -32,14 +32,13 @@ public interface ICellMap
 /// </summary>
 public static class ClimbPlanner
 {
-    public const int Lanes = 4;
     public const int Depth = 4;
 
     /// <summary>Where a steer from (lane, row) lands: the cell, and whether there is a platform to land on.</summary>
     public static (int Lane, int Row, bool Lands) Outcome(ICellMap map, int lane, int row, Move move)
     {
         int target = move == Move.Left ? lane - 1 : lane + 1;
-        if (target < 0 || target >= Lanes)
+        if (!LaneGrid.IsLane(target))
         {
             // Straight up in an outer lane.
             bool up = map.Kind(lane, row + 1) != CellKind.None;

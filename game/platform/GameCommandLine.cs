@@ -28,7 +28,7 @@ public static class GameCommandLine
         Bind(root, new Option<bool>("--fullscreen") { Description = "Start full screen (F11 toggles)" }, (o, v) => o with { Fullscreen = v });
         Bind(root, new Option<bool>("--headless") { Description = "Run without a window or devices, with fixed 1/60 s frames" }, (o, v) => o with { Headless = v });
         Bind(root, OptionalWhole("--frames", "Stop after this many frames", 0), (o, v) => o with { Frames = v });
-        Bind(root, new Option<string?>("--data-dir") { Description = "Folder for saved data (default: the user's application-data folder)" }, (o, v) => o with { DataDir = v });
+        Bind(root, FolderPath(new Option<string?>("--data-dir") { Description = "Folder for saved data (default: the user's application-data folder)" }), (o, v) => o with { DataDir = v });
         Bind(root, OptionalWhole("--seed", "Seed for the game's random numbers"), (o, v) => o with { Seed = v });
         Bind(root, PngPath(new Option<string?>("--screenshot") { Description = "Save the game area to this PNG file after --screenshot-frame frames, then exit" }), (o, v) => o with { Screenshot = v });
         Bind(root, Whole("--screenshot-frame", "Frame after which --screenshot is taken", 1, 90), (o, v) => o with { ScreenshotFrame = v });
@@ -39,7 +39,7 @@ public static class GameCommandLine
             HelpName = "revive|summary",
             CustomParser = ParseStop,
         }, (o, v) => o with { AutoplayStopAt = v });
-        Bind(root, new Option<string?>("--render-sounds") { Description = "Write every sound and the music as WAV files into this folder, then exit" }, (o, v) => o with { RenderSounds = v });
+        Bind(root, FolderPath(new Option<string?>("--render-sounds") { Description = "Write every sound and the music as WAV files into this folder, then exit" }), (o, v) => o with { RenderSounds = v });
         Bind(root, new Option<LogLevel>("--log-level")
         {
             Description = "Least important log lines shown",
@@ -77,6 +77,18 @@ public static class GameCommandLine
             var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
             if (!text.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || text.Length <= 4)
                 r.AddError(option.Name + ": '" + text + "' is not a .png file name.");
+        });
+        return option;
+    }
+
+    /// <summary>A folder path: not empty, and nothing the file system can never take (a NUL character).</summary>
+    private static Option<string?> FolderPath(Option<string?> option)
+    {
+        option.Validators.Add(r =>
+        {
+            var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+            if (string.IsNullOrWhiteSpace(text)) r.AddError(option.Name + " needs a folder path, not an empty text.");
+            else if (text.Contains('\0')) r.AddError(option.Name + ": the path contains a NUL character.");
         });
         return option;
     }

@@ -31,7 +31,8 @@ public static class GameStartup
     }
 
     /// <summary>
-    /// Creates the data folder, the runtime (with the given host, none for headless) on the services'
+    /// Creates the data folder (a <see cref="FolderException"/> when it cannot be made), the runtime
+    /// (with the given host, none for headless) on the services'
     /// random source and main-thread queue, wires the services into the game, registers the scenes and
     /// loads the start-up scene. The game area starts at the shape a window of the requested size would
     /// give. The caller disposes the runtime first, then the services.
@@ -40,8 +41,7 @@ public static class GameStartup
     {
         ArgumentNullException.ThrowIfNull(services);
         Log.MinimumLevel = options.LogLevel;
-        var dataFolder = DataFolder.Resolve(options.DataDir);
-        Directory.CreateDirectory(dataFolder);
+        var dataFolder = DataFolder.Prepare(options.DataDir);
         var area = GameArea.Compute(options.Width, options.Height);
         var runtime = new Runtime(new RuntimeOptions
         {

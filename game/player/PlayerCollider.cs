@@ -55,24 +55,27 @@ public class PlayerCollider : Behaviour
 
         switch (item.Tag)
         {
-            case "Dead":
+            case ContactTags.Dead:
                 if (!c.isFlying) GameController.Instance?.LoseGame();
                 break;
 
-            case "Enemy":
+            case ContactTags.Enemy:
                 if (!c.shieldState && !c.isFlying) { GameController.Instance?.LoseGame(); break; }
                 ketchupParticle?.Emit(ketchupBurst);
                 EventsController.Broadcast(EventsType.ShieldStateBool, false);
-                World.Destroy(item);
+                // A jumping animal's trigger is a child of the animal: the whole animal goes, or it would
+                // hop on as a harmless ghost. A falling object is its own trigger.
+                var animal = item.GetComponentInParent<EnemyAnimalJump>();
+                World.Destroy(animal != null ? animal.SceneObject : item);
                 break;
 
-            case "Spider":
+            case ContactTags.Spider:
                 if (!c.shieldState && !c.isFlying) { GameController.Instance?.LoseGame(); break; }
                 item.GetComponentInParent<Spider>()?.VisualFallDown();
                 EventsController.Broadcast(EventsType.ShieldStateBool, false);
                 break;
 
-            case "Coin":
+            case ContactTags.Coin:
                 Sounds?.PlaySound(SoundsConstant.SoundIds.Coin);
                 if (Matches(item, c, magnetCollects: true))
                 {
@@ -81,7 +84,7 @@ public class PlayerCollider : Behaviour
                 }
                 break;
 
-            case "GoodFood":
+            case ContactTags.GoodFood:
                 Sounds?.PlaySound(SoundsConstant.SoundIds.Salmon);
                 if (Matches(item, c, magnetCollects: true))
                 {
@@ -90,7 +93,7 @@ public class PlayerCollider : Behaviour
                 }
                 break;
 
-            case "BadFood":
+            case ContactTags.BadFood:
                 Sounds?.PlaySound(SoundsConstant.SoundIds.Broccoli);
                 if (Matches(item, c, magnetCollects: false))
                 {
@@ -100,7 +103,7 @@ public class PlayerCollider : Behaviour
                 }
                 break;
 
-            case "Shield":
+            case ContactTags.Shield:
                 if (Matches(item, c, magnetCollects: true))
                 {
                     EventsController.Broadcast(EventsType.ShieldStateBool, true);
@@ -108,7 +111,7 @@ public class PlayerCollider : Behaviour
                 }
                 break;
 
-            case "Magnet":
+            case ContactTags.Magnet:
                 if (Matches(item, c, magnetCollects: true))
                 {
                     EventsController.Broadcast(EventsType.MagnetStateBool, true);
@@ -116,7 +119,7 @@ public class PlayerCollider : Behaviour
                 }
                 break;
 
-            case "FlyBoost":
+            case ContactTags.FlyBoost:
                 if (Matches(item, c, magnetCollects: true))
                 {
                     // The cat is centred on the item before it takes off. The whole cat moves (its body's
@@ -131,7 +134,7 @@ public class PlayerCollider : Behaviour
                 }
                 break;
 
-            case "LevelLoader":
+            case ContactTags.LevelLoader:
                 EventsController.Broadcast(EventsType.LoadLevelPart);
                 World.Destroy(item);
                 break;
@@ -176,25 +179,25 @@ public class PlayerCollider : Behaviour
 
         switch (other.SceneObject.Tag)
         {
-            case "DestroyPlatform":
+            case ContactTags.DestroyPlatform:
                 Sounds?.PlaySound(SoundsConstant.SoundIds.DestroyPlatform);
                 c.upState -= 1;
                 platform.DestroyPlatformEffect();
                 break;
 
-            case "TimePlatform":
+            case ContactTags.TimePlatform:
                 platform.StartRoutine(platform.PlatformMove(spriteTransform));
                 platform.StartRoutine(platform.TimerPlatformEffect());
                 break;
 
-            case "SuperJumpPlatform":
+            case ContactTags.SuperJumpPlatform:
                 platform.StartRoutine(platform.PlatformMove(null));
                 EventsController.Broadcast(EventsType.SuperJump);
                 EventsController.Broadcast(EventsType.SuperJumpEffectTransform, platform.Transform);
                 break;
 
-            case "CasualPlatform":
-            case "DestroyAfterJumpPlatform":
+            case ContactTags.CasualPlatform:
+            case ContactTags.DestroyAfterJumpPlatform:
                 platform.StartRoutine(platform.PlatformMove(spriteTransform));
                 break;
         }
@@ -204,7 +207,7 @@ public class PlayerCollider : Behaviour
     public void Leaving(Collider other)
     {
         var c = controller;
-        if (c == null || other == null || !other.SceneObject.CompareTag("DestroyAfterJumpPlatform")) return;
+        if (c == null || other == null || !other.SceneObject.CompareTag(ContactTags.DestroyAfterJumpPlatform)) return;
         var platform = other.SceneObject.GetComponent<Platform>();
         if (platform == null) return;
         // Only the platform the cat has just jumped from goes.

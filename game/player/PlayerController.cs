@@ -4,25 +4,14 @@ using Engine.Animation;
 using Engine.Physics;
 
 /// <summary>
-/// Moves the cat on the lane grid: four lanes (<see cref="sideState"/> 0–3, centres at x −1.8, −0.6, 0.6,
-/// 1.8) and rows 1.5 units tall (<see cref="upState"/>). A jump's destination row is planned from the
-/// level's platform map before the jump and stored at once; the physics body then flies one of three
-/// fixed arcs. Also runs the fly boost (a timed flight up that ends over a plain platform, also the
+/// Moves the cat on the <see cref="LaneGrid"/> (lane <see cref="sideState"/>, row <see cref="upState"/>).
+/// A jump's destination row is planned from the level's platform map before the jump and stored at once;
+/// the physics body then flies one of the fixed arcs of the <see cref="JumpTable"/>. Also runs the fly boost (a timed flight up that ends over a plain platform, also the
 /// revive) and the super jump, keeps the standing cat centred in its lane, plays the skin's animations
 /// and returns the cat to its start when a run ends.
 /// </summary>
 public class PlayerController : Behaviour
 {
-    /// <summary>x of each lane's centre, by lane.</summary>
-    public static readonly float[] LaneCenters = [-1.8f, -0.6f, 0.6f, 1.8f];
-
-    public const float RowHeight = 1.5f;
-    public const int StartLane = 1;
-    public const int StartRow = 0;
-
-    /// <summary>Largest distance the standing cat is pulled toward its lane centre per frame, in units.</summary>
-    public const float CentringStep = 0.1f;
-
     /// <summary>Seconds (on the flight clock) of the rising phase of a fly boost.</summary>
     public const float FlightRiseTime = 3f;
 
@@ -37,8 +26,8 @@ public class PlayerController : Behaviour
     public bool canJump = true;
     public float sideForce;
     public float upPower;
-    public int sideState = StartLane;
-    public int upState = StartRow;
+    public int sideState = LaneGrid.StartLane;
+    public int upState = LaneGrid.StartRow;
     public Vector2 target;
 
     /// <summary>The flat picture of the cat shown during a flight.</summary>
@@ -172,7 +161,7 @@ public class PlayerController : Behaviour
         if (rb == null) return;
         var velocity = rb.Velocity;
         if (velocity.X == 0f && velocity.Y == 0f) AdoptRestingCell();
-        if (velocity.Y == 0f) PullTowardLane(Transform, sideState, ref target);
+        if (velocity.Y == 0f) LaneGrid.PullTowardLane(Transform, sideState, ref target);
         canJump = velocity.LengthSquared() < 1e-10f;
     }
 
@@ -199,7 +188,7 @@ public class PlayerController : Behaviour
         // Only a row that went wrong is mended; a cat resting in another lane on its own row (the edge of a
         // neighbour's platform) is left to the lane centring, as before.
         if (platform.upState == upState) return;
-        if ((uint)platform.sideState >= 4 || RowOf(Transform.Position.Y) != platform.upState) return;
+        if (!LaneGrid.IsLane(platform.sideState) || LaneGrid.RowOf(Transform.Position.Y) != platform.upState) return;
         if (LevelController.FullyDestroyed || !LevelController.isExist) return;
         var level = LevelController.Instance;
         if (level == null || level.GetPlatform(platform.sideState, platform.upState) != platform) return;
@@ -233,8 +222,8 @@ public class PlayerController : Behaviour
     {
         var level = LevelController.Instance;
         bool above = level != null && level.PlatformExist(sideState, upState + 1);
-        ChangeUpState(above ? 1 : 0);
-        upPower = 31.5f;
+        ChangeUpState(above ? JumpTable.StraightUp.RowChange : 0);
+        upPower = JumpTable.StraightUp.UpSpeed;
         JumpUp();
     }
 
@@ -244,12 +233,10 @@ public class PlayerController : Behaviour
         var level = LevelController.Instance;
         // Without a level there is nothing to land on: the low jump.
         int state = level != null ? level.GetJumpPowerState(sideState + side, upState) : 2;
-        switch (state)
-        {
-            case 0: ChangeUpState(1); sideForce = 7f; upPower = 32f; break;
-            case 1: ChangeUpState(0); sideForce = 10f; upPower = 17f; break;
-            case 2: ChangeUpState(-1); sideForce = 7f; upPower = 16f; break;
-        }
+        if (!JumpTable.TrySideJump(state, out var jump)) return;
+        ChangeUpState(jump.RowChange);
+        sideForce = jump.SideSpeed;
+        upPower = jump.UpSpeed;
     }
 
     public void LeftJump() => SideJump(-1);
@@ -289,9 +276,9 @@ public class PlayerController : Behaviour
     /// <summary>Three rows up at once (landing on a super-jump platform).</summary>
     public void SuperJump()
     {
-        upPower = 50f;
+        upPower = JumpTable.Super.UpSpeed;
         Sounds?.PlaySound(SoundsConstant.SoundIds.SuperJump);
-        ChangeUpState(3);
+        ChangeUpState(JumpTable.Super.RowChange);
         JumpUp();
     }
 
@@ -362,7 +349,7 @@ public class PlayerController : Behaviour
         if (rb != null) rb.GravityScale = 0f;
         timer = 0f;
         _flightRenewed = false;
-        int rememberedRow = RowOf(Transform.Position.Y);
+        int rememberedRow = LaneGrid.RowOf(Transform.Position.Y);
         Platform? kept = null;
 
         try
@@ -383,10 +370,10 @@ public class PlayerController : Behaviour
                 kept = null;
                 while (kept == null && !_flightRenewed)
                 {
-                    int r = RowOf(Transform.Position.Y);
+                    int r = LaneGrid.RowOf(Transform.Position.Y);
                     rememberedRow = ScoreRows(rememberedRow);
                     var level = LevelController.Instance;
-                    var candidate = level != null && (uint)sideState < 4 ? level.GetPlatform(sideState, r) : null;
+                    var candidate = level != null && LaneGrid.IsLane(sideState) ? level.GetPlatform(sideState, r) : null;
                     if (candidate != null && !candidate.IsDestroyed && candidate.type == platformType.casual) kept = candidate;
                     SetVelocity(0f, FlightSeekSpeed);
                     yield return Wait.NextFrame;
@@ -419,7 +406,7 @@ public class PlayerController : Behaviour
     /// <summary>Each rise to a new row broadcasts the row left behind (the flight's score lags one row).</summary>
     private int ScoreRows(int rememberedRow)
     {
-        int r = RowOf(Transform.Position.Y);
+        int r = LaneGrid.RowOf(Transform.Position.Y);
         if (rememberedRow < r) EventsController.Broadcast(EventsType.ChangeScoreIntInt, rememberedRow, 0);
         return r;
     }
@@ -441,9 +428,6 @@ public class PlayerController : Behaviour
         if (rb != null) rb.Velocity = new Vector2(x, y);
     }
 
-    /// <summary>Row of a height: the integer part of y / 1.5, truncated toward zero.</summary>
-    public static int RowOf(float y) => (int)(y / RowHeight);
-
     // ----- Skins and resets -----------------------------------------------------------------------
 
     public void SetSkin()
@@ -452,15 +436,20 @@ public class PlayerController : Behaviour
         SetActiveSafe(allCat, CurrentSkin, true);
     }
 
-    /// <summary>End of a run: back to the start cell, facing left, colliding and simulating again.</summary>
+    /// <summary>End of a run: back to the start cell, facing left, with no shield or magnet, colliding and simulating again.</summary>
     public void RestartGame()
     {
         if (_flight.IsRunning) StopRoutine(_flight); // its cleanup restores gravity and the pictures
+        // The hat is put away with the run (the shield's own reset sends no message), so the cat must
+        // forget it too, or the next run would absorb a hit with no hat showing.
+        shieldState = false;
+        // The magnet ends with the run as well; it switches itself off without a message, as the hat does.
+        magnetState = false;
         Transform.Position = new Vector3(startPos, 0f);
         var armature = Armature(CurrentSkin);
         if (armature != null) armature.FlipX = false;
-        sideState = StartLane;
-        upState = StartRow;
+        sideState = LaneGrid.StartLane;
+        upState = LaneGrid.StartRow;
         previousSideState = sideState;
         previousUpState = upState;
         target = startPos;
@@ -475,9 +464,9 @@ public class PlayerController : Behaviour
     /// <summary>After a loss: the cat hangs at the centre of its lane.</summary>
     public void SetCorrectPositionAfterDead()
     {
-        if ((uint)sideState >= 4) return;
+        if (!LaneGrid.IsLane(sideState)) return;
         var p = Transform.Position;
-        Transform.Position = new Vector3(LaneCenters[sideState], p.Y, 0f);
+        Transform.Position = new Vector3(LaneGrid.LaneX(sideState), p.Y, 0f);
     }
 
     private SkeletalAnimator? Armature(int skin) =>
@@ -486,25 +475,5 @@ public class PlayerController : Behaviour
     private static void SetActiveSafe(SceneObject?[] objects, int index, bool active)
     {
         if ((uint)index < (uint)objects.Length) objects[index]?.SetActive(active);
-    }
-
-    /// <summary>
-    /// Pulls a standing body toward the centre of its lane, at most <see cref="CentringStep"/> this frame.
-    /// A lane outside 0–3 keeps the last target x. Used by the cat and the jumping animals alike.
-    /// </summary>
-    public static void PullTowardLane(Transform transform, int lane, ref Vector2 target)
-    {
-        if ((uint)lane < 4) target.X = LaneCenters[lane];
-        var p = transform.Position;
-        target = new Vector2(target.X, p.Y);
-        transform.Position = MoveTowards(p, new Vector3(target.X, target.Y, 0f), CentringStep);
-    }
-
-    private static Vector3 MoveTowards(Vector3 from, Vector3 to, float maxStep)
-    {
-        var d = to - from;
-        float length = d.Length();
-        if (length <= maxStep || length == 0f) return to;
-        return from + d / length * maxStep;
     }
 }

@@ -205,8 +205,10 @@ public class PlayerMagnet : Behaviour
         if (magnetAura != null) magnetAura.Enabled = false;
         if (circle != null) circle.Enabled = false;
         // The hum loops and only the flicker's end stops it, but the flicker waits with the frozen clock
-        // until the next run: without this the hum would play on over the menu.
+        // until the next run: without this the hum would play on over the menu. The clock goes too: left
+        // running, it would count the ended run's time down in the next run and then switch the magnet off.
         StopRoutine(_flicker);
+        StopRoutine(_timer);
         SoundsAndMusicHolder.Instance.StopSound(SoundsConstant.SoundIds.MagnetWhenActivated);
     }
 
@@ -229,7 +231,7 @@ public class PlayerMagnet : Behaviour
         PullTowardPlayer((pick?.SceneObject ?? other.SceneObject).Transform);
     }
 
-    private static bool IsPulled(SceneObject o) => o.Tag == "Coin" || o.Tag == "GoodFood";
+    private static bool IsPulled(SceneObject o) => o.Tag == ContactTags.Coin || o.Tag == ContactTags.GoodFood;
 
     private void PullTowardPlayer(Transform item)
     {

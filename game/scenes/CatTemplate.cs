@@ -50,7 +50,7 @@ public static class CatTemplate
     /// <summary>Builds the cat under <paramref name="root"/> (placed by whoever copies it).</summary>
     public static void Build(SceneObject root)
     {
-        root.Tag = "Player";
+        root.Tag = ContactTags.Player;
         var body = root.AddComponent<Rigidbody2D>();
         body.GravityScale = GravityScale;
         var controller = root.AddComponent<PlayerController>();

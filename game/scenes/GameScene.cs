@@ -148,14 +148,14 @@ public static class GameScene
         // One kinematic body carries both lines, so the physics reports what they touch (and not each other).
         o.AddComponent<Rigidbody2D>().BodyType = BodyType.Kinematic;
 
-        var dead = new SceneObject("DeadZone", o.Transform) { Tag = "Dead" };
+        var dead = new SceneObject("DeadZone", o.Transform) { Tag = ContactTags.Dead };
         dead.Transform.LocalPosition = new Vector3(0f, DeadZoneY, 0f);
         var deadBox = dead.AddComponent<BoxCollider2D>();
         deadBox.IsTrigger = true;
         deadBox.Size = new Vector2(14f, ZoneDepth);
         deadBox.Offset = new Vector2(0f, -ZoneDepth * 0.5f);
 
-        var killer = new SceneObject("ParallaxKiller", o.Transform) { Tag = "ParallaxKiller" };
+        var killer = new SceneObject("ParallaxKiller", o.Transform) { Tag = ContactTags.ParallaxKiller };
         killer.Transform.LocalPosition = new Vector3(0f, KillerY, 0f);
         var killerBox = killer.AddComponent<BoxCollider2D>();
         killerBox.IsTrigger = true;

@@ -64,7 +64,7 @@ public static class HazardTemplates
         threadPicture.Sprite = GameArt.SpiderThread;
         threadPicture.SortingOrder = GameArt.Order.Hazard;
 
-        var body = new SceneObject("Body", root.Transform) { Tag = "Spider" };
+        var body = new SceneObject("Body", root.Transform) { Tag = ContactTags.Spider };
         var bodyPicture = body.AddComponent<SpriteRenderer>();
         bodyPicture.Sprite = GameArt.Spider;
         bodyPicture.SortingOrder = GameArt.Order.Hazard + 1;
@@ -82,7 +82,7 @@ public static class HazardTemplates
     /// <summary>A frog that hops along its path: a dynamic body that lands on platforms, and an "Enemy" trigger.</summary>
     public static void BuildEnemyAnimal(SceneObject root)
     {
-        root.Tag = "Enemy";
+        root.Tag = ContactTags.Enemy;
         var body = root.AddComponent<Rigidbody2D>();
         body.GravityScale = FrogGravityScale;
         var feet = root.AddComponent<BoxCollider2D>();
@@ -92,7 +92,7 @@ public static class HazardTemplates
         sprite.Sprite = GameArt.FrogSit;
         sprite.SortingOrder = GameArt.Order.Hazard;
         picture.AddComponent<FrogPose>().sprite = sprite;
-        var hit = new SceneObject("Hit", root.Transform) { Tag = "Enemy" };
+        var hit = new SceneObject("Hit", root.Transform) { Tag = ContactTags.Enemy };
         var trigger = hit.AddComponent<CircleCollider2D>();
         trigger.IsTrigger = true;
         trigger.Radius = 0.3f;
@@ -109,16 +109,16 @@ public static class HazardTemplates
         {
             var copy = Engine.World.Instantiate(spider, enemiesRoot);
             // The spider hangs from a stand-in of its platform's place, so its thread measures from there.
-            copy.Transform.LocalPosition = new Vector3(LevelPartData.LaneX(s.Lane), LevelPartData.PlatformLocalY(s.Row) - 1.15f, 0f);
+            copy.Transform.LocalPosition = new Vector3(LaneGrid.LaneX(s.Lane), LevelPartData.PlatformLocalY(s.Row) - 1.15f, 0f);
             var anchor = new SceneObject("SpiderAnchor " + s.Lane + "," + s.Row, enemiesRoot);
-            anchor.Transform.LocalPosition = new Vector3(LevelPartData.LaneX(s.Lane), LevelPartData.PlatformLocalY(s.Row), 0f);
+            anchor.Transform.LocalPosition = new Vector3(LaneGrid.LaneX(s.Lane), LevelPartData.PlatformLocalY(s.Row), 0f);
             copy.Transform.SetParent(anchor.Transform, worldPositionStays: true);
             copy.GetComponent<Spider>()!.down = s.Depth == SpiderDepth.Three ? donwPlatform.three : donwPlatform.two;
         }
         foreach (var a in part.Animals)
         {
             var copy = Engine.World.Instantiate(animal, enemiesRoot);
-            copy.Transform.LocalPosition = new Vector3(LevelPartData.LaneX(a.Lane), LevelPartData.PlatformLocalY(a.Row) + 0.5f, 0f);
+            copy.Transform.LocalPosition = new Vector3(LaneGrid.LaneX(a.Lane), LevelPartData.PlatformLocalY(a.Row) + 0.5f, 0f);
             var jump = copy.GetComponent<EnemyAnimalJump>()!;
             jump.sideState = a.Lane;
             jump.jumpSide = [.. a.Path.Select(h => (jumpState)(int)h)];
@@ -141,7 +141,7 @@ public static class HazardTemplates
 
     private static void BuildFallObject(SceneObject root, Sprite sprite)
     {
-        root.Tag = "Enemy";
+        root.Tag = ContactTags.Enemy;
         var body = root.AddComponent<Rigidbody2D>();
         body.GravityScale = 0.03f;
         body.Simulated = false;
@@ -167,10 +167,10 @@ public static class HazardTemplates
         var controller = root.AddComponent<FallObjectController>();
         var rail = new SceneObject("Signals", root.Transform);
         rail.AddComponent<FollowViewTop>().belowTop = DropPointsBelowViewTop;
-        for (int i = 0; i < 4; i++)
+        for (int i = 0; i < LaneGrid.Lanes; i++)
         {
             var point = new SceneObject("Signal " + i, rail.Transform);
-            point.Transform.LocalPosition = new Vector3(LevelPartData.LaneX(i), 0f, 0f);
+            point.Transform.LocalPosition = new Vector3(LaneGrid.LaneX(i), 0f, 0f);
             point.SetActive(false);
             var signal = point.AddComponent<Signal>();
             signal.fallObj = falling;

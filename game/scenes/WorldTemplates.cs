@@ -49,7 +49,7 @@ public static class WorldTemplates
     public static readonly string[] BadFoods = ["Broccoli", "Pepper", "Carrot"];
 
     /// <summary>The power-ups by their index in <see cref="PlatformStuffHolder.powerUp"/>: the rarest first (draws up to 0.2), then 0.2–0.6 and 0.6–1.</summary>
-    public static readonly string[] PowerUps = ["FlyBoost", "Magnet", "Shield"];
+    public static readonly string[] PowerUps = [ContactTags.FlyBoost, ContactTags.Magnet, ContactTags.Shield];
 
     /// <summary>Registers every world template; the level parts come from the shipped level files.</summary>
     public static void Register(TemplateRegistry registry) => Register(registry, LevelLibrary.LoadDefault());
@@ -77,26 +77,26 @@ public static class WorldTemplates
     public static void RegisterStuff(TemplateRegistry registry)
     {
         ArgumentNullException.ThrowIfNull(registry);
-        var coin = registry.Register(CoinPath, "Coin", root => BuildPickUp(root, "Coin"));
+        var coin = registry.Register(CoinPath, "Coin", root => BuildPickUp(root, ContactTags.Coin));
         var good = new ObjectTemplate[GoodFoods.Length];
         for (int i = 0; i < good.Length; i++)
         {
             string name = GoodFoods[i];
             int index = i;
-            good[i] = registry.Register(GoodFoodPath + name, name, root => BuildPickUp(root, "GoodFood", index));
+            good[i] = registry.Register(GoodFoodPath + name, name, root => BuildPickUp(root, ContactTags.GoodFood, index));
         }
         var bad = new ObjectTemplate[BadFoods.Length];
         for (int i = 0; i < bad.Length; i++)
         {
             string name = BadFoods[i];
             int index = i;
-            bad[i] = registry.Register(BadFoodPath + name, name, root => BuildPickUp(root, "BadFood", index));
+            bad[i] = registry.Register(BadFoodPath + name, name, root => BuildPickUp(root, ContactTags.BadFood, index));
         }
         var powerUps = new ObjectTemplate[PowerUps.Length];
         for (int i = 0; i < powerUps.Length; i++)
         {
             string name = PowerUps[i];
-            string path = name switch { "FlyBoost" => FlyBoostPath, "Magnet" => MagnetPath, _ => ShieldPath };
+            string path = name switch { ContactTags.FlyBoost => FlyBoostPath, ContactTags.Magnet => MagnetPath, _ => ShieldPath };
             powerUps[i] = registry.Register(path, name, root => BuildPickUp(root, name));
         }
         var spider = registry.Register(SpiderPath, "Spider", HazardTemplates.BuildSpider);
@@ -179,11 +179,11 @@ public static class WorldTemplates
                 Log.Error("The platform stuff holder has no spider or animal template; part " + part.Name + " is laid without its enemies.");
         }
 
-        var loader = new SceneObject("LevelLoader", root.Transform) { Tag = "LevelLoader" };
+        var loader = new SceneObject("LevelLoader", root.Transform) { Tag = ContactTags.LevelLoader };
         loader.Transform.LocalPosition = new Vector3(0f, part.LoaderLocalY, 0f);
         var box = loader.AddComponent<BoxCollider2D>();
         box.IsTrigger = true;
-        box.Size = new Vector2(LevelPartData.Lanes * 1.2f, LoaderThickness);
+        box.Size = new Vector2(LaneGrid.Lanes * LaneGrid.LaneWidth, LoaderThickness);
     }
 
     private static bool IsLaidForMenu()
@@ -205,7 +205,7 @@ public static class WorldTemplates
         var type = TypeOfTag(tag);
         var side = lane is 0 or 3 ? platformSide.side : platformSide.center;
         var obj = new SceneObject(tag + " " + lane + "," + localRow, parent) { Tag = tag };
-        obj.Transform.LocalPosition = new Vector3(LevelPartData.LaneX(lane), LevelPartData.PlatformLocalY(localRow), 0f);
+        obj.Transform.LocalPosition = new Vector3(LaneGrid.LaneX(lane), LevelPartData.PlatformLocalY(localRow), 0f);
 
         var box = obj.AddComponent<BoxCollider2D>();
         box.Size = new Vector2(PlatformColliderWidth, PlatformColliderHeight);
@@ -228,15 +228,15 @@ public static class WorldTemplates
     /// <summary>The platform kind of a platform tag; a break-after-jump platform is a casual one.</summary>
     public static platformType TypeOfTag(string tag) => tag switch
     {
-        "CasualPlatform" or "DestroyAfterJumpPlatform" => platformType.casual,
-        "SuperJumpPlatform" => platformType.superJump,
-        "TimePlatform" => platformType.timePlatform,
-        "DestroyPlatform" => platformType.Destroy,
+        ContactTags.CasualPlatform or ContactTags.DestroyAfterJumpPlatform => platformType.casual,
+        ContactTags.SuperJumpPlatform => platformType.superJump,
+        ContactTags.TimePlatform => platformType.timePlatform,
+        ContactTags.DestroyPlatform => platformType.Destroy,
         _ => throw new ArgumentException("'" + tag + "' is not a platform tag.", nameof(tag)),
     };
 
     /// <summary>The picture of a platform tag: a break-after-jump platform looks like a leaf.</summary>
-    public static PlatformLook LookOfTag(string tag) => tag == "DestroyAfterJumpPlatform" ? PlatformLook.BreakAfterJump : (PlatformLook)(int)TypeOfTag(tag);
+    public static PlatformLook LookOfTag(string tag) => tag == ContactTags.DestroyAfterJumpPlatform ? PlatformLook.BreakAfterJump : (PlatformLook)(int)TypeOfTag(tag);
 
     /// <summary>The visual of a kind in the platform catalogue (drawn for a left lane; a platform in lane 3 mirrors it).</summary>
     public static void BuildVisual(SceneObject root, platformType type, platformSide side) =>
@@ -342,12 +342,12 @@ public static class WorldTemplates
         renderer.SortingOrder = GameArt.Order.Pickup;
         renderer.Sprite = tag switch
         {
-            "Coin" => GameArt.Coin,
-            "GoodFood" => GameArt.GoodFood[variant % GameArt.GoodFood.Count],
-            "BadFood" => GameArt.BadFood[variant % GameArt.BadFood.Count],
-            "Magnet" => GameArt.Magnet,
-            "Shield" => GameArt.Shield,
-            "FlyBoost" => GameArt.FlyBoost,
+            ContactTags.Coin => GameArt.Coin,
+            ContactTags.GoodFood => GameArt.GoodFood[variant % GameArt.GoodFood.Count],
+            ContactTags.BadFood => GameArt.BadFood[variant % GameArt.BadFood.Count],
+            ContactTags.Magnet => GameArt.Magnet,
+            ContactTags.Shield => GameArt.Shield,
+            ContactTags.FlyBoost => GameArt.FlyBoost,
             _ => null,
         };
     }

@@ -41,7 +41,7 @@ public class CameraScript : Behaviour
     protected override void Start()
     {
         startPos = Transform.Position;
-        var found = World.FindWithTag("Player");
+        var found = World.FindWithTag(ContactTags.Player);
         if (found == null) return;
         player = found.Transform;
         maxPlayerY = player.Position.Y;

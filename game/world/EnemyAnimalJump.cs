@@ -47,7 +47,7 @@ public class EnemyAnimalJump : Behaviour
     {
         // Standing: pulled to the lane centre exactly as the cat is.
         if (rb == null || rb.Velocity.Y != 0f) return;
-        PlayerController.PullTowardLane(Transform, sideState, ref target);
+        LaneGrid.PullTowardLane(Transform, sideState, ref target);
     }
 
     private IEnumerator<Wait> Hop()
@@ -57,15 +57,9 @@ public class EnemyAnimalJump : Behaviour
             yield return Wait.ForSeconds(jumpSpeed);
             int kind = NextHop();
             jumpSideNumber = kind;
-            switch ((jumpState)kind)
-            {
-                case jumpState.downLeft: DownPower(); JumpLeft(); break;
-                case jumpState.sideLeft: SidePower(); JumpLeft(); break;
-                case jumpState.upLeft: UpPower(); JumpLeft(); break;
-                case jumpState.downRight: DownPower(); JumpRight(); break;
-                case jumpState.sideRight: SidePower(); JumpRight(); break;
-                default: UpPower(); JumpRight(); break;
-            }
+            UsePower(JumpTable.Hop((jumpState)kind));
+            if (JumpTable.HopLaneStep((jumpState)kind) < 0) JumpLeft();
+            else JumpRight();
             currentJumpState += backJump ? -1 : 1;
         }
     }
@@ -102,7 +96,13 @@ public class EnemyAnimalJump : Behaviour
         sideState += 1;
     }
 
-    public void SidePower() { upPower = 10f; sideForce = 5.8f; }
-    public void DownPower() { upPower = 10f; sideForce = 4f; }
-    public void UpPower() { upPower = 20f; sideForce = 4.25f; }
+    public void SidePower() => UsePower(JumpTable.HopSide);
+    public void DownPower() => UsePower(JumpTable.HopDown);
+    public void UpPower() => UsePower(JumpTable.HopUp);
+
+    private void UsePower(JumpKind hop)
+    {
+        upPower = hop.UpSpeed;
+        sideForce = hop.SideSpeed;
+    }
 }

@@ -13,6 +13,6 @@ public class FallObject : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.Tag == "ParallaxKiller") World.Destroy(SceneObject);
+        if (other.Tag == ContactTags.ParallaxKiller) World.Destroy(SceneObject);
     }
 }

@@ -3,7 +3,7 @@ using Engine;
 using Utilites;
 
 /// <summary>
-/// Streams the endless level: stacks copies of ready-made level parts (15 units, 10 rows each) one above
+/// Streams the endless level: stacks copies of ready-made level parts (<see cref="LaneGrid.PartHeight"/> units each) one above
 /// the other, choosing each from the easy, medium or hard pool by the score reached, keeps three alive,
 /// and rebuilds the start when a run ends. Owns the platform map (lane → row → platform) from which the
 /// cat's jumps are planned. Built from "Prefabs/LevelController" on first use.
@@ -14,11 +14,6 @@ public class LevelController : SingletonSelfCreator<LevelController>
 
     /// <summary>Number of level parts kept alive.</summary>
     public const int minCountLevePart = 3;
-
-    /// <summary>Height of a level part in units.</summary>
-    public const int PartHeight = 15;
-
-    public const int Lanes = 4;
 
     // The runtime in which the controller was destroyed. FullyDestroyed holds for that runtime only, so a
     // new engine (a new game session, the next test) starts with a controller again.
@@ -122,7 +117,7 @@ public class LevelController : SingletonSelfCreator<LevelController>
         part.SetActive(true);
         levelPartInGame.Add(part);
         levelPartInGameScript.Add(FindLevelPart(part));
-        posY += PartHeight;
+        posY += (int)LaneGrid.PartHeight;
 
         if (levelPartInGame.Count > minCountLevePart)
         {
@@ -226,7 +221,7 @@ public class LevelController : SingletonSelfCreator<LevelController>
 
     private Dictionary<int, Platform> Lane(int state)
     {
-        if ((uint)state >= Lanes)
+        if (!LaneGrid.IsLane(state))
             throw new ArgumentOutOfRangeException(nameof(state), state, "A lane is 0 to 3.");
         return allPlatforms[state];
     }

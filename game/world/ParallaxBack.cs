@@ -11,7 +11,7 @@ public class ParallaxBack : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (_replaced || other.SceneObject.Tag != "ParallaxKiller") return;
+        if (_replaced || other.SceneObject.Tag != ContactTags.ParallaxKiller) return;
         // Two colliders of the killer touching in one step must not lay two tiles.
         _replaced = true;
         ParallaxBackController.Instance.InstantiateParallaxBack();

@@ -19,16 +19,13 @@ public class Platform : Behaviour
     /// <summary>Duration of the dip, in seconds.</summary>
     public const float moveDurationTime = 0.2f;
 
-    /// <summary>Height of a row in units; a platform's row is the integer part of its y over this.</summary>
-    public const float RowHeight = 1.5f;
-
     /// <summary>Height above the platform's origin at which its pickup sits, in units.</summary>
     public const float PickUpHeight = 0.5f;
 
     public platformType type;
 
     /// <summary>The scene tag of each <see cref="platformType"/>, by value.</summary>
-    public string[] allTag = ["CasualPlatform", "SuperJumpPlatform", "TimePlatform", "DestroyPlatform"];
+    public string[] allTag = [ContactTags.CasualPlatform, ContactTags.SuperJumpPlatform, ContactTags.TimePlatform, ContactTags.DestroyPlatform];
 
     public platformSide platformCurrentSide;
 
@@ -73,14 +70,14 @@ public class Platform : Behaviour
     protected override void Awake()
     {
         box ??= GetComponent<BoxCollider2D>();
-        upState = (int)(Transform.Position.Y / RowHeight);
+        upState = LaneGrid.RowOf(Transform.Position.Y);
         CheckStuffGeneration(canSpawnStuff);
     }
 
     protected override void Start()
     {
-        if (SceneObject.CompareTag("TimePlatform")) type = platformType.timePlatform;
-        else if (SceneObject.CompareTag("DestroyPlatform")) type = platformType.Destroy;
+        if (SceneObject.CompareTag(ContactTags.TimePlatform)) type = platformType.timePlatform;
+        else if (SceneObject.CompareTag(ContactTags.DestroyPlatform)) type = platformType.Destroy;
     }
 
     protected override void Update()

@@ -6,16 +6,26 @@ namespace SkyHopper.Content.Sound;
 /// <summary>Writes the game's sounds and music to 16-bit WAV files, for listening and checking outside the game.</summary>
 public static class SoundRenderer
 {
-    /// <summary>Writes "&lt;name&gt;.wav" for every sound into <paramref name="folder"/> (made if missing); returns the paths.</summary>
+    /// <summary>Writes "&lt;name&gt;.wav" for every sound into <paramref name="folder"/> (made if missing); returns the paths.
+    /// A folder that cannot be made or written is a <see cref="Engine.Storage.FolderException"/>.</summary>
     public static IReadOnlyList<string> RenderAll(string folder)
     {
         ArgumentException.ThrowIfNullOrEmpty(folder);
-        Directory.CreateDirectory(folder);
+        Engine.Storage.DataFolder.EnsureFolder(folder, "sound folder");
         var paths = new List<string>();
         foreach (var clip in SoundLibrary.Clips)
         {
             string path = Path.Combine(folder, clip.Name + ".wav");
-            using (var file = File.Create(path)) WriteWav(file, clip);
+            try
+            {
+                using var file = File.Create(path);
+                WriteWav(file, clip);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new Engine.Storage.FolderException("The sound file " + Path.GetFullPath(path) + " cannot be written: " +
+                                                         (e is UnauthorizedAccessException ? "permission denied." : e.Message), e);
+            }
             paths.Add(path);
         }
         return paths;

@@ -41,7 +41,7 @@ public static class LevelClimbCheck
         {
             entries[i] = [];
             if (parts[i].Difficulty == LevelDifficulty.Easy)
-                entries[i].Add(new PartEntry(LevelPartData.SpawnLane, LevelPartData.SpawnRow, 0));
+                entries[i].Add(new PartEntry(LaneGrid.StartLane, LaneGrid.StartRow, 0));
         }
 
         var solvers = new LevelSolver?[n, n];
@@ -69,7 +69,7 @@ public static class LevelClimbCheck
                     {
                         foreach (var arrival in ArrivalsOf(a, e, b).Keys)
                         {
-                            var entry = new PartEntry(arrival.Lane, arrival.Row - LevelPartData.Rows, LevelSolver.LocalGone(arrival.Gone, 1));
+                            var entry = new PartEntry(arrival.Lane, arrival.Row - LaneGrid.PartRows, LevelSolver.LocalGone(arrival.Gone, 1));
                             changed |= entries[b].Add(entry);
                         }
                     }

@@ -60,8 +60,8 @@ public sealed class LevelCell
 {
     public LevelCell(int lane, int row, PlatformKind kind, PickupClass pickup, bool forScreen)
     {
-        if ((uint)lane >= LevelPartData.Lanes) throw new ArgumentOutOfRangeException(nameof(lane));
-        if ((uint)row >= LevelPartData.Rows) throw new ArgumentOutOfRangeException(nameof(row));
+        if ((uint)lane >= LaneGrid.Lanes) throw new ArgumentOutOfRangeException(nameof(lane));
+        if ((uint)row >= LaneGrid.PartRows) throw new ArgumentOutOfRangeException(nameof(row));
         if (kind == PlatformKind.None && (pickup != PickupClass.Nothing || forScreen))
             throw new ArgumentException("an empty cell carries no pickup and is not shown on the menu");
         Lane = lane;
@@ -115,11 +115,11 @@ public sealed class LevelCell
     /// <summary>The platform's scene tag, or none for an empty cell.</summary>
     public string? Tag => Kind switch
     {
-        PlatformKind.Casual => "CasualPlatform",
-        PlatformKind.DestroyAfterJump => "DestroyAfterJumpPlatform",
-        PlatformKind.Time => "TimePlatform",
-        PlatformKind.Destroy => "DestroyPlatform",
-        PlatformKind.SuperJump => "SuperJumpPlatform",
+        PlatformKind.Casual => ContactTags.CasualPlatform,
+        PlatformKind.DestroyAfterJump => ContactTags.DestroyAfterJumpPlatform,
+        PlatformKind.Time => ContactTags.TimePlatform,
+        PlatformKind.Destroy => ContactTags.DestroyPlatform,
+        PlatformKind.SuperJump => ContactTags.SuperJumpPlatform,
         _ => null,
     };
 
@@ -201,15 +201,10 @@ public sealed class AnimalData
     public IReadOnlyList<AnimalHop> Path { get; }
 
     /// <summary>Lane change of a hop: −1 for the left hops, +1 for the right ones.</summary>
-    public static int LaneStep(AnimalHop hop) => hop <= AnimalHop.UpLeft ? -1 : 1;
+    public static int LaneStep(AnimalHop hop) => JumpTable.HopLaneStep((jumpState)(int)hop);
 
     /// <summary>Row change of a hop: −1 down, 0 side, +1 up.</summary>
-    public static int RowStep(AnimalHop hop) => hop switch
-    {
-        AnimalHop.DownLeft or AnimalHop.DownRight => -1,
-        AnimalHop.UpLeft or AnimalHop.UpRight => 1,
-        _ => 0,
-    };
+    public static int RowStep(AnimalHop hop) => JumpTable.Hop((jumpState)(int)hop).RowChange;
 
     /// <summary>Every cell (lane, row) the animal stands in: its start and the end of each hop. Retracing the path visits the same cells.</summary>
     public IReadOnlyList<(int Lane, int Row)> Cells()
@@ -232,19 +227,10 @@ public sealed class AnimalData
 /// </summary>
 public sealed class LevelPartData
 {
-    public const int Lanes = 4;
-    public const int Rows = 10;
-    /// <summary>Height of a row in units.</summary>
-    public const float RowHeight = 1.5f;
-    /// <summary>Height of a part in units.</summary>
-    public const float PartHeight = Rows * RowHeight;
     /// <summary>A platform's height above the bottom of its row, in units; keeps integer(y / 1.5) on its row.</summary>
     public const float PlatformOffsetY = 0.2f;
-    /// <summary>Highest local row of the bottom part that the menu shows around the cat at (1, 0).</summary>
+    /// <summary>Highest local row of the bottom part that the menu shows around the cat at its start cell.</summary>
     public const int MenuViewTopRow = 5;
-    /// <summary>The cat's start cell: every easy part holds a plain platform there.</summary>
-    public const int SpawnLane = 1;
-    public const int SpawnRow = 0;
 
     private readonly LevelCell[] _cells;
     private readonly IReadOnlyList<LevelCell> _cellView;
@@ -260,12 +246,12 @@ public sealed class LevelPartData
         IReadOnlyList<AnimalData> animals)
     {
         ArgumentNullException.ThrowIfNull(cells);
-        if (cells.Count != Lanes * Rows) throw new ArgumentException($"a part holds {Lanes * Rows} cells", nameof(cells));
-        if ((uint)loaderRow >= Rows) throw new ArgumentOutOfRangeException(nameof(loaderRow));
-        _cells = new LevelCell[Lanes * Rows];
+        if (cells.Count != LaneGrid.Lanes * LaneGrid.PartRows) throw new ArgumentException($"a part holds {LaneGrid.Lanes * LaneGrid.PartRows} cells", nameof(cells));
+        if ((uint)loaderRow >= LaneGrid.PartRows) throw new ArgumentOutOfRangeException(nameof(loaderRow));
+        _cells = new LevelCell[LaneGrid.Lanes * LaneGrid.PartRows];
         foreach (var cell in cells)
         {
-            ref var slot = ref _cells[cell.Row * Lanes + cell.Lane];
+            ref var slot = ref _cells[cell.Row * LaneGrid.Lanes + cell.Lane];
             if (slot != null) throw new ArgumentException($"two cells at lane {cell.Lane} row {cell.Row}", nameof(cells));
             slot = cell;
         }
@@ -301,9 +287,9 @@ public sealed class LevelPartData
 
     public LevelCell Cell(int lane, int row)
     {
-        if ((uint)lane >= Lanes) throw new ArgumentOutOfRangeException(nameof(lane));
-        if ((uint)row >= Rows) throw new ArgumentOutOfRangeException(nameof(row));
-        return _cells[row * Lanes + lane];
+        if ((uint)lane >= LaneGrid.Lanes) throw new ArgumentOutOfRangeException(nameof(lane));
+        if ((uint)row >= LaneGrid.PartRows) throw new ArgumentOutOfRangeException(nameof(row));
+        return _cells[row * LaneGrid.Lanes + lane];
     }
 
     public PlatformKind Kind(int lane, int row) => Cell(lane, row).Kind;
@@ -315,27 +301,14 @@ public sealed class LevelPartData
             if (cell.HasPlatform) yield return cell;
     }
 
-    /// <summary>x of a lane's centre: −1.8, −0.6, 0.6, 1.8.</summary>
-    public static float LaneX(int lane)
-    {
-        return lane switch
-        {
-            0 => -1.8f,
-            1 => -0.6f,
-            2 => 0.6f,
-            3 => 1.8f,
-            _ => throw new ArgumentOutOfRangeException(nameof(lane)),
-        };
-    }
-
     /// <summary>A platform's y relative to its part's root.</summary>
-    public static float PlatformLocalY(int row) => row * RowHeight + PlatformOffsetY;
+    public static float PlatformLocalY(int row) => row * LaneGrid.RowHeight + PlatformOffsetY;
 
     /// <summary>Centre y of the "LevelLoader" trigger relative to the part's root: the middle of its row.</summary>
-    public float LoaderLocalY => LoaderRow * RowHeight + RowHeight / 2f;
+    public float LoaderLocalY => LoaderRow * LaneGrid.RowHeight + LaneGrid.RowHeight / 2f;
 
     /// <summary>World row of a local row when the part is the k-th one laid (root at 15·k).</summary>
-    public static int WorldRow(int partIndex, int localRow) => partIndex * Rows + localRow;
+    public static int WorldRow(int partIndex, int localRow) => partIndex * LaneGrid.PartRows + localRow;
 
     public override string ToString() => $"{Difficulty} part \"{Name}\" ({Source})";
 }

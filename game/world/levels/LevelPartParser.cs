@@ -83,10 +83,10 @@ public static class LevelPartParser
             sb.Append('\n');
         }
         sb.Append('\n');
-        for (int row = LevelPartData.Rows - 1; row >= 0; row--)
+        for (int row = LaneGrid.PartRows - 1; row >= 0; row--)
         {
             sb.Append('|');
-            for (int lane = 0; lane < LevelPartData.Lanes; lane++)
+            for (int lane = 0; lane < LaneGrid.Lanes; lane++)
             {
                 var cell = part.Cell(lane, row);
                 sb.Append(' ').Append(KindChar(cell.Kind)).Append(MarkOf(part, cell));
@@ -156,9 +156,9 @@ public static class LevelPartParser
     /// <summary>One parse; keeps what it has read with the line it came from until the part is complete.</summary>
     private sealed class Reader(string source, LevelDifficulty difficulty)
     {
-        private readonly PlatformKind[] _kinds = new PlatformKind[LevelPartData.Lanes * LevelPartData.Rows];
-        private readonly PickupClass[] _pickups = new PickupClass[LevelPartData.Lanes * LevelPartData.Rows];
-        private readonly int[] _rowLines = new int[LevelPartData.Rows];
+        private readonly PlatformKind[] _kinds = new PlatformKind[LaneGrid.Lanes * LaneGrid.PartRows];
+        private readonly PickupClass[] _pickups = new PickupClass[LaneGrid.Lanes * LaneGrid.PartRows];
+        private readonly int[] _rowLines = new int[LaneGrid.PartRows];
         private readonly List<(SpiderData Spider, int Line)> _spiders = [];
         private readonly Dictionary<int, (int Lane, int Row, int Line)> _animalMarks = [];
         private readonly Dictionary<int, (List<AnimalHop> Path, int Line)> _animalPaths = [];
@@ -207,9 +207,9 @@ public static class LevelPartParser
             {
                 if (_loaderRow >= 0) throw Error(lineNo, "a second 'loader' line");
                 if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int row))
-                    throw Error(lineNo, $"the loader row must be a number from 0 to {LevelPartData.Rows - 1}, found '{value}'");
-                if (row >= LevelPartData.Rows)
-                    throw Error(lineNo, $"loader row {row} is out of range 0–{LevelPartData.Rows - 1}");
+                    throw Error(lineNo, $"the loader row must be a number from 0 to {LaneGrid.PartRows - 1}, found '{value}'");
+                if (row >= LaneGrid.PartRows)
+                    throw Error(lineNo, $"loader row {row} is out of range 0–{LaneGrid.PartRows - 1}");
                 _loaderRow = row;
             }
             else if (key.StartsWith("animal", StringComparison.Ordinal))
@@ -238,17 +238,17 @@ public static class LevelPartParser
 
         private void ReadGridRow(string line, int lineNo)
         {
-            if (_gridRows == LevelPartData.Rows)
-                throw Error(lineNo, $"more than {LevelPartData.Rows} rows of cells");
+            if (_gridRows == LaneGrid.PartRows)
+                throw Error(lineNo, $"more than {LaneGrid.PartRows} rows of cells");
             int close = line.IndexOf('|', 1);
             if (close < 0) throw Error(lineNo, "a row of cells must end with '|'");
             var rest = line[(close + 1)..].Trim();
             if (rest.Length > 0 && rest[0] != '#')
                 throw Error(lineNo, $"unexpected '{rest}' after the row's closing '|'");
             var cells = line[1..close].Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
-            if (cells.Length != LevelPartData.Lanes)
-                throw Error(lineNo, $"a row holds {LevelPartData.Lanes} cells, found {cells.Length}");
-            int row = LevelPartData.Rows - 1 - _gridRows;
+            if (cells.Length != LaneGrid.Lanes)
+                throw Error(lineNo, $"a row holds {LaneGrid.Lanes} cells, found {cells.Length}");
+            int row = LaneGrid.PartRows - 1 - _gridRows;
             _rowLines[row] = lineNo;
             for (int lane = 0; lane < cells.Length; lane++)
                 ReadCell(cells[lane], lane, row, lineNo);
@@ -283,30 +283,30 @@ public static class LevelPartParser
             }
             if (kind == PlatformKind.None && mark != NothingMark)
                 throw Error(lineNo, $"mark '{mark}' in {Where(lane, row)} needs a platform under it");
-            _kinds[row * LevelPartData.Lanes + lane] = kind;
-            _pickups[row * LevelPartData.Lanes + lane] = pickup;
+            _kinds[row * LaneGrid.Lanes + lane] = kind;
+            _pickups[row * LaneGrid.Lanes + lane] = pickup;
         }
 
-        private PlatformKind KindAt(int lane, int row) => _kinds[row * LevelPartData.Lanes + lane];
+        private PlatformKind KindAt(int lane, int row) => _kinds[row * LaneGrid.Lanes + lane];
 
         private LevelPartData Build(int lastLine)
         {
             if (_name == null) throw Error(0, "the 'name' line is missing");
             if (_loaderRow < 0) throw Error(0, "the 'loader' line is missing (the row of the LevelLoader trigger)");
-            if (_gridRows != LevelPartData.Rows)
-                throw Error(lastLine, $"a part holds {LevelPartData.Rows} rows of cells, found {_gridRows}");
+            if (_gridRows != LaneGrid.PartRows)
+                throw Error(lastLine, $"a part holds {LaneGrid.PartRows} rows of cells, found {_gridRows}");
 
-            if (difficulty == LevelDifficulty.Easy && KindAt(LevelPartData.SpawnLane, LevelPartData.SpawnRow) != PlatformKind.Casual)
-                throw Error(_rowLines[LevelPartData.SpawnRow],
-                    $"an easy part may start a run: {Where(LevelPartData.SpawnLane, LevelPartData.SpawnRow)} must hold a plain platform '{CasualChar}'");
+            if (difficulty == LevelDifficulty.Easy && KindAt(LaneGrid.StartLane, LaneGrid.StartRow) != PlatformKind.Casual)
+                throw Error(_rowLines[LaneGrid.StartRow],
+                    $"an easy part may start a run: {Where(LaneGrid.StartLane, LaneGrid.StartRow)} must hold a plain platform '{CasualChar}'");
 
-            for (int row = 0; row < LevelPartData.Rows; row++)
+            for (int row = 0; row < LaneGrid.PartRows; row++)
             {
-                for (int lane = 0; lane < LevelPartData.Lanes; lane++)
+                for (int lane = 0; lane < LaneGrid.Lanes; lane++)
                 {
                     if (KindAt(lane, row) != PlatformKind.SuperJump) continue;
                     int landing = row + 3;
-                    if (landing >= LevelPartData.Rows || KindAt(lane, landing) == PlatformKind.None)
+                    if (landing >= LaneGrid.PartRows || KindAt(lane, landing) == PlatformKind.None)
                         throw Error(_rowLines[row],
                             $"the super jump in {Where(lane, row)} throws the cat three rows up: {Where(lane, landing)} must hold a platform of this part");
                 }
@@ -334,7 +334,7 @@ public static class LevelPartParser
                 {
                     var (lane, row) = cells[i];
                     string step = i == 0 ? "starts in" : $"hop {i} ({HopName(path[i - 1])}) lands in";
-                    if ((uint)lane >= LevelPartData.Lanes || (uint)row >= LevelPartData.Rows)
+                    if ((uint)lane >= LaneGrid.Lanes || (uint)row >= LaneGrid.PartRows)
                         throw Error(pathLine, $"animal {id} {step} {Where(lane, row)}, outside the part");
                     if (KindAt(lane, row) == PlatformKind.None)
                         throw Error(pathLine, $"animal {id} {step} {Where(lane, row)}, which holds no platform");
@@ -345,13 +345,13 @@ public static class LevelPartParser
                 animals.Add(animal);
             }
 
-            var cellList = new List<LevelCell>(LevelPartData.Lanes * LevelPartData.Rows);
-            for (int row = 0; row < LevelPartData.Rows; row++)
+            var cellList = new List<LevelCell>(LaneGrid.Lanes * LaneGrid.PartRows);
+            for (int row = 0; row < LaneGrid.PartRows; row++)
             {
-                for (int lane = 0; lane < LevelPartData.Lanes; lane++)
+                for (int lane = 0; lane < LaneGrid.Lanes; lane++)
                 {
                     var kind = KindAt(lane, row);
-                    var pickup = _pickups[row * LevelPartData.Lanes + lane];
+                    var pickup = _pickups[row * LaneGrid.Lanes + lane];
                     bool forScreen = difficulty == LevelDifficulty.Easy && kind != PlatformKind.None
                         && pickup != PickupClass.Nothing && row <= LevelPartData.MenuViewTopRow;
                     cellList.Add(new LevelCell(lane, row, kind, pickup, forScreen));

@@ -61,7 +61,6 @@ public readonly record struct MoveResult(MoveOutcome Outcome, SolverState State,
 public sealed class LevelSolver
 {
     public const int MaxParts = 3;
-    private const int Lanes = LevelPartData.Lanes;
 
     private readonly PlatformKind[] _kinds;
     private readonly bool[] _danger;
@@ -73,21 +72,21 @@ public sealed class LevelSolver
         if (stack.Count == 0 || stack.Count > MaxParts)
             throw new ArgumentOutOfRangeException(nameof(stack), $"a stack holds 1 to {MaxParts} parts");
         Parts = stack.ToArray();
-        Rows = stack.Count * LevelPartData.Rows;
-        _kinds = new PlatformKind[Rows * Lanes];
-        _danger = new bool[Rows * Lanes];
+        Rows = stack.Count * LaneGrid.PartRows;
+        _kinds = new PlatformKind[Rows * LaneGrid.Lanes];
+        _danger = new bool[Rows * LaneGrid.Lanes];
         for (int k = 0; k < stack.Count; k++)
         {
             var part = stack[k];
-            int baseRow = k * LevelPartData.Rows;
+            int baseRow = k * LaneGrid.PartRows;
             foreach (var cell in part.Cells)
-                _kinds[(baseRow + cell.Row) * Lanes + cell.Lane] = cell.Kind;
+                _kinds[(baseRow + cell.Row) * LaneGrid.Lanes + cell.Lane] = cell.Kind;
             foreach (var spider in part.Spiders)
                 foreach (int row in spider.DangerRows())
-                    if (row >= 0) _danger[(baseRow + row) * Lanes + spider.Lane] = true;
+                    if (row >= 0) _danger[(baseRow + row) * LaneGrid.Lanes + spider.Lane] = true;
             foreach (var animal in part.Animals)
                 foreach (var (lane, row) in animal.Cells())
-                    if ((uint)lane < Lanes && (uint)row < LevelPartData.Rows) _danger[(baseRow + row) * Lanes + lane] = true;
+                    if ((uint)lane < LaneGrid.Lanes && (uint)row < LaneGrid.PartRows) _danger[(baseRow + row) * LaneGrid.Lanes + lane] = true;
         }
     }
 
@@ -96,15 +95,15 @@ public sealed class LevelSolver
     /// <summary>World rows of the stack: 10 per part.</summary>
     public int Rows { get; }
 
-    public static int PartOf(int row) => row / LevelPartData.Rows;
+    public static int PartOf(int row) => row / LaneGrid.PartRows;
 
-    public static UInt128 Bit(int lane, int row) => UInt128.One << (row * Lanes + lane);
+    public static UInt128 Bit(int lane, int row) => UInt128.One << (row * LaneGrid.Lanes + lane);
 
     public PlatformKind KindAt(int lane, int row) =>
-        (uint)lane < Lanes && (uint)row < (uint)Rows ? _kinds[row * Lanes + lane] : PlatformKind.None;
+        (uint)lane < LaneGrid.Lanes && (uint)row < (uint)Rows ? _kinds[row * LaneGrid.Lanes + lane] : PlatformKind.None;
 
     public bool IsDangerous(int lane, int row) =>
-        (uint)lane < Lanes && (uint)row < (uint)Rows && _danger[row * Lanes + lane];
+        (uint)lane < LaneGrid.Lanes && (uint)row < (uint)Rows && _danger[row * LaneGrid.Lanes + lane];
 
     /// <summary>A platform stands there and has not been used up.</summary>
     public bool IsLive(int lane, int row, UInt128 gone) =>
@@ -119,7 +118,7 @@ public sealed class LevelSolver
         int side = move == LevelMove.Left ? -1 : 1;
         int lane = from.Lane + side;
         int row = from.Row;
-        int floor = PartOf(row) * LevelPartData.Rows;
+        int floor = PartOf(row) * LaneGrid.PartRows;
         var gone = from.Gone;
         // The map is read before the jump; the platform under the cat only goes when the cat leaves it.
         var under = KindAt(from.Lane, row);
@@ -129,7 +128,7 @@ public sealed class LevelSolver
         if (IsDangerous(from.Lane, row + 1))
             return new MoveResult(MoveOutcome.Dies, default, $"meets an enemy in lane {from.Lane} row {row + 1} on take-off");
 
-        if (lane < 0 || lane >= Lanes)
+        if (lane < 0 || lane >= LaneGrid.Lanes)
         {
             lane = from.Lane;
             if (!IsLive(lane, row + 1, gone))
@@ -233,8 +232,8 @@ public sealed class LevelSolver
 
     /// <summary>The used-up platforms of one part, as a mask over its own cells (bit row·4 + lane, local).</summary>
     public static ulong LocalGone(UInt128 gone, int part) =>
-        (ulong)((gone >> (part * LevelPartData.Rows * Lanes)) & ((UInt128.One << (LevelPartData.Rows * Lanes)) - 1));
+        (ulong)((gone >> (part * LaneGrid.PartRows * LaneGrid.Lanes)) & ((UInt128.One << (LaneGrid.PartRows * LaneGrid.Lanes)) - 1));
 
     /// <summary>A local mask placed at a part's rows of a stack.</summary>
-    public static UInt128 StackGone(ulong local, int part) => (UInt128)local << (part * LevelPartData.Rows * Lanes);
+    public static UInt128 StackGone(ulong local, int part) => (UInt128)local << (part * LaneGrid.PartRows * LaneGrid.Lanes);
 }

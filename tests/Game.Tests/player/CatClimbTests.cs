@@ -28,7 +28,7 @@ public sealed class CatClimbTests
         var part = library.All[index];
         LevelPartData[] stack = [library.Easy[0], part, library.Easy[0]];
         var solver = new LevelSolver(stack);
-        var start = solver.At(LevelPartData.SpawnLane, LevelPartData.SpawnRow);
+        var start = solver.At(LaneGrid.StartLane, LaneGrid.StartRow);
         var arrivals = solver.Arrivals(start, 2);
         Assert.NotEmpty(arrivals);
         // The longest of the shortest routes into the part above: it crosses the most of this part.
@@ -40,7 +40,7 @@ public sealed class CatClimbTests
         int laid = 0;
         var template = new ObjectTemplate("climb", root => WorldTemplates.BuildLevelPart(root, stack[laid++ % stack.Length]));
         var level = f.Level([template], [template], [template]);
-        var cat = f.CatAt(CatTemplate.StartPosition, LevelPartData.SpawnLane, LevelPartData.SpawnRow);
+        var cat = f.CatAt(CatTemplate.StartPosition, LaneGrid.StartLane, LaneGrid.StartRow);
         f.Frames(2);
         EventsController.Broadcast(EventsType.StartGame);
         GameController.Instance.gamePlayed = true;
@@ -57,8 +57,8 @@ public sealed class CatClimbTests
             string where = part + ", tap " + (i + 1) + " of " + route.Length + " (" + route[i] + ")";
             Assert.True(state.Lane == cat.sideState, where + ": lane " + cat.sideState + ", solver " + state.Lane);
             Assert.True(state.Row == cat.upState, where + ": counted row " + cat.upState + ", solver " + state.Row);
-            Assert.True(state.Row == PlayerController.RowOf(cat.Transform.Position.Y), where + ": stands in row " + PlayerController.RowOf(cat.Transform.Position.Y));
-            Assert.Equal(PlayerController.LaneCenters[state.Lane], cat.Transform.Position.X, 4);
+            Assert.True(state.Row == LaneGrid.RowOf(cat.Transform.Position.Y), where + ": stands in row " + LaneGrid.RowOf(cat.Transform.Position.Y));
+            Assert.Equal(LaneGrid.LaneX(state.Lane), cat.Transform.Position.X, 4);
         }
         Assert.True(GameController.Instance.gamePlayed);
         Assert.Equal(0, f.ErrorCount);
@@ -71,7 +71,7 @@ public sealed class CatClimbTests
         f.FramesUntil(() =>
         {
             bool resting = cat.canJump && cat.rb!.Velocity == Vector2.Zero
-                && MathF.Abs(cat.Transform.Position.X - PlayerController.LaneCenters[cat.sideState]) < 1e-4f;
+                && MathF.Abs(cat.Transform.Position.X - LaneGrid.LaneX(cat.sideState)) < 1e-4f;
             still = resting ? still + 1 : 0;
             return still >= 8;
         }, 400);

@@ -30,7 +30,7 @@ public sealed class CatFeelTests
         f.FramesUntil(() =>
         {
             bool resting = cat.canJump && cat.rb!.Velocity == Vector2.Zero
-                && MathF.Abs(cat.Transform.Position.X - PlayerController.LaneCenters[cat.sideState]) < 1e-4f;
+                && MathF.Abs(cat.Transform.Position.X - LaneGrid.LaneX(cat.sideState)) < 1e-4f;
             still = resting ? still + 1 : 0;
             return still >= 10;
         }, limit);
@@ -41,9 +41,9 @@ public sealed class CatFeelTests
         Assert.Equal(lane, cat.sideState);
         Assert.Equal(row, cat.upState);
         var p = cat.Transform.Position;
-        Assert.Equal(PlayerController.LaneCenters[lane], p.X, 4);
+        Assert.Equal(LaneGrid.LaneX(lane), p.X, 4);
         Assert.Equal(GameplayFixture.StandY(row), p.Y, 3);
-        Assert.Equal(row, PlayerController.RowOf(p.Y));
+        Assert.Equal(row, LaneGrid.RowOf(p.Y));
         Assert.Equal(Vector2.Zero, cat.rb!.Velocity);
         Assert.True(cat.canJump);
     }

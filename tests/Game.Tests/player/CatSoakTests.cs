@@ -27,7 +27,7 @@ public sealed class CatSoakTests
         WorldTemplates.Register(f.Rt.Templates, LevelLibrary.LoadDefault());
         Log.MinimumLevel = LogLevel.Info;
         var level = LevelController.Instance!;
-        var cat = f.CatAt(CatTemplate.StartPosition, LevelPartData.SpawnLane, LevelPartData.SpawnRow);
+        var cat = f.CatAt(CatTemplate.StartPosition, LaneGrid.StartLane, LaneGrid.StartRow);
         var taps = new Random(seed);
         var game = GameController.Instance;
         f.Frames(2);

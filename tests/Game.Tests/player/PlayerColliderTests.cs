@@ -27,7 +27,7 @@ public sealed class PlayerColliderTests
     private static Collider Item(GameplayFixture f, string path, int lane, int row)
     {
         var template = f.Rt.Templates.Load(path)!;
-        var item = Engine.World.Instantiate(template, new Vector3(PlayerController.LaneCenters[lane], row * 1.5f + 0.7f, 0f));
+        var item = Engine.World.Instantiate(template, new Vector3(LaneGrid.LaneX(lane), row * LaneGrid.RowHeight + 0.7f, 0f));
         var state = item.GetComponent<PickUpState>()!;
         state.sideState = lane;
         state.upState = row;

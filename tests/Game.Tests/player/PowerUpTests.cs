@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Physics;
+using SkyHopper.Scenes;
 using SkyHopper.Tests.Gameplay;
 
 namespace SkyHopper.Tests.PowerUps;
@@ -250,6 +251,17 @@ public sealed class PowerUpTests : IDisposable
         Assert.NotNull(cat.shield!.Transform.Parent);
     }
 
+    /// <summary>A falling-object-like enemy: one trigger tagged "Enemy" on the cat's body.</summary>
+    private static SceneObject Enemy(PlayerController cat)
+    {
+        var o = new SceneObject("frog") { Tag = "Enemy" };
+        o.Transform.Position = cat.Transform.Position + new Vector3(0f, 0.3f, 0f);
+        var c = o.AddComponent<BoxCollider2D>();
+        c.IsTrigger = true;
+        c.Size = new Vector2(0.4f, 0.4f);
+        return o;
+    }
+
     [Fact]
     public void A_shielded_cat_survives_one_enemy_and_not_the_second()
     {
@@ -257,22 +269,83 @@ public sealed class PowerUpTests : IDisposable
         var cat = StandingCat();
         EventsController.Broadcast(EventsType.ShieldStateBool, true);
         _f.Frames(30);
-        SceneObject Enemy()
-        {
-            var o = new SceneObject("frog") { Tag = "Enemy" };
-            o.Transform.Position = cat.Transform.Position + new Vector3(0f, 0.3f, 0f);
-            var c = o.AddComponent<BoxCollider2D>();
-            c.IsTrigger = true;
-            c.Size = new Vector2(0.4f, 0.4f);
-            return o;
-        }
-        var first = Enemy();
+        var first = Enemy(cat);
         _f.Frames(3);
         Assert.True(first.IsDestroyed);
         Assert.False(cat.shieldState);
         Assert.True(_game.gamePlayed);
-        Enemy();
+        Enemy(cat);
         _f.Frames(3);
         Assert.False(_game.gamePlayed); // the second one ends the run
+    }
+
+    [Fact]
+    public void A_run_that_ends_with_a_shield_on_starts_the_next_run_without_one()
+    {
+        _game.gamePlayed = true;
+        var cat = StandingCat();
+        EventsController.Broadcast(EventsType.ShieldStateBool, true);
+        _f.Frames(30);
+        Assert.True(cat.shieldState);
+        EventsController.Broadcast(EventsType.EndGame);
+        _game.PlayButton();
+        _f.Frames(2);
+        Assert.False(cat.shield!.spRenderer!.Enabled); // no hat shows
+        Assert.False(cat.shieldState);
+        Enemy(cat);
+        _f.Frames(3);
+        Assert.False(_game.gamePlayed); // so the first hit of the new run ends it
+    }
+
+    [Fact]
+    public void A_run_that_ends_with_the_magnet_on_starts_the_next_run_without_it()
+    {
+        var cat = StandingCat();
+        _game.gamePlayed = true;
+        EventsController.Broadcast(EventsType.MagnetStateBool, true);
+        _f.Frames(60);
+        EventsController.Broadcast(EventsType.EndGame);
+        _game.PlayButton();
+        _f.Frames(2);
+        Assert.False(cat.magnetState);
+
+        // A coin of another cell that touches the cat stays: only a magnet collects outside the cat's cell.
+        var coin = new SceneObject("coin") { Tag = "Coin" };
+        coin.Transform.Position = cat.Transform.Position + new Vector3(0f, 0.3f, 0f);
+        var trigger = coin.AddComponent<CircleCollider2D>();
+        trigger.IsTrigger = true;
+        trigger.Radius = 0.2f;
+        var cell = coin.AddComponent<PickUpState>();
+        cell.sideState = 3;
+        cell.upState = 9;
+        _f.Frames(3);
+        Assert.False(coin.IsDestroyed);
+
+        // The ended run's clock is gone too: it does not switch a magnet off later in this run.
+        _magnetBroadcasts.Clear();
+        _f.Frames(10 * 60);
+        Assert.Empty(_magnetBroadcasts);
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void A_smashed_jumping_animal_goes_whole(bool shielded, bool flying)
+    {
+        _game.gamePlayed = true;
+        var cat = StandingCat();
+        if (shielded)
+        {
+            EventsController.Broadcast(EventsType.ShieldStateBool, true);
+            _f.Frames(30);
+        }
+        cat.isFlying = flying;
+        var template = _f.Rt.Templates.Load(WorldTemplates.EnemyAnimalPath)!;
+        var animal = Engine.World.Instantiate(template, cat.Transform.Position + new Vector3(0f, 0.3f, 0f), Vector3.Zero);
+        animal.GetComponent<EnemyAnimalJump>()!.jumpSide = [jumpState.sideLeft];
+        _f.Frames(3);
+        Assert.True(_game.gamePlayed);
+        Assert.True(animal.IsDestroyed, "the whole animal goes, not only its hit trigger");
+        Assert.Null(Engine.World.FindObjectOfType<EnemyAnimalJump>());
     }
 }

@@ -198,8 +198,8 @@ public sealed class GameplayFixture : IDisposable
         return controller;
     }
 
-    public static float LaneX(int lane) => PlayerController.LaneCenters[lane];
+    public static float LaneX(int lane) => LaneGrid.LaneX(lane);
 
     /// <summary>Where the cat's feet rest on a platform of this row.</summary>
-    public static float StandY(int row) => LevelPartData.PlatformLocalY(0) + row * 1.5f + WorldTemplates.PlatformTop;
+    public static float StandY(int row) => LevelPartData.PlatformLocalY(0) + row * LaneGrid.RowHeight + WorldTemplates.PlatformTop;
 }

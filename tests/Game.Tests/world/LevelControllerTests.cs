@@ -359,7 +359,7 @@ public sealed class LevelControllerTests
                 Assert.InRange(half.X * 2f, 1.0f, 1.1f);
                 Assert.True(half.Y * 2f <= 0.15f);
                 Assert.Equal(p.Transform.Position.Y + WorldTemplates.PlatformTop, center.Y + half.Y, 4);
-                Assert.Equal(PlayerController.LaneCenters[cell.Lane], center.X, 4);
+                Assert.Equal(LaneGrid.LaneX(cell.Lane), center.X, 4);
             }
             var loader = root.Transform.GetChild(3).SceneObject;
             Assert.Equal("LevelLoader", loader.Tag);

@@ -32,12 +32,12 @@ public sealed class LevelContentTests(ITestOutputHelper output)
     {
         foreach (var easy in Library.Value.Easy)
         {
-            Assert.Equal(PlatformKind.Casual, easy.Kind(LevelPartData.SpawnLane, LevelPartData.SpawnRow));
+            Assert.Equal(PlatformKind.Casual, easy.Kind(LaneGrid.StartLane, LaneGrid.StartRow));
             foreach (var next in Library.Value.All)
             {
                 var solver = new LevelSolver([easy, next]);
-                Assert.False(solver.IsDangerous(LevelPartData.SpawnLane, LevelPartData.SpawnRow));
-                var arrivals = solver.Arrivals(solver.At(LevelPartData.SpawnLane, LevelPartData.SpawnRow), 1);
+                Assert.False(solver.IsDangerous(LaneGrid.StartLane, LaneGrid.StartRow));
+                var arrivals = solver.Arrivals(solver.At(LaneGrid.StartLane, LaneGrid.StartRow), 1);
                 Assert.True(arrivals.Count > 0, $"{easy}: from the spawn the cat cannot climb into {next}");
             }
         }
@@ -186,7 +186,7 @@ public sealed class LevelContentTests(ITestOutputHelper output)
                 taps++;
                 if (result.Outcome != MoveOutcome.Lands) continue;
                 safe++;
-                if (result.State.Row < LevelPartData.Rows && seen.Add(result.State)) queue.Enqueue(result.State);
+                if (result.State.Row < LaneGrid.PartRows && seen.Add(result.State)) queue.Enqueue(result.State);
             }
         }
         return (double)safe / taps;

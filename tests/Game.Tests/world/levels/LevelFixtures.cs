@@ -14,7 +14,7 @@ internal static class LevelFixtures
         var given = rows.Split('/', StringSplitOptions.TrimEntries);
         var lines = new List<string> { $"name: {name}", "loader: 3" };
         lines.AddRange(header);
-        for (int i = given.Length; i < LevelPartData.Rows; i++) lines.Add("| .. .. .. .. |");
+        for (int i = given.Length; i < LaneGrid.PartRows; i++) lines.Add("| .. .. .. .. |");
         foreach (var row in given) lines.Add($"| {row} |");
         return LevelPartParser.Parse(string.Join("\n", lines), name, difficulty);
     }

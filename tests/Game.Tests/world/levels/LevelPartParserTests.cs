@@ -89,9 +89,9 @@ public sealed class LevelPartParserTests
         Assert.Equal(part.Name, again.Name);
         Assert.Equal(part.Notes, again.Notes);
         Assert.Equal(part.LoaderRow, again.LoaderRow);
-        for (int row = 0; row < LevelPartData.Rows; row++)
+        for (int row = 0; row < LaneGrid.PartRows; row++)
         {
-            for (int lane = 0; lane < LevelPartData.Lanes; lane++)
+            for (int lane = 0; lane < LaneGrid.Lanes; lane++)
             {
                 var (a, b) = (part.Cell(lane, row), again.Cell(lane, row));
                 Assert.Equal((a.Kind, a.Pickup, a.ForScreen), (b.Kind, b.Pickup, b.ForScreen));
@@ -165,14 +165,14 @@ public sealed class LevelPartParserTests
     [Fact]
     public void PlacesPlatformsOnTheirRows()
     {
-        for (int row = 0; row < LevelPartData.Rows; row++)
+        for (int row = 0; row < LaneGrid.PartRows; row++)
         {
             float y = LevelPartData.PlatformLocalY(row);
-            Assert.Equal(row, (int)(y / LevelPartData.RowHeight));
+            Assert.Equal(row, (int)(y / LaneGrid.RowHeight));
             // The same holds once the part is stacked at 15·k.
-            Assert.Equal(LevelPartData.WorldRow(3, row), (int)((3 * LevelPartData.PartHeight + y) / LevelPartData.RowHeight));
+            Assert.Equal(LevelPartData.WorldRow(3, row), (int)((3 * LaneGrid.PartHeight + y) / LaneGrid.RowHeight));
         }
-        Assert.Equal([-1.8f, -0.6f, 0.6f, 1.8f], Enumerable.Range(0, 4).Select(LevelPartData.LaneX));
+        Assert.Equal([-1.8f, -0.6f, 0.6f, 1.8f], Enumerable.Range(0, 4).Select(LaneGrid.LaneX));
         Assert.Equal(4.5f + 0.75f, ParseRich().LoaderLocalY - 1.5f);
     }
 

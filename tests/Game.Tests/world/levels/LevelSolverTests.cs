@@ -98,7 +98,7 @@ public sealed class LevelSolverTests
         foreach (var (a, b) in new[] { (library.Easy[0], library.Hard[3]), (library.Medium[4], library.Hard[7]), (library.Hard[0], library.Easy[1]) })
         {
             var solver = new LevelSolver([a, b]);
-            var start = solver.At(LevelPartData.SpawnLane, 0);
+            var start = solver.At(LaneGrid.StartLane, 0);
             var arrivals = solver.Arrivals(start, 1);
             Assert.NotEmpty(arrivals);
             foreach (var (arrival, taps) in arrivals)
@@ -109,7 +109,7 @@ public sealed class LevelSolverTests
                     var result = solver.Move(state, taps[i]);
                     Assert.Equal(MoveOutcome.Lands, result.Outcome);
                     state = result.State;
-                    Assert.True(i == taps.Length - 1 || state.Row < LevelPartData.Rows, "the path stays in the lower part until its last tap");
+                    Assert.True(i == taps.Length - 1 || state.Row < LaneGrid.PartRows, "the path stays in the lower part until its last tap");
                 }
                 Assert.Equal(arrival, state);
             }
