@@ -39,20 +39,20 @@ public static class GameWorld
         // One kinematic body carries both lines, so the physics reports what they touch (and not each other).
         o.AddComponent<Rigidbody2D>().BodyType = BodyType.Kinematic;
 
-        var dead = new SceneObject("DeadZone", o.Transform) { Tag = ContactTags.Dead };
-        dead.Transform.LocalPosition = new Vector3(0f, DeadZoneY, 0f);
-        var deadBox = dead.AddComponent<BoxCollider2D>();
-        deadBox.IsTrigger = true;
-        deadBox.Size = new Vector2(14f, ZoneDepth);
-        deadBox.Offset = new Vector2(0f, -ZoneDepth * 0.5f);
-
-        var killer = new SceneObject("ParallaxKiller", o.Transform) { Tag = ContactTags.ParallaxKiller };
-        killer.Transform.LocalPosition = new Vector3(0f, KillerY, 0f);
-        var killerBox = killer.AddComponent<BoxCollider2D>();
-        killerBox.IsTrigger = true;
-        killerBox.Size = new Vector2(14f, ZoneDepth);
-        killerBox.Offset = new Vector2(0f, -ZoneDepth * 0.5f);
+        ZoneBelow(o.Transform, "DeadZone", ContactTags.Dead, DeadZoneY);
+        ZoneBelow(o.Transform, "ParallaxKiller", ContactTags.ParallaxKiller, KillerY);
         return camera;
+    }
+
+    /// <summary>A trigger under the camera, tagged <paramref name="tag"/>, from <paramref name="top"/> (local height) <see cref="ZoneDepth"/> down.</summary>
+    private static void ZoneBelow(Transform camera, string name, string tag, float top)
+    {
+        var zone = new SceneObject(name, camera) { Tag = tag };
+        zone.Transform.LocalPosition = new Vector3(0f, top, 0f);
+        var box = zone.AddComponent<BoxCollider2D>();
+        box.IsTrigger = true;
+        box.Size = new Vector2(14f, ZoneDepth);
+        box.Offset = new Vector2(0f, -ZoneDepth * 0.5f);
     }
 
     /// <summary>The far sky and towers, wrapping around the view at their own pace.</summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using SkyHopper.Art;
+using SkyHopper.Content;
 using static SkyHopper.Art.Palette;
 using static SkyHopper.Scenes.Screens.ScreenKit;
 
@@ -33,7 +34,7 @@ public sealed record HudScreen(Canvas Canvas, ScoreUI Score, Text Coins, Control
 
         // Best score: a pill at the top right; its number pulses while it counts up.
         var bestPill = Pill(root, "BestPill", new Vector2(1f, 1f), new Vector2(250, 120), new Vector2(-36, -48));
-        var bestLabel = UiFactory.Text(bestPill.Transform, "Label", "BEST", 32f, Gold, bold: true).At(new Vector2(0.5f, 1f), new Vector2(240, 40), new Vector2(0, -10));
+        var bestLabel = UiFactory.Text(bestPill.Transform, "Label", Texts.Get("hud.best"), 32f, Gold, bold: true).At(new Vector2(0.5f, 1f), new Vector2(240, 40), new Vector2(0, -10));
         bestLabel.RaycastTarget = false;
         var best = UiFactory.Text(bestPill.Transform, "Value", "0", 60f, ScreenText, bold: true).At(new Vector2(0.5f, 0f), new Vector2(240, 70), new Vector2(0, 10));
 
