@@ -49,19 +49,19 @@ public sealed partial class RaylibHost
         var view = new View(area.Height / (2f * size), area.X + area.Width * 0.5f, area.Y + area.Height * 0.5f, camPos.X, camPos.Y);
 
         int n = 0;
-        var sprites = SpriteRenderer.All;
+        var sprites = runtime.Render.Sprites;
         for (int i = 0; i < sprites.Count; i++)
         {
             var r = sprites[i];
-            if (r.Sprite == null || r.IsDestroyed || r.SceneObject.Runtime != runtime) continue;
+            if (r.Sprite == null || r.IsDestroyed) continue;
             if (n == _entries.Length) Array.Resize(ref _entries, n * 2);
             _entries[n++] = new DrawEntry { Order = r.SortingOrder, Kind = 0, Z = r.Transform.Position.Z, Sequence = i, Sprite = r };
         }
-        var systems = ParticleSystem.All;
+        var systems = runtime.Render.Particles;
         for (int i = 0; i < systems.Count; i++)
         {
             var p = systems[i];
-            if (p.AliveCount == 0 || p.IsDestroyed || p.SceneObject.Runtime != runtime) continue;
+            if (p.AliveCount == 0 || p.IsDestroyed) continue;
             if (n == _entries.Length) Array.Resize(ref _entries, n * 2);
             _entries[n++] = new DrawEntry { Order = p.SortingOrder, Kind = 1, Z = p.Transform.Position.Z, Sequence = i, Particles = p };
         }

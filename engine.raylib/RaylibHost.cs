@@ -184,8 +184,8 @@ public sealed partial class RaylibHost : IRuntimeHost, IDisposable
         Rlgl.DisableBackfaceCulling();
         BeginScissorMode(area.X, area.Y, area.Width, area.Height);
 
-        var camera = Camera.Main;
-        if (camera != null && (camera.IsDestroyed || camera.SceneObject.Runtime != runtime)) camera = null;
+        var camera = runtime.Render.MainCamera;
+        if (camera != null && camera.IsDestroyed) camera = null;
         var background = camera?.Background ?? Color.FromBytes(20, 18, 40);
         DrawRectangle(area.X, area.Y, area.Width, area.Height, ToRaylib(background));
 

@@ -14,6 +14,8 @@ public static class Program
         var parsed = GameCommandLine.Parse(args);
         if (parsed.Options is not { } options) return parsed.ExitCode;
 
+        // The console's level, once for the process (runtimes in one process share the console).
+        Log.MinimumLevel = options.LogLevel;
         Action<LogLevel, string> sink = Log.ConsoleSink;
         Log.AddSink(sink);
         try

@@ -2,10 +2,12 @@ using BenchmarkDotNet.Attributes;
 
 namespace Bench.Game;
 
-/// <summary>Event-bus broadcasts to 50 listeners, with and without payload.</summary>
+/// <summary>Event-bus broadcasts to 50 listeners, with and without payload, through the current runtime's game session.</summary>
 [MemoryDiagnoser]
 public class EventBusBenchmarks
 {
+    private global::Engine.Runtime _runtime = null!;
+
     private sealed class Listener
     {
         public long Sum;
@@ -18,6 +20,7 @@ public class EventBusBenchmarks
     [GlobalSetup]
     public void Setup()
     {
+        _runtime = new global::Engine.Runtime();
         for (int i = 0; i < 50; i++)
         {
             var l = new Listener();
@@ -35,6 +38,7 @@ public class EventBusBenchmarks
             EventsController.RemoveListener<int, int>(EventsType.ChangeScoreIntInt, l.OnScore);
             EventsController.RemoveListener(EventsType.EndGame, l.OnEnd);
         }
+        _runtime.Dispose();
     }
 
     [Benchmark(Description = "broadcast (int, int) to 50 listeners")]

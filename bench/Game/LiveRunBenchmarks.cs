@@ -21,7 +21,7 @@ namespace Bench.Game;
 [MemoryDiagnoser]
 public class LiveRunBenchmarks
 {
-    // One game per process: the singletons are process-wide, so each benchmark sets up its own.
+    // Each benchmark sets up its own game: a runtime of its own, and so a game session of its own.
     private HeadlessRunner _runner = null!;
     private FoodBorderUI _food = null!;
     private string _dataDir = null!;
@@ -47,8 +47,6 @@ public class LiveRunBenchmarks
     {
         _dataDir = Path.Combine(Path.GetTempPath(), "skyhopper-bench-" + Guid.NewGuid().ToString("N"));
         Log.MinimumLevel = LogLevel.Warning;
-        ProgressManager.ResetForTests();
-        GameInitManager.ResetForTests();
         var runner = new HeadlessRunner(new GameOptions { Headless = true, Seed = seed, DataDir = _dataDir, Autoplay = autoplay });
         for (int i = 0; i < 900 && runner.Runtime.Scenes.ActiveScene.BuildIndex != GameScene.BuildIndex; i++) runner.Step(1);
         runner.Step(10);

@@ -24,7 +24,6 @@ public class SaveBenchmarks
     {
         _folder = Path.Combine(Path.GetTempPath(), "skyhopper-bench-save-" + Guid.NewGuid().ToString("N"));
         _runtime = new Runtime(new RuntimeOptions { DataFolder = _folder, Random = new SeededRandom(1) });
-        ProgressManager.ResetForTests();
         var record = ProgressManager.CreateDefaultData("bench-user-0123456789abcdef");
         // A player well into the game: many skins, a few levels, a country.
         for (int skin = 1; skin < 24; skin++) record.AddNewSkin(skin);
@@ -40,7 +39,6 @@ public class SaveBenchmarks
     public void Cleanup()
     {
         _runtime.Dispose();
-        ProgressManager.ResetForTests();
         Directory.Delete(_folder, recursive: true);
     }
 

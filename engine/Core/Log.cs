@@ -5,18 +5,29 @@ public enum LogLevel { Debug = 0, Info = 1, Warning = 2, Error = 3 }
 /// <summary>
 /// The engine log. Every diagnostic of the engine and the game goes through here, so a run can be
 /// judged by its error count and tests can read exactly what was written.
-/// Process-wide: sinks are called on the thread that logs (the main thread, except for a few
-/// background completions that post their lines through <see cref="Error"/> as well).
+/// Two kinds of listener: process-wide sinks (<see cref="AddSink"/>: the console of the game's process),
+/// which hear lines at <see cref="MinimumLevel"/> and above; and flow listeners (<see cref="Listen"/>,
+/// <see cref="LogCapture"/>), which hear only the lines written in the logical flow that made them (a
+/// test, the frames it steps, the work it starts), at their own level, so runtimes running side by side
+/// in one process never hear each other. Listeners are called on the thread that logs (the main thread,
+/// except for a few background completions that post their lines through <see cref="Error"/> as well).
 /// </summary>
 public static class Log
 {
     private static readonly object Gate = new();
     private static readonly List<Action<LogLevel, string>> Sinks = [];
+    // The process's diagnostics counters: the headless game (one runtime per process) reports them.
     private static int _errorCount;
     private static int _warningCount;
 
-    /// <summary>Lines below this level are dropped before reaching any sink.</summary>
+    // The flow listeners of the calling flow, newest first; each node is immutable once made.
+    private static readonly AsyncLocal<FlowListener?> Flow = new();
+
+    /// <summary>Lines below this level are dropped before reaching the process-wide sinks. Set once by the program's entry.</summary>
     public static LogLevel MinimumLevel { get; set; } = LogLevel.Info;
+
+    /// <summary>Whether a line at <paramref name="level"/> would reach any listener of the calling flow (to skip building a costly debug text).</summary>
+    public static bool IsEnabled(LogLevel level) => level >= MinimumLevel || (Flow.Value is { } f && level >= f.Lowest);
 
     /// <summary>Error lines written since the process started (or since <see cref="ResetCounters"/>).</summary>
     public static int ErrorCount => Volatile.Read(ref _errorCount);
@@ -35,10 +46,53 @@ public static class Log
     {
         if (level == LogLevel.Error) Interlocked.Increment(ref _errorCount);
         else if (level == LogLevel.Warning) Interlocked.Increment(ref _warningCount);
-        if (level < MinimumLevel) return;
-        lock (Gate)
+        if (level >= MinimumLevel)
         {
-            for (int i = 0; i < Sinks.Count; i++) Sinks[i](level, message);
+            lock (Gate)
+            {
+                for (int i = 0; i < Sinks.Count; i++) Sinks[i](level, message);
+            }
+        }
+        for (var f = Flow.Value; f != null && level >= f.Lowest; f = f.Next)
+        {
+            if (level >= f.Minimum && !f.Closed) f.Sink(level, message);
+        }
+    }
+
+    /// <summary>
+    /// Calls <paramref name="sink"/> with every line at <paramref name="minimum"/> or above written in the
+    /// calling flow from now until the answer is disposed (dispose it in the same flow).
+    /// </summary>
+    public static IDisposable Listen(Action<LogLevel, string> sink, LogLevel minimum = LogLevel.Info)
+    {
+        ArgumentNullException.ThrowIfNull(sink);
+        var node = new FlowListener(sink, minimum, Flow.Value);
+        Flow.Value = node;
+        return node;
+    }
+
+    private sealed class FlowListener(Action<LogLevel, string> sink, LogLevel minimum, FlowListener? next) : IDisposable
+    {
+        public readonly Action<LogLevel, string> Sink = sink;
+        public readonly LogLevel Minimum = minimum;
+        public readonly FlowListener? Next = next;
+        // The lowest level of this node and every one after it: a line below it reaches none of them.
+        public readonly LogLevel Lowest = next != null && next.Lowest < minimum ? next.Lowest : minimum;
+        public volatile bool Closed;
+
+        public void Dispose()
+        {
+            if (Closed) return;
+            Closed = true;
+            Flow.Value = Without(Flow.Value, this);
+        }
+
+        private static FlowListener? Without(FlowListener? list, FlowListener gone)
+        {
+            if (list == null) return null;
+            if (list == gone) return list.Next;
+            var rest = Without(list.Next, gone);
+            return rest == list.Next ? list : new FlowListener(list.Sink, list.Minimum, rest) { Closed = list.Closed };
         }
     }
 
@@ -69,16 +123,18 @@ public static class Log
         } + message);
 }
 
-/// <summary>Collects log lines in memory; tests use it to read what was written.</summary>
+/// <summary>
+/// Collects in memory the log lines written in the calling flow (<see cref="Log.Listen"/>) at
+/// <c>minimum</c> and above; tests use it to read what their own runtime wrote.
+/// </summary>
 public sealed class LogCapture : IDisposable
 {
     private readonly List<(LogLevel Level, string Message)> _lines = [];
-    private readonly Action<LogLevel, string> _sink;
+    private readonly IDisposable _listening;
 
-    public LogCapture()
+    public LogCapture(LogLevel minimum = LogLevel.Info)
     {
-        _sink = (level, message) => { lock (_lines) _lines.Add((level, message)); };
-        Log.AddSink(_sink);
+        _listening = Log.Listen((level, message) => { lock (_lines) _lines.Add((level, message)); }, minimum);
     }
 
     public IReadOnlyList<(LogLevel Level, string Message)> Lines
@@ -92,5 +148,5 @@ public sealed class LogCapture : IDisposable
 
     public int Errors => Lines.Count(l => l.Level == LogLevel.Error);
 
-    public void Dispose() => Log.RemoveSink(_sink);
+    public void Dispose() => _listening.Dispose();
 }

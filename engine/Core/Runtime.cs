@@ -31,13 +31,27 @@ public sealed class RuntimeOptions
 }
 
 /// <summary>
-/// One running engine: scenes, clocks, input, physics, routines. <see cref="Frame"/> is the frame loop,
-/// written in one place. Game code reaches the running engine through <see cref="Current"/> (and the
-/// static helpers <see cref="World"/>, <see cref="Time"/>, <see cref="Input"/>, <see cref="RandomSource"/>).
+/// One running engine: scenes, clocks, input, physics, routines, the render world and the user
+/// interface. <see cref="Frame"/> is the frame loop, written in one place. Game code reaches the running
+/// engine through <see cref="Current"/> (and the static helpers <see cref="World"/>, <see cref="Time"/>,
+/// <see cref="Input"/>, <see cref="RandomSource"/>).
 /// </summary>
+/// <remarks>
+/// Several runtimes may run in one process at once (the test classes do, in parallel), each on its own
+/// logical flow. <see cref="Current"/> is therefore not one process-wide value: it is the runtime of the
+/// calling flow (the one made or stepped last in it; async work started from the flow sees it too),
+/// and inside a frame the runtime that frame belongs to.
+/// </remarks>
 public sealed class Runtime : IDisposable
 {
-    private static Runtime? _current;
+    // The runtime of this logical flow: made or stepped last in it.
+    private static readonly AsyncLocal<Runtime?> FlowCurrent = new();
+
+    // The runtime whose frame is running on this thread. A frame runs on one thread from start to end,
+    // so this answers every read inside a frame, the hot path, without the flow lookup.
+    [ThreadStatic] private static Runtime? _inFrame;
+
+    // Which per-frame hooks a component type overrides: a fact about the type, the same for every runtime.
     private static readonly ConcurrentDictionary<Type, HookMask> HookCache = new();
 
     private readonly HookList _update = new(HookMask.Update);
@@ -52,7 +66,7 @@ public sealed class Runtime : IDisposable
     public Runtime(RuntimeOptions? options = null)
     {
         options ??= new RuntimeOptions();
-        _current = this;
+        FlowCurrent.Value = this;
         Host = options.Host;
         Random = options.Random ?? new SeededRandom(Environment.TickCount);
         ScreenWidth = options.ScreenWidth;
@@ -62,16 +76,17 @@ public sealed class Runtime : IDisposable
         Templates = new TemplateRegistry(this);
         Physics = new Physics.PhysicsWorld(this);
         Ui = new UI.UiSystem(this);
+        Render = new RenderWorld();
         Audio = new Audio.AudioSystem(this);
         Preferences = new Storage.PreferenceStore(options.DataFolder);
         DataFolder = options.DataFolder;
         MainThread = options.MainThread ?? new MainThreadQueue();
     }
 
-    /// <summary>The runtime created last and not yet disposed.</summary>
-    public static Runtime Current => _current ?? throw new InvalidOperationException("No engine runtime is running.");
+    /// <summary>The runtime of the running frame, else the one made or stepped last in the calling flow and not yet disposed.</summary>
+    public static Runtime Current => _inFrame ?? FlowCurrent.Value ?? throw new InvalidOperationException("No engine runtime is running.");
 
-    public static bool HasCurrent => _current != null;
+    public static bool HasCurrent => (_inFrame ?? FlowCurrent.Value) != null;
 
     public IRuntimeHost? Host { get; }
     public Clock Time { get; } = new();
@@ -82,12 +97,21 @@ public sealed class Runtime : IDisposable
     public TemplateRegistry Templates { get; }
     public Physics.PhysicsWorld Physics { get; }
     public UI.UiSystem Ui { get; }
+
+    /// <summary>What the window draws through the world camera: live sprite renderers, particle systems, the main camera.</summary>
+    public RenderWorld Render { get; }
     public Audio.AudioSystem Audio { get; }
     public Storage.PreferenceStore Preferences { get; }
     public string? DataFolder { get; }
 
     /// <summary>Work posted from other threads (replies of online services), run each frame after input.</summary>
     public MainThreadQueue MainThread { get; }
+
+    /// <summary>
+    /// The program's own state for this runtime (the game keeps its session here), made by the program on
+    /// first use. The engine never reads it; it lives and goes with the runtime.
+    /// </summary>
+    public object? Session { get; set; }
 
     public int ScreenWidth { get; set; }
     public int ScreenHeight { get; set; }
@@ -109,7 +133,26 @@ public sealed class Runtime : IDisposable
     /// <param name="realDelta">Seconds since the previous frame (clamped to <see cref="Clock.MaximumDeltaTime"/>).</param>
     public void Frame(float realDelta)
     {
-        _current = this;
+        // Set only on a change: writing a flow value allocates, and a steady frame allocates nothing.
+        if (FlowCurrent.Value != this) FlowCurrent.Value = this;
+        using (Enter()) RunFrame(realDelta);
+    }
+
+    /// <summary>Makes this the runtime of the calling thread until the scope ends (a frame, a focus change, the shutdown).</summary>
+    private ThreadScope Enter()
+    {
+        var outer = _inFrame;
+        _inFrame = this;
+        return new ThreadScope(outer);
+    }
+
+    private readonly struct ThreadScope(Runtime? outer) : IDisposable
+    {
+        public void Dispose() => _inFrame = outer;
+    }
+
+    private void RunFrame(float realDelta)
+    {
         var time = Time;
         time.Advance(realDelta);
 
@@ -168,6 +211,11 @@ public sealed class Runtime : IDisposable
     {
         if (HasFocus == focused) return;
         HasFocus = focused;
+        using (Enter()) NotifyFocus(focused);
+    }
+
+    private void NotifyFocus(bool focused)
+    {
         var listeners = new List<IApplicationEvents>();
         foreach (var scene in Scenes.LoadedScenes)
             foreach (var root in scene.Roots)
@@ -186,6 +234,12 @@ public sealed class Runtime : IDisposable
     /// <summary>Tells every component that the application is quitting, then destroys every scene.</summary>
     public void Shutdown()
     {
+        // The quit and destruction hooks read the statics: they answer this runtime, whichever flow shuts it down.
+        using (Enter()) ShutdownScenes();
+    }
+
+    private void ShutdownScenes()
+    {
         var listeners = new List<IApplicationEvents>();
         foreach (var scene in Scenes.LoadedScenes)
             foreach (var root in scene.Roots)
@@ -203,7 +257,12 @@ public sealed class Runtime : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        try { Shutdown(); } finally { if (_current == this) _current = null; Preferences.Dispose(); }
+        try { Shutdown(); }
+        finally
+        {
+            if (FlowCurrent.Value == this) FlowCurrent.Value = null;
+            Preferences.Dispose();
+        }
     }
 
     // ----- Lifecycle -------------------------------------------------------------------------------

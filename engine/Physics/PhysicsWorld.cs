@@ -52,11 +52,10 @@ public sealed class PhysicsWorld
     internal PhysicsWorld(Runtime runtime) => _runtime = runtime;
 
     /// <summary>
-    /// World gravity in units/s². At 50 steps per second this lands the cat's side jumps (7, 32),
-    /// (10, 17) and (7, 16) 1.20–1.26 units sideways (one lane over) one row up, level and one row
-    /// down, and lifts a 50 units/s jump 4.6 units (over three 1.5-unit rows), with gravity scale 1.
+    /// World gravity in units/s². The default is Earth's, for a world measured in metres; a game tunes
+    /// its own to its jumps and sets it when it builds its scene.
     /// </summary>
-    public Vector2 Gravity { get; set; } = new(0f, -270f);
+    public Vector2 Gravity { get; set; } = new(0f, -9.81f);
 
     public Runtime Runtime => _runtime;
 

@@ -25,9 +25,6 @@ public struct Particle
 /// </summary>
 public sealed class ParticleSystem : Behaviour
 {
-    private static readonly List<ParticleSystem> AllList = [];
-    private static uint _seedCounter = 0x9E3779B9u;
-
     private Particle[] _particles = [];
     private int _count;
     private float _emitDebt;
@@ -97,17 +94,22 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>The live particles (the first <see cref="AliveCount"/> of the pool).</summary>
     public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _count);
 
-    internal static List<ParticleSystem> All => AllList;
-
     public ParticleSystem()
     {
         MaxParticles = 64;
-        _seedCounter = _seedCounter * 747796405u + 2891336453u;
-        _rng = _seedCounter | 1u;
     }
 
-    /// <summary>Seeds this system's own random numbers (it never draws from the game's source, so effects do not shift the game's numbers).</summary>
+    /// <summary>
+    /// Seeds this system's own random numbers (it never draws from the game's source, so effects do not
+    /// shift the game's numbers). Unseeded, a system takes the next seed of its runtime's render world
+    /// when it is created.
+    /// </summary>
     public void SetSeed(uint seed) => _rng = seed == 0 ? 1u : seed;
+
+    protected internal override void Awake()
+    {
+        if (_rng == 0) _rng = SceneObject.Runtime.Render.NextParticleSeed();
+    }
 
     public void Play() => IsPlaying = true;
 
@@ -130,9 +132,9 @@ public sealed class ParticleSystem : Behaviour
 
     public float SizeAt(float life01) => StartSize + (EndSize - StartSize) * Math.Clamp(life01, 0f, 1f);
 
-    protected internal override void OnEnable() => AllList.Add(this);
+    protected internal override void OnEnable() => SceneObject.Runtime.Render.Particles.Add(this);
 
-    protected internal override void OnDisable() => AllList.Remove(this);
+    protected internal override void OnDisable() => SceneObject.Runtime.Render.Particles.Remove(this);
 
     protected internal override void Start()
     {
@@ -197,6 +199,8 @@ public sealed class ParticleSystem : Behaviour
     // xorshift32: cheap, allocation-free, private to this system.
     private float Next()
     {
+        // Emitting before the creation hook (an object built inactive): seed from the render world now.
+        if (_rng == 0) _rng = SceneObject.Runtime.Render.NextParticleSeed();
         uint x = _rng;
         x ^= x << 13;
         x ^= x >> 17;

@@ -5,8 +5,6 @@ namespace Engine;
 /// <summary>Draws a sprite at its object's transform, in the world camera's view.</summary>
 public sealed class SpriteRenderer : Behaviour
 {
-    private static readonly List<SpriteRenderer> AllList = [];
-
     public Sprite? Sprite { get; set; }
     public Color Color { get; set; } = Color.White;
     public bool FlipX { get; set; }
@@ -15,11 +13,8 @@ public sealed class SpriteRenderer : Behaviour
     /// <summary>Higher orders are drawn on top.</summary>
     public int SortingOrder { get; set; }
 
-    /// <summary>Renderers that are live (enabled on active objects), across runtimes of this process.</summary>
-    internal static List<SpriteRenderer> All => AllList;
-
-    protected internal override void OnEnable() => AllList.Add(this);
-    protected internal override void OnDisable() => AllList.Remove(this);
+    protected internal override void OnEnable() => SceneObject.Runtime.Render.Sprites.Add(this);
+    protected internal override void OnDisable() => SceneObject.Runtime.Render.Sprites.Remove(this);
 }
 
 /// <summary>The orthographic world camera. Size is half the view height in world units.</summary>
@@ -59,13 +54,18 @@ public sealed class Camera : Behaviour
         return new Vector2(rt.ScreenWidth * 0.5f + (world.X - p.X) * ppu, rt.ScreenHeight * 0.5f - (world.Y - p.Y) * ppu);
     }
 
-    /// <summary>The first live camera; the one the window draws through.</summary>
-    public static Camera? Main { get; private set; }
+    /// <summary>The current runtime's main camera (<see cref="RenderWorld.MainCamera"/>): the first live one.</summary>
+    public static Camera? Main => Runtime.Current.Render.MainCamera;
 
-    protected internal override void OnEnable() => Main ??= this;
+    protected internal override void OnEnable()
+    {
+        var world = SceneObject.Runtime.Render;
+        world.MainCamera ??= this;
+    }
 
     protected internal override void OnDisable()
     {
-        if (Main == this) Main = null;
+        var world = SceneObject.Runtime.Render;
+        if (world.MainCamera == this) world.MainCamera = null;
     }
 }

@@ -21,8 +21,6 @@ public sealed class Canvas : Behaviour
     /// <summary>Order in which canvases were enabled; breaks ties between equal sort orders (later on top).</summary>
     internal int EnableSerial;
 
-    private static int _nextSerial;
-
     /// <summary>Screen pixels per canvas unit.</summary>
     public float ScaleFactor
     {
@@ -49,8 +47,9 @@ public sealed class Canvas : Behaviour
 
     protected internal override void OnEnable()
     {
-        EnableSerial = ++_nextSerial;
-        SceneObject.Runtime.Ui.AddCanvas(this);
+        var ui = SceneObject.Runtime.Ui;
+        EnableSerial = ui.NextCanvasSerial();
+        ui.AddCanvas(this);
     }
 
     protected internal override void OnDisable() => SceneObject.Runtime.Ui.RemoveCanvas(this);

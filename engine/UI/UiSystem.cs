@@ -25,6 +25,7 @@ public sealed class UiSystem
     private bool _pointerTracked;
     private Vector2 _pressPosition;
     private Vector2 _lastPointer;
+    private int _canvasSerial;
 
     /// <summary>Game-area pixels the pointer must move, pressed, before it drags instead of clicking.</summary>
     public float DragThreshold { get; set; } = 12f;
@@ -51,6 +52,9 @@ public sealed class UiSystem
     }
 
     internal void RemoveCanvas(Canvas c) => Canvases.Remove(c);
+
+    /// <summary>The next number in the order canvases of this runtime are enabled.</summary>
+    internal int NextCanvasSerial() => ++_canvasSerial;
 
     /// <summary>Computes every live canvas's rectangles in game-area pixels (origin top left, y down).</summary>
     public void UpdateLayout()

@@ -1,4 +1,5 @@
 using Engine.Audio;
+using SkyHopper.Core;
 
 namespace ZelStudio.Services.Audio;
 
@@ -15,8 +16,8 @@ public class SoundSettings
         Master = 4,
     }
 
-    /// <summary>Group number → mixer group, filled when the service starts. Process-wide.</summary>
-    public static readonly Dictionary<int, AudioMixerGroup> All_Mixer_Groups = [];
+    /// <summary>Group number → mixer group, filled when the service starts; one table per game session.</summary>
+    public static Dictionary<int, AudioMixerGroup> All_Mixer_Groups => GameSession.Current.MixerGroups;
 
     /// <summary>Voices made at start-up.</summary>
     public int Sound_initial_number = 3;

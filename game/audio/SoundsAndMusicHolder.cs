@@ -31,7 +31,7 @@ public class SoundsAndMusicHolder : SingletonSelfCreator<SoundsAndMusicHolder>
     public void PlaySound(SoundsConstant.SoundIds sound)
     {
         // A trace for tests and diagnostics; costs nothing unless debug lines are wanted.
-        if (Log.MinimumLevel <= LogLevel.Debug) Log.Debug("[Sound] play " + sound);
+        if (Log.IsEnabled(LogLevel.Debug)) Log.Debug("[Sound] play " + sound);
         var definition = Definition(sound);
         if (definition != null) SoundSystem.StartSound(definition, null);
     }
@@ -50,7 +50,7 @@ public class SoundsAndMusicHolder : SingletonSelfCreator<SoundsAndMusicHolder>
 
     public void StopSound(SoundsConstant.SoundIds sound)
     {
-        if (Log.MinimumLevel <= LogLevel.Debug) Log.Debug("[Sound] stop " + sound);
+        if (Log.IsEnabled(LogLevel.Debug)) Log.Debug("[Sound] stop " + sound);
         var definition = Definition(sound);
         if (definition != null) SoundSystem.StopSound(definition);
     }

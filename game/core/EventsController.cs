@@ -1,17 +1,20 @@
+using SkyHopper.Core;
+
 /// <summary>
 /// The game's message bus: a table from message kind to one immutable multicast callback list.
 /// Broadcasting calls every callback of the kind at once, in registration order, on the calling
 /// thread. Each kind's list has one signature, fixed by its first subscriber; using a kind with
 /// another signature raises <see cref="InvalidCastException"/> and changes nothing. Because lists
 /// are replaced, never changed in place, a callback added or removed during a broadcast takes effect
-/// from the next broadcast. Main thread only.
+/// from the next broadcast. The table belongs to the game session of the current runtime
+/// (<see cref="GameSession.Events"/>). Main thread only.
 /// </summary>
 public static class EventsController
 {
     /// <summary>A key is present only while at least one callback is registered for it.</summary>
-    private static readonly Dictionary<EventsType, Delegate?> events = [];
+    private static Dictionary<EventsType, Delegate?> Table => GameSession.Current.Events;
 
-    public static bool ContainsListener(EventsType eventName) => events.ContainsKey(eventName);
+    public static bool ContainsListener(EventsType eventName) => Table.ContainsKey(eventName);
 
     public static void AddListener(EventsType eventName, Action callback) => Add(eventName, callback);
     public static void AddListener<T>(EventsType eventName, Action<T> callback) => Add(eventName, callback);
@@ -21,63 +24,66 @@ public static class EventsController
     public static void RemoveListener<T>(EventsType eventName, Action<T> callback) => Remove(eventName, callback);
     public static void RemoveListener<T, U>(EventsType eventName, Action<T, U> callback) => Remove(eventName, callback);
 
+    // Broadcasts read the table once: the same as CallCondition, then the list.
     public static void Broadcast(EventsType eventName)
     {
-        if (!CallCondition(eventName)) return;
-        if (events[eventName] is not Action callback) throw Mismatch(eventName, typeof(Action));
+        if (!Table.TryGetValue(eventName, out var list) || list == null) return;
+        if (list is not Action callback) throw Mismatch(eventName, typeof(Action));
         callback();
     }
 
     public static void Broadcast<T>(EventsType eventName, T param)
     {
-        if (!CallCondition(eventName)) return;
-        if (events[eventName] is not Action<T> callback) throw Mismatch(eventName, typeof(Action<T>));
+        if (!Table.TryGetValue(eventName, out var list) || list == null) return;
+        if (list is not Action<T> callback) throw Mismatch(eventName, typeof(Action<T>));
         callback(param);
     }
 
     public static void Broadcast<T, U>(EventsType eventName, T param, U param2)
     {
-        if (!CallCondition(eventName)) return;
-        if (events[eventName] is not Action<T, U> callback) throw Mismatch(eventName, typeof(Action<T, U>));
+        if (!Table.TryGetValue(eventName, out var list) || list == null) return;
+        if (list is not Action<T, U> callback) throw Mismatch(eventName, typeof(Action<T, U>));
         callback(param, param2);
     }
 
     /// <summary>Adds the key with an empty list if it is missing.</summary>
-    public static void SetupEvent(EventsType eventName) => events.TryAdd(eventName, null);
+    public static void SetupEvent(EventsType eventName) => Table.TryAdd(eventName, null);
 
     /// <summary>Deletes the key if its list has become empty.</summary>
     public static void ListenerRemoved(EventsType eventName)
     {
-        if (events.TryGetValue(eventName, out var list) && list == null) events.Remove(eventName);
+        if (Table.TryGetValue(eventName, out var list) && list == null) Table.Remove(eventName);
     }
 
     /// <summary>The key is present and its list is not empty.</summary>
-    public static bool CallCondition(EventsType eventName) => events.TryGetValue(eventName, out var list) && list != null;
+    public static bool CallCondition(EventsType eventName) => Table.TryGetValue(eventName, out var list) && list != null;
 
     private static void Add(EventsType eventName, Delegate callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
+        var table = Table;
         SetupEvent(eventName);
-        var current = events[eventName];
+        var current = table[eventName];
         if (current != null && current.GetType() != callback.GetType())
         {
             ListenerRemoved(eventName);
             throw Mismatch(eventName, callback.GetType());
         }
-        events[eventName] = Delegate.Combine(current, callback);
+        table[eventName] = Delegate.Combine(current, callback);
     }
 
     private static void Remove(EventsType eventName, Delegate callback)
     {
-        if (!events.TryGetValue(eventName, out var current)) return;
+        var table = Table;
+        if (!table.TryGetValue(eventName, out var current)) return;
         if (current != null && current.GetType() != callback.GetType()) throw Mismatch(eventName, callback.GetType());
-        events[eventName] = Delegate.Remove(current, callback);
+        table[eventName] = Delegate.Remove(current, callback);
         ListenerRemoved(eventName);
     }
 
     private static InvalidCastException Mismatch(EventsType eventName, Type attempted)
     {
-        var existing = events.TryGetValue(eventName, out var list) && list != null ? list.GetType() : null;
+        var existing = Table.TryGetValue(eventName, out var list) && list != null ? list.GetType() : null;
         return new InvalidCastException(
             "Event " + eventName + " has listeners of type " + Describe(existing) + " but was used with " + Describe(attempted) + ".");
     }

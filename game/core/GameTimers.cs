@@ -1,11 +1,13 @@
 using Engine;
+using SkyHopper.Core;
 
 namespace ZEL.Core;
 
 /// <summary>
 /// Wall-clock countdowns and time stamps. Named timers live on their own scene objects ("[Timer] " + id)
 /// under one holder ("[Timers]") that survives scene loads; the registry maps ids to running timers.
-/// All times are UTC; "Unix" values count from 1970-01-01 00:00:00. Main thread only.
+/// All times are UTC; "Unix" values count from 1970-01-01 00:00:00. The registry, the holder and the
+/// clock belong to the game session (<see cref="GameSession.Timers"/>). Main thread only.
 /// </summary>
 public static class GameTimers
 {
@@ -13,11 +15,26 @@ public static class GameTimers
     public const string TIMER = "[Timer] ";
 
     private static readonly Func<DateTime> SystemClock = static () => DateTime.UtcNow;
-    private static Func<DateTime> _timeSource = SystemClock;
-    private static SceneObject? _parentTimers;
+
+    /// <summary>The named timers of one game session.</summary>
+    internal sealed class State
+    {
+        private Func<DateTime> _timeSource = SystemClock;
+
+        public readonly Dictionary<string, Timer> Active = new(StringComparer.Ordinal);
+        public SceneObject? Parent;
+
+        public Func<DateTime> TimeSource
+        {
+            get => _timeSource;
+            set => _timeSource = value ?? SystemClock;
+        }
+    }
+
+    private static State S => GameSession.Current.Timers;
 
     /// <summary>The registered timers by id. A timer leaves it when it completes or stops.</summary>
-    public static readonly Dictionary<string, Timer> activeTimers = new(StringComparer.Ordinal);
+    public static Dictionary<string, Timer> activeTimers => S.Active;
 
     /// <summary>
     /// Where "now" comes from: a function giving the current UTC time. Tests set their own to step
@@ -25,8 +42,8 @@ public static class GameTimers
     /// </summary>
     public static Func<DateTime> TimeSource
     {
-        get => _timeSource;
-        set => _timeSource = value ?? SystemClock;
+        get => S.TimeSource;
+        set => S.TimeSource = value;
     }
 
     /// <summary>The current UTC time from <see cref="TimeSource"/>.</summary>
@@ -34,31 +51,32 @@ public static class GameTimers
     {
         get
         {
-            var now = _timeSource();
+            var now = S.TimeSource();
             return now.Kind == DateTimeKind.Local ? now.ToUniversalTime() : now;
         }
     }
 
-    /// <summary>The holder of every timer object, created on first use (in the current engine run) and kept across scene loads.</summary>
+    /// <summary>The holder of every timer object, created on first use in the session and kept across scene loads.</summary>
     public static SceneObject parentTimers
     {
         get
         {
-            if (SceneObject.IsGone(_parentTimers) || _parentTimers!.Runtime != Runtime.Current)
+            var s = S;
+            if (SceneObject.IsGone(s.Parent))
             {
-                _parentTimers = new SceneObject(TIMERS_PARENT);
-                World.DontDestroyOnLoad(_parentTimers);
+                s.Parent = new SceneObject(TIMERS_PARENT);
+                World.DontDestroyOnLoad(s.Parent);
             }
-            return _parentTimers;
+            return s.Parent!;
         }
     }
 
-    public static bool isTimer(string id) => activeTimers.ContainsKey(id);
+    public static bool isTimer(string id) => S.Active.ContainsKey(id);
 
     /// <summary>The timer registered under <paramref name="id"/>, or none (with an error line).</summary>
     public static Timer? GetTimer(string id)
     {
-        if (activeTimers.TryGetValue(id, out var timer)) return timer;
+        if (S.Active.TryGetValue(id, out var timer)) return timer;
         Log.Error("[Timers] No Timer with id " + id);
         return null;
     }
@@ -72,7 +90,8 @@ public static class GameTimers
     {
         ArgumentNullException.ThrowIfNull(id);
         Log.Info("[Timers] Add New Timer id = " + id + ", time = " + (endTime - startTime) + ", startTime" + startTime);
-        if (activeTimers.TryGetValue(id, out var timer))
+        var active = S.Active;
+        if (active.TryGetValue(id, out var timer))
         {
             Log.Info("[Timers] already contain Timer with id " + id + "!");
         }
@@ -81,7 +100,7 @@ public static class GameTimers
             var holder = new SceneObject(TIMER + id, parentTimers.Transform);
             timer = holder.AddComponent<Timer>();
             timer.id = id;
-            activeTimers[id] = timer;
+            active[id] = timer;
         }
         timer.isComplete = false;
         timer.startTime = startTime;
@@ -95,13 +114,17 @@ public static class GameTimers
     public static long AddTimeTo(long currentSecond, TimeSpan addedTime) => currentSecond + (long)addedTime.TotalSeconds;
 
     /// <summary>Takes the timer out of the registry; its object keeps counting.</summary>
-    public static bool RemoveTimer(string id) => activeTimers.Remove(id);
+    public static bool RemoveTimer(string id) => S.Active.Remove(id);
 
-    /// <summary>Removes the entry only while it still names this timer (a newer timer may have taken the id).</summary>
+    /// <summary>
+    /// Removes the entry only while it still names this timer (a newer timer may have taken the id), in
+    /// the session of the timer's own runtime.
+    /// </summary>
     internal static void Unregister(Timer timer)
     {
-        if (timer.id != null && activeTimers.TryGetValue(timer.id, out var registered) && registered == timer)
-            activeTimers.Remove(timer.id);
+        var active = GameSession.Of(timer.SceneObject.Runtime).Timers.Active;
+        if (timer.id != null && active.TryGetValue(timer.id, out var registered) && registered == timer)
+            active.Remove(timer.id);
     }
 
     /// <summary>100-ns ticks since 1970-01-01 00:00:00 UTC.</summary>

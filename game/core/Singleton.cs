@@ -1,19 +1,34 @@
 using Engine;
+using SkyHopper.Core;
 
 namespace Utilites;
 
 /// <summary>
 /// Base of the game's manager components: at most one instance of T at a time, reached through
 /// <see cref="instance"/>, found in the loaded scenes or made on first use. A later duplicate destroys
-/// its own scene object when it is created. Static state is separate for every T.
+/// its own scene object when it is created. The instance of every T is kept in the game session of its
+/// runtime (one slot per T), so each runtime has its own.
 /// </summary>
 public class Singleton<T> : Behaviour where T : Singleton<T>
 {
     /// <summary>Name of the holder object under which template copies are placed.</summary>
     public const string PARENT_NAME = "[Singleton]";
 
-    private static SceneObject? _parent;
-    private static T? _instance;
+    // T's slot in every session's singleton table; fixed the first time T is used.
+    private static readonly int Slot = GameSession.NewSingletonSlot();
+
+    private static T? _instance
+    {
+        get => (T?)GameSession.Current.GetSingleton(Slot);
+        set => GameSession.Current.SetSingleton(Slot, value);
+    }
+
+    // The instance slot of the session this component's own runtime has (its hooks may run from another flow).
+    private T? OwnInstance
+    {
+        get => (T?)GameSession.Of(SceneObject.Runtime).GetSingleton(Slot);
+        set => GameSession.Of(SceneObject.Runtime).SetSingleton(Slot, value);
+    }
 
     /// <summary>Resource path of the object template; none for the plain kind.</summary>
     public virtual string? GetPrefabPath => null;
@@ -25,15 +40,16 @@ public class Singleton<T> : Behaviour where T : Singleton<T>
     public virtual bool isDontDestroy => false;
 
     /// <summary>An instance is present; never creates one.</summary>
-    public static bool isExist => _instance != null && !_instance.IsDestroyed;
+    public static bool isExist => _instance is { IsDestroyed: false };
 
-    /// <summary>The holder object named "[Singleton]", found or created.</summary>
+    /// <summary>The holder object named "[Singleton]", found or created (one per session, shared by every T).</summary>
     public static SceneObject parent
     {
         get
         {
-            if (SceneObject.IsGone(_parent)) _parent = World.Find(PARENT_NAME) ?? new SceneObject(PARENT_NAME);
-            return _parent!;
+            var session = GameSession.Current;
+            if (SceneObject.IsGone(session.SingletonParent)) session.SingletonParent = World.Find(PARENT_NAME) ?? new SceneObject(PARENT_NAME);
+            return session.SingletonParent!;
         }
     }
 
@@ -42,7 +58,9 @@ public class Singleton<T> : Behaviour where T : Singleton<T>
     {
         get
         {
-            if (Component.IsGone(_instance)) _instance = World.FindObjectOfType<T>();
+            var found = _instance;
+            if (!Component.IsGone(found)) return found!;
+            _instance = World.FindObjectOfType<T>();
             if (_instance == null)
             {
                 var holder = new SceneObject("[Singleton] " + typeof(T).Name);
@@ -68,19 +86,20 @@ public class Singleton<T> : Behaviour where T : Singleton<T>
     /// <summary>The creation hook: a duplicate destroys its object; the survivor is stored and, if persistent, kept across loads.</summary>
     protected override void Awake()
     {
-        if (_instance != null && !_instance.IsDestroyed && _instance != this)
+        var existing = OwnInstance;
+        if (existing != null && !existing.IsDestroyed && existing != this)
         {
-            World.DestroyImmediate(SceneObject);
+            SceneObject.Runtime.DestroyImmediate(SceneObject);
             return;
         }
-        _instance = (T)this;
-        if (_instance.isDontDestroy) World.DontDestroyOnLoad(_instance.SceneObject);
+        OwnInstance = (T)this;
+        if (isDontDestroy) World.DontDestroyOnLoad(SceneObject);
     }
 
     /// <summary>The destruction hook.</summary>
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        if (OwnInstance == this) OwnInstance = null;
     }
 }
 

@@ -11,7 +11,6 @@ namespace SkyHopper.Hosting;
 /// </summary>
 public sealed class GameServices : IDisposable
 {
-    private readonly List<Action> _onDispose = [];
     private bool _disposed;
 
     /// <summary>UTC "now" for timers, ad-free periods, save stamps.</summary>
@@ -57,14 +56,10 @@ public sealed class GameServices : IDisposable
         };
     }
 
-    /// <summary>Runs <paramref name="undo"/> when the services are disposed (a hook wired into a process-wide list).</summary>
-    public void OnDispose(Action undo) => _onDispose.Add(undo);
-
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
-        for (int i = _onDispose.Count - 1; i >= 0; i--) _onDispose[i]();
         // Each client once, even when one object serves several roles.
         var seen = new HashSet<object>(ReferenceEqualityComparer.Instance);
         foreach (var client in new object[] { Backend, Ads, Analytics, RemoteConfig, Browser, Notifications, Reachability })

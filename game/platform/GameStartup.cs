@@ -1,10 +1,8 @@
 using Engine;
-using Engine.Raylib;
 using Engine.Storage;
-using Player;
 using Services.RemoteConfigs;
 using SkyHopper.Autoplay;
-using ZEL.Core;
+using SkyHopper.Core;
 using ZEL.InnerCore;
 
 namespace SkyHopper.Hosting;
@@ -12,7 +10,8 @@ namespace SkyHopper.Hosting;
 /// <summary>
 /// The composition root: the one place that decides, from the options, which clock, random source,
 /// autoplay bot and online clients the game runs with, and hands them over — to the runtime, to the
-/// process-wide hooks of the progress manager and the timers, and to the scenes. Used the same way by
+/// runtime's game session (the timers' clock, the progress manager's remote configuration and leaderboard
+/// hooks), and to the scenes. Used the same way by
 /// the window and the headless runner.
 /// </summary>
 public static class GameStartup
@@ -40,7 +39,6 @@ public static class GameStartup
     public static Runtime CreateRuntime(GameOptions options, IRuntimeHost? host, GameServices services)
     {
         ArgumentNullException.ThrowIfNull(services);
-        Log.MinimumLevel = options.LogLevel;
         var dataFolder = DataFolder.Prepare(options.DataDir);
         var area = GameArea.Compute(options.Width, options.Height);
         var runtime = new Runtime(new RuntimeOptions
@@ -54,7 +52,7 @@ public static class GameStartup
         });
         try
         {
-            WireProcessHooks(services);
+            WireSession(GameSession.Of(runtime), services);
             Scenes.Scenes.Register(runtime, services);
             runtime.Scenes.LoadScene(Scenes.Scenes.Startup);
         }
@@ -67,24 +65,14 @@ public static class GameStartup
     }
 
     /// <summary>
-    /// The hooks of the static services (timers, progress manager) that reach outside: the wall clock, the
-    /// remote configuration and the leaderboard row. Undone when the services are disposed, so a second
-    /// game in the same process does not write through the first one's clients.
+    /// The session's hooks that reach outside: the timers' wall clock, the source of the remote
+    /// configuration, and the writer of leaderboard rows. They live and go with the runtime's session.
     /// </summary>
-    private static void WireProcessHooks(GameServices services)
+    private static void WireSession(GameSession session, GameServices services)
     {
         var clock = services.Clock;
-        Func<DateTime> now = () => clock.GetUtcNow().UtcDateTime;
-        GameTimers.TimeSource = now;
-        Func<IRemoteConfig<GameData>> remote = () => new RemoteConfigFromSource<GameData>(services.RemoteConfig);
-        ProgressManager.CreateRemoteConfigSource = remote;
-        Action<int> leaderboard = new LeaderboardRowWriter(services.Backend).Write;
-        ProgressManager.LeaderBoardUpdateRequested += leaderboard;
-        services.OnDispose(() =>
-        {
-            ProgressManager.LeaderBoardUpdateRequested -= leaderboard;
-            if (ProgressManager.CreateRemoteConfigSource == remote) ProgressManager.CreateRemoteConfigSource = null;
-            if (GameTimers.TimeSource == now) GameTimers.TimeSource = null!;
-        });
+        session.Timers.TimeSource = () => clock.GetUtcNow().UtcDateTime;
+        session.Progress.CreateRemoteConfigSource = () => new RemoteConfigFromSource<GameData>(services.RemoteConfig);
+        session.Progress.LeaderBoardUpdateRequested += new LeaderboardRowWriter(services.Backend).Write;
     }
 }

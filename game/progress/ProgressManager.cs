@@ -1,6 +1,7 @@
 using System.Globalization;
 using Engine;
 using Services.RemoteConfigs;
+using SkyHopper.Core;
 using ZEL.Core;
 using ZelStudio.InnerPlayer;
 using ZelStudio.Utilities.Serializer;
@@ -28,32 +29,67 @@ public static class ProgressManager
         FAILURE = 3,
     }
 
-    private static Behaviour? _runner;
-    // The component the save loop runs on (the runner, or a runner beside it while it was not live yet).
-    private static Behaviour? _loopHost;
-    private static RoutineHandle _saveLoop;
-    private static PlayerData? _playerData;
-    private static IDataSerializer<PlayerData>? _saver;
-    private static GameData? _gameData;
-    private static IDataSerializer<GameData>? _remoteConfigGameDataSerialiser;
+    /// <summary>The progress manager's state in one game session (<see cref="GameSession.Progress"/>).</summary>
+    internal sealed class State
+    {
+        public Behaviour? Runner;
+        // The component the save loop runs on (the runner, or a runner beside it while it was not live yet).
+        public Behaviour? LoopHost;
+        public RoutineHandle SaveLoop;
+        public PlayerData? PlayerData;
+        public IDataSerializer<PlayerData>? Saver;
+        public GameData? GameData;
+        public IDataSerializer<GameData>? RemoteConfigGameDataSerialiser;
+        public IRemoteConfig<GameData>? RemoteConfigManager;
+        public Func<IRemoteConfig<GameData>>? CreateRemoteConfigSource;
+        public RemoteStatus CurrentRemoteStatus = RemoteStatus.NON_INITIALIZED;
+        public bool IsDataDirty;
+        public Action<long>? OnLastTimeChanged;
+        public Action<PlayerData>? OnDataChanged;
+        public Action<DataPart>? OnDataPartChanged;
+        public Action? OnFetchedRemoteConfigs;
+        public Action<int>? LeaderBoardUpdateRequested;
+    }
+
+    private static State S => GameSession.Current.Progress;
 
     /// <summary>Called after each device save of a signed-in record with its new <see cref="PlayerData.LastTime"/>.</summary>
-    public static event Action<long>? OnLastTimeChanged;
+    public static event Action<long>? OnLastTimeChanged
+    {
+        add => S.OnLastTimeChanged += value;
+        remove => S.OnLastTimeChanged -= value;
+    }
 
     /// <summary>Called when the whole record should be pushed.</summary>
-    public static event Action<PlayerData>? OnDataChanged;
+    public static event Action<PlayerData>? OnDataChanged
+    {
+        add => S.OnDataChanged += value;
+        remove => S.OnDataChanged -= value;
+    }
 
     /// <summary>Called for each partial change, inside the change operation.</summary>
-    public static event Action<DataPart>? OnDataPartChanged;
+    public static event Action<DataPart>? OnDataPartChanged
+    {
+        add => S.OnDataPartChanged += value;
+        remove => S.OnDataPartChanged -= value;
+    }
 
     /// <summary>Called when a remote-configuration fetch ends, in success or failure.</summary>
-    public static event Action? onFetchedRemoteConfigs;
+    public static event Action? onFetchedRemoteConfigs
+    {
+        add => S.OnFetchedRemoteConfigs += value;
+        remove => S.OnFetchedRemoteConfigs -= value;
+    }
 
     /// <summary>
     /// Asks the backend to rewrite the leaderboard row of a level (argument: the level).
     /// </summary>
     // TODO: FirebaseManager.UpdateLeaderBoard(level) subscribes here when the backend manager lands.
-    public static event Action<int>? LeaderBoardUpdateRequested;
+    public static event Action<int>? LeaderBoardUpdateRequested
+    {
+        add => S.LeaderBoardUpdateRequested += value;
+        remove => S.LeaderBoardUpdateRequested -= value;
+    }
 
     /// <summary>
     /// Makes the remote-configuration source on the first read of <see cref="gameData"/>. With none,
@@ -61,49 +97,56 @@ public static class ProgressManager
     /// <see cref="CurrentRemoteStatus"/> stays <see cref="RemoteStatus.NON_INITIALIZED"/>.
     /// </summary>
     // TODO: defaults to a FirebaseRemoteConfig<GameData> when the remote-configuration client lands.
-    public static Func<IRemoteConfig<GameData>>? CreateRemoteConfigSource { get; set; }
+    public static Func<IRemoteConfig<GameData>>? CreateRemoteConfigSource
+    {
+        get => S.CreateRemoteConfigSource;
+        set => S.CreateRemoteConfigSource = value;
+    }
 
     /// <summary>The remote-configuration source, made on the first read of <see cref="gameData"/>.</summary>
-    public static IRemoteConfig<GameData>? remoteConfigManager { get; private set; }
+    public static IRemoteConfig<GameData>? remoteConfigManager => S.RemoteConfigManager;
 
-    public static RemoteStatus CurrentRemoteStatus { get; private set; } = RemoteStatus.NON_INITIALIZED;
+    public static RemoteStatus CurrentRemoteStatus => S.CurrentRemoteStatus;
 
     /// <summary>The record has changes not yet written to the device.</summary>
-    public static bool isDataDirty { get; set; }
+    public static bool isDataDirty
+    {
+        get => S.IsDataDirty;
+        set => S.IsDataDirty = value;
+    }
 
     /// <summary>A record is loaded in memory.</summary>
-    public static bool isDataExist => _playerData != null;
+    public static bool isDataExist => S.PlayerData != null;
 
-    /// <summary>The component that runs the periodic save check, if one is registered in the current engine run.</summary>
-    public static Behaviour? runner => IsRunnerAlive ? _runner : null;
-
-    private static bool IsRunnerAlive =>
-        !Component.IsGone(_runner) && Runtime.HasCurrent && _runner!.SceneObject.Runtime == Runtime.Current;
+    /// <summary>The component that runs the periodic save check, if one is registered in this session.</summary>
+    public static Behaviour? runner => Component.IsGone(S.Runner) ? null : S.Runner;
 
     /// <summary>The device save of the record: the preference key "playerSave.zel".</summary>
-    public static IDataSerializer<PlayerData> saver => _saver ??= new PlayerPrefsSerializer<PlayerData>();
+    public static IDataSerializer<PlayerData> saver => S.Saver ??= new PlayerPrefsSerializer<PlayerData>();
 
     /// <summary>The device copy of the remote configuration: the preference key "gameData.zel".</summary>
     public static IDataSerializer<GameData> remoteConfigGameDataSerialiser =>
-        _remoteConfigGameDataSerialiser ??= new PlayerPrefsGameDataSerializer<GameData>();
+        S.RemoteConfigGameDataSerialiser ??= new PlayerPrefsGameDataSerializer<GameData>();
 
     /// <summary>The record: loaded from the device on first read, else a default record with no user id.</summary>
     public static PlayerData playerData
     {
         get
         {
-            if (_playerData == null)
+            var s = S;
+            if (s.PlayerData == null)
             {
                 Init(null);
-                _playerData = saver.Load() ?? CreateDefaultData("");
+                s.PlayerData = saver.Load() ?? CreateDefaultData("");
             }
-            return _playerData;
+            return s.PlayerData;
         }
         set
         {
             ArgumentNullException.ThrowIfNull(value);
-            if (_playerData == null) Init(null);
-            _playerData = value;
+            var s = S;
+            if (s.PlayerData == null) Init(null);
+            s.PlayerData = value;
             AskToSaveLocal();
         }
     }
@@ -114,24 +157,25 @@ public static class ProgressManager
     /// </summary>
     public static void Init(Behaviour? component)
     {
-        if (IsRunnerAlive) return;
+        var s = S;
+        if (!Component.IsGone(s.Runner)) return;
         if (component == null)
         {
             var holder = new SceneObject("ProgressManager");
             component = holder.AddComponent<ProgressManagerRunner>();
         }
-        _runner = component;
+        s.Runner = component;
         World.DontDestroyOnLoad(component.SceneObject);
         if (component.IsActiveAndEnabled)
         {
-            _loopHost = component;
-            _saveLoop = component.StartRoutine(SaveCheckLoop());
+            s.LoopHost = component;
+            s.SaveLoop = component.StartRoutine(SaveCheckLoop());
             return;
         }
         // Registered while a scene or template is being built (the first read of the record often comes
         // from a build step), the component is not live yet and could run no routine: the loop starts on
         // a runner of the same object as soon as that one is enabled, instead of never.
-        _loopHost = component as ProgressManagerRunner
+        s.LoopHost = component as ProgressManagerRunner
                     ?? component.SceneObject.GetComponent<ProgressManagerRunner>()
                     ?? component.SceneObject.AddComponent<ProgressManagerRunner>();
     }
@@ -139,8 +183,9 @@ public static class ProgressManager
     /// <summary>A runner became live: it starts the periodic save check if it is the one waiting to run it.</summary>
     internal static void OnRunnerEnabled(ProgressManagerRunner runner)
     {
-        if (!ReferenceEquals(runner, _loopHost) || _saveLoop.IsRunning) return;
-        _saveLoop = runner.StartRoutine(SaveCheckLoop());
+        var s = GameSession.Of(runner.SceneObject.Runtime).Progress;
+        if (!ReferenceEquals(runner, s.LoopHost) || s.SaveLoop.IsRunning) return;
+        s.SaveLoop = runner.StartRoutine(SaveCheckLoop());
     }
 
     private static IEnumerator<Wait> SaveCheckLoop()
@@ -204,8 +249,9 @@ public static class ProgressManager
     /// </remarks>
     public static void CheckIsNeedToSaveLocal()
     {
-        if (!isDataDirty || _playerData == null) return;
-        isDataDirty = false;
+        var s = S;
+        if (!s.IsDataDirty || s.PlayerData == null) return;
+        s.IsDataDirty = false;
         RealSaveLocal();
     }
 
@@ -216,13 +262,13 @@ public static class ProgressManager
         data.LastTime = GetNowTimestampTicks();
         saver.Save(data);
         // The time goes to users/{UserId}/LastTime: without a user id there is no cloud node to write.
-        if (data.UserId.Length > 0) OnLastTimeChanged?.Invoke(data.LastTime);
+        if (data.UserId.Length > 0) S.OnLastTimeChanged?.Invoke(data.LastTime);
     }
 
     public static void SaveAll(bool notifyListeners)
     {
         AskToSaveLocal();
-        if (notifyListeners) OnDataChanged?.Invoke(playerData);
+        if (notifyListeners) S.OnDataChanged?.Invoke(playerData);
     }
 
     /// <summary>Now, in 100-ns ticks since 1970-01-01 UTC.</summary>
@@ -288,7 +334,7 @@ public static class ProgressManager
         }
         AskToSaveLocal();
         data.HighScoreOnLevel.LevelWithScore[index].Merge(score, skin);
-        LeaderBoardUpdateRequested?.Invoke(level);
+        S.LeaderBoardUpdateRequested?.Invoke(level);
     }
 
     /// <summary>Sets the player's country; optionally pushes every level entry and rewrites its leaderboard row.</summary>
@@ -369,14 +415,14 @@ public static class ProgressManager
 
     private static void SendPart(string field, string? subField, object part)
     {
-        var listeners = OnDataPartChanged;
+        var listeners = S.OnDataPartChanged;
         if (listeners == null) return;
         listeners(new DataPart(playerData.UserId, field, subField, JsonUtility.ToJson(part)));
     }
 
     private static void SendValuePart(string field, string json)
     {
-        var listeners = OnDataPartChanged;
+        var listeners = S.OnDataPartChanged;
         if (listeners == null) return;
         listeners(new DataPart(playerData.UserId, field, null, json));
     }
@@ -391,59 +437,39 @@ public static class ProgressManager
     {
         get
         {
-            if (_gameData != null) return _gameData;
-            _gameData = remoteConfigGameDataSerialiser.Load() ?? new GameData();
-            remoteConfigManager ??= CreateRemoteConfigSource?.Invoke();
-            if (remoteConfigManager != null)
+            var s = S;
+            if (s.GameData != null) return s.GameData;
+            s.GameData = remoteConfigGameDataSerialiser.Load() ?? new GameData();
+            s.RemoteConfigManager ??= s.CreateRemoteConfigSource?.Invoke();
+            if (s.RemoteConfigManager != null)
             {
-                CurrentRemoteStatus = RemoteStatus.WORKING;
-                remoteConfigManager.GetRemotes(_gameData, OnRemoteSucces, OnRemoteError);
+                s.CurrentRemoteStatus = RemoteStatus.WORKING;
+                s.RemoteConfigManager.GetRemotes(s.GameData, OnRemoteSucces, OnRemoteError);
             }
             // A source may answer at once (offline); then the cache already holds its answer.
-            return _gameData;
+            return s.GameData;
         }
         set
         {
             ArgumentNullException.ThrowIfNull(value);
-            _gameData = value;
+            S.GameData = value;
             remoteConfigGameDataSerialiser.Save(value);
         }
     }
 
     private static void OnRemoteSucces(GameData data)
     {
-        CurrentRemoteStatus = RemoteStatus.SUCCESS;
+        S.CurrentRemoteStatus = RemoteStatus.SUCCESS;
         gameData = data;
         ActivateRemoteConfigs();
     }
 
     private static void OnRemoteError(string message)
     {
-        CurrentRemoteStatus = RemoteStatus.FAILURE;
+        S.CurrentRemoteStatus = RemoteStatus.FAILURE;
         Log.Error(message);
         ActivateRemoteConfigs();
     }
 
-    private static void ActivateRemoteConfigs() => onFetchedRemoteConfigs?.Invoke();
-
-    /// <summary>Forgets every state (tests that start several games in one process).</summary>
-    public static void ResetForTests()
-    {
-        _playerData = null;
-        isDataDirty = false;
-        _runner = null;
-        _loopHost = null;
-        _saveLoop = default;
-        _saver = null;
-        _gameData = null;
-        _remoteConfigGameDataSerialiser = null;
-        remoteConfigManager = null;
-        CreateRemoteConfigSource = null;
-        CurrentRemoteStatus = RemoteStatus.NON_INITIALIZED;
-        OnLastTimeChanged = null;
-        OnDataChanged = null;
-        OnDataPartChanged = null;
-        onFetchedRemoteConfigs = null;
-        LeaderBoardUpdateRequested = null;
-    }
+    private static void ActivateRemoteConfigs() => S.OnFetchedRemoteConfigs?.Invoke();
 }

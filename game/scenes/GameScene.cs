@@ -39,7 +39,9 @@ public static class GameScene
     public static void Build(Scene scene, GameServices services)
     {
         _ = scene;
-        var registry = Runtime.Current.Templates;
+        var runtime = Runtime.Current;
+        runtime.Physics.Gravity = GameWorld.WorldGravity;
+        var registry = runtime.Templates;
         if (!registry.Exists(GameTemplates.GameControllerPath)) GameTemplates.RegisterAll(registry);
 
         // The world.

@@ -27,6 +27,14 @@ public static class GameWorld
     public const float KillerY = -7.0f;
     public const float ZoneDepth = 30f;
 
+    /// <summary>
+    /// The world's gravity in units/s², set when the scene is built. At 50 steps per second this lands the
+    /// cat's side jumps (7, 32), (10, 17) and (7, 16) 1.20–1.26 units sideways (one lane over) one row up,
+    /// level and one row down, and lifts a 50 units/s jump 4.6 units (over three 1.5-unit rows), with
+    /// gravity scale 1.
+    /// </summary>
+    public static readonly Vector2 WorldGravity = new(0f, -270f);
+
     /// <summary>The camera with the lines under it that lose the cat and retire backdrop tiles.</summary>
     public static Camera BuildCamera()
     {

@@ -1,4 +1,5 @@
 using Engine;
+using SkyHopper.Core;
 
 namespace SkyHopper.UI;
 
@@ -9,7 +10,8 @@ namespace SkyHopper.UI;
 /// </summary>
 public static class UiSprites
 {
-    private static readonly Dictionary<string, Sprite> Cache = new(StringComparer.Ordinal);
+    // Kept per game session: the pictures are made once per runtime, and parallel runtimes never share the table.
+    private static Dictionary<string, Sprite> Cache => GameSession.Current.UiSprites;
 
     /// <summary>A rounded rectangle of the given size (canvas units) filled top to bottom with a gradient.</summary>
     public static Sprite Rounded(float width, float height, float radius, Color top, Color bottom, Color? lip = null, Color? border = null, float borderWidth = 0f)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using SkyHopper.Core;
 using Utilites;
 
 /// <summary>
@@ -15,17 +16,16 @@ public class LevelController : SingletonSelfCreator<LevelController>
     /// <summary>Number of level parts kept alive.</summary>
     public const int minCountLevePart = 3;
 
-    // The runtime in which the controller was destroyed. FullyDestroyed holds for that runtime only, so a
-    // new engine (a new game session, the next test) starts with a controller again.
-    private static WeakReference<Runtime>? _destroyedIn;
-
     public override string prefabPath => PrefabPath;
 
-    /// <summary>The controller has been destroyed; from then on <see cref="Instance"/> answers none.</summary>
+    /// <summary>
+    /// The controller has been destroyed in this game session; from then on <see cref="Instance"/> answers
+    /// none. A new runtime (the next start, the next test) has a new session and a controller again.
+    /// </summary>
     public static bool FullyDestroyed
     {
-        get => _destroyedIn != null && Runtime.HasCurrent && _destroyedIn.TryGetTarget(out var r) && r == Runtime.Current;
-        set => _destroyedIn = value && Runtime.HasCurrent ? new WeakReference<Runtime>(Runtime.Current) : null;
+        get => Runtime.HasCurrent && GameSession.Current.LevelControllerDestroyed;
+        set => GameSession.Current.LevelControllerDestroyed = value;
     }
 
     /// <summary>The controller, found or built; none once it has been destroyed (shutdown never builds a new one).</summary>

@@ -20,7 +20,6 @@ public static class Program
             return 2;
         }
         using var rt = new Runtime(new RuntimeOptions { DataFolder = args[0], Random = new SeededRandom(1) });
-        ProgressManager.ResetForTests();
         var record = ProgressManager.playerData;
         if (record.UserId.Length == 0)
         {

@@ -49,19 +49,13 @@ public class MainThreadQueueTests
     public void A_failing_item_is_logged_and_the_rest_still_run()
     {
         var queue = new MainThreadQueue();
-        var lines = new List<string>();
-        Action<LogLevel, string> sink = (level, line) => { if (level == LogLevel.Error) lines.Add(line); };
-        Log.AddSink(sink);
-        try
-        {
-            bool after = false;
-            queue.Post(() => throw new InvalidOperationException("reply broke"));
-            queue.Post(() => after = true);
-            queue.RunPending();
-            Assert.True(after);
-            Assert.Contains(lines, l => l.Contains("reply broke", StringComparison.Ordinal));
-        }
-        finally { Log.RemoveSink(sink); }
+        using var log = new LogCapture();
+        bool after = false;
+        queue.Post(() => throw new InvalidOperationException("reply broke"));
+        queue.Post(() => after = true);
+        queue.RunPending();
+        Assert.True(after);
+        Assert.Contains(log.Messages(LogLevel.Error), l => l.Contains("reply broke", StringComparison.Ordinal));
     }
 
     [Fact]

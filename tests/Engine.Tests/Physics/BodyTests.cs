@@ -8,7 +8,7 @@ public class BodyTests
     [Fact]
     public void A_dynamic_body_follows_the_exact_arc_of_world_gravity_times_its_scale()
     {
-        using var rt = new Runtime();
+        using var rt = PhysicsFixture.World();
         rt.Physics.Gravity = new Vector2(0f, -100f);
         var body = PhysicsFixture.BoxBody("Stone", 0f, 0f, Vector2.One, velocity: new Vector2(3f, 10f), gravityScale: 0.5f);
         float y0 = body.Transform.Position.Y;
@@ -23,7 +23,7 @@ public class BodyTests
     [Fact]
     public void A_kinematic_body_moves_by_its_velocity_only_and_lands_on_nothing()
     {
-        using var rt = new Runtime();
+        using var rt = PhysicsFixture.World();
         PhysicsFixture.Platform("Ledge", 0f, 0f);
         var body = PhysicsFixture.BoxBody("Lift", 0f, 1f, Vector2.One, BodyType.Kinematic, velocity: new Vector2(1f, -5f));
         var log = body.Log();
@@ -39,7 +39,7 @@ public class BodyTests
     [Fact]
     public void A_static_body_never_moves()
     {
-        using var rt = new Runtime();
+        using var rt = PhysicsFixture.World();
         var body = PhysicsFixture.BoxBody("Rock", 0f, 0f, Vector2.One, BodyType.Static, velocity: new Vector2(5f, 5f));
         body.AngularVelocity = 90f;
         rt.Steps(10);
@@ -50,7 +50,7 @@ public class BodyTests
     [Fact]
     public void A_body_that_is_not_simulated_neither_moves_nor_touches_and_resumes_when_switched_on()
     {
-        using var rt = new Runtime();
+        using var rt = PhysicsFixture.World();
         var zone = SceneObject.Create("Zone", Vector3.Zero);
         var zoneBox = zone.AddComponent<BoxCollider2D>();
         zoneBox.IsTrigger = true;
@@ -84,7 +84,7 @@ public class BodyTests
     [InlineData("kinematic")]
     public void Switching_a_resting_body_off_or_to_kinematic_ends_its_contact(string how)
     {
-        using var rt = new Runtime();
+        using var rt = PhysicsFixture.World();
         PhysicsFixture.Platform("Ledge", 0f, 0f);
         var cat = PhysicsFixture.Cat(0f, 0.5f);
         var log = cat.Log();
@@ -103,7 +103,7 @@ public class BodyTests
     [InlineData(0.5f, -3f, -6f)]
     public void Torque_adds_angular_velocity_which_turns_the_object_about_z(float inertia, float torque, float expectedSpeed)
     {
-        using var rt = new Runtime();
+        using var rt = PhysicsFixture.World();
         var half = PhysicsFixture.BoxBody("Half", 0f, 0f, Vector2.One, gravityScale: 0f);
         half.Inertia = inertia;
 
@@ -118,7 +118,7 @@ public class BodyTests
     [Fact]
     public void A_kinematic_body_turns_at_its_angular_velocity()
     {
-        using var rt = new Runtime();
+        using var rt = PhysicsFixture.World();
         var wheel = PhysicsFixture.BoxBody("Wheel", 0f, 0f, Vector2.One, BodyType.Kinematic);
         wheel.AngularVelocity = -90f;
         rt.Steps(25);
@@ -128,7 +128,7 @@ public class BodyTests
     [Fact]
     public void A_body_on_a_child_object_moves_that_child_in_world_space()
     {
-        using var rt = new Runtime();
+        using var rt = PhysicsFixture.World();
         var parent = SceneObject.Create("Platform", new Vector3(10f, 5f, 0f));
         parent.Transform.LocalScale = new Vector3(2f, 2f, 1f);
         var piece = SceneObject.Create("Piece", new Vector3(10f, 5f, 0f), parent.Transform);

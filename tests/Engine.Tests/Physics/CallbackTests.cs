@@ -24,7 +24,7 @@ public class CallbackTests
     [Fact]
     public void A_failing_callback_is_logged_and_the_others_still_run()
     {
-        using var rt = new Runtime();
+        using var rt = PhysicsFixture.World();
         using var logs = new LogCapture();
         Trigger("A", 0f, 0f);
         Trigger("B", 0.1f, 0f);
@@ -43,7 +43,7 @@ public class CallbackTests
     [Fact]
     public void A_collider_added_by_a_callback_takes_part_from_the_next_step()
     {
-        using var rt = new Runtime();
+        using var rt = PhysicsFixture.World();
         Trigger("Loader", 0f, 0f);
         var cat = Hoverer("Cat", 0f, 0f);
         var log = cat.Log();
@@ -61,7 +61,7 @@ public class CallbackTests
     [Fact]
     public void A_landing_callback_that_disables_the_surface_drops_the_body_at_the_next_step()
     {
-        using var rt = new Runtime();
+        using var rt = PhysicsFixture.World();
         var trapdoor = PhysicsFixture.Platform("Trapdoor", 0f, 0f);
         var cat = PhysicsFixture.Cat(0f, 0.5f);
         var log = cat.Log();
@@ -76,7 +76,7 @@ public class CallbackTests
     [Fact]
     public void A_trigger_on_a_static_body_reports_colliders_without_a_body()
     {
-        using var rt = new Runtime();
+        using var rt = PhysicsFixture.World();
         var sign = PhysicsFixture.BoxBody("Sign", 0f, 0f, Vector2.One, BodyType.Static, trigger: true);
         var post = SceneObject.Create("Post", new Vector3(0.3f, 0.5f, 0f));
         post.AddComponent<BoxCollider2D>();
@@ -92,7 +92,7 @@ public class CallbackTests
     [Fact]
     public void A_disabled_body_takes_its_colliders_out_like_a_body_that_is_not_simulated()
     {
-        using var rt = new Runtime();
+        using var rt = PhysicsFixture.World();
         Trigger("Zone", 0f, 0f, 3f);
         PhysicsFixture.Platform("Floor", 0f, -1f);
         var cat = Hoverer("Cat", 0f, 0f);
@@ -112,7 +112,7 @@ public class CallbackTests
     {
         static List<string> Run(bool mirrored)
         {
-            using var rt = new Runtime();
+            using var rt = PhysicsFixture.World();
             float s = mirrored ? -1f : 1f;
             for (int i = 0; i < 5; i++) Trigger("T" + i, s * 0.1f * i, s * 0.05f * i, 0.4f);
             var cat = Hoverer("Cat", 0f, 0f);

@@ -45,7 +45,7 @@ public class JumpTuningTests(ITestOutputHelper output)
     [MemberData(nameof(Jumps))]
     public void Each_launch_speed_lands_the_cat_on_the_planned_cell(Jump jump, int lane, int side, float platformWidth)
     {
-        using var rt = new Runtime();
+        using var rt = PhysicsFixture.World();
         int targetLane = lane + side;
         var (velocity, rowChange) = jump switch
         {

@@ -8,7 +8,7 @@ public class LandingTests
     [Fact]
     public void A_falling_body_rests_on_the_top_with_exactly_zero_velocity_and_one_enter()
     {
-        using var rt = new Runtime();
+        using var rt = PhysicsFixture.World();
         var platform = PhysicsFixture.Platform("Ground", 0f, 1f);
         var cat = PhysicsFixture.Cat(0.2f, 3f);
         var catLog = cat.Log();
@@ -31,7 +31,7 @@ public class LandingTests
     [Fact]
     public void A_body_rising_through_a_surface_is_not_stopped_and_lands_on_it_when_it_comes_down()
     {
-        using var rt = new Runtime();
+        using var rt = PhysicsFixture.World();
         PhysicsFixture.Platform("Ledge", 0f, 2f);
         var cat = PhysicsFixture.Cat(0f, 1f, velocity: new Vector2(0f, 30f)); // rises about 1.67
         var log = cat.Log();
@@ -56,7 +56,7 @@ public class LandingTests
     [Fact]
     public void A_body_that_rises_into_a_platform_and_falls_back_out_below_passes_through()
     {
-        using var rt = new Runtime();
+        using var rt = PhysicsFixture.World();
         // Apex inside the platform's thickness: the body never was above the top, so it falls through.
         PhysicsFixture.Platform("Thick", 0f, 2f, height: 0.6f);
         var cat = PhysicsFixture.Cat(0f, 1.2f, velocity: new Vector2(0f, 20f)); // apex ≈ 1.2 + 0.74
@@ -73,7 +73,7 @@ public class LandingTests
     [InlineData(-0.05f, 1f)]    // falling, entering the side just below the top
     public void A_body_moving_sideways_passes_through_a_surface(float bottomBelowTop, float gravityScale)
     {
-        using var rt = new Runtime();
+        using var rt = PhysicsFixture.World();
         PhysicsFixture.Platform("Wall", 0f, 1f, width: 1f, height: 0.25f);
         var body = PhysicsFixture.BoxBody("Runner", -2f, 1f + bottomBelowTop, new Vector2(0.5f, 0.6f),
             velocity: new Vector2(40f, 0f), gravityScale: gravityScale);
@@ -92,7 +92,7 @@ public class LandingTests
     [MemberData(nameof(SurfaceRemovals))]
     public void A_resting_body_falls_again_when_its_surface_goes_away_and_gets_one_exit(string how)
     {
-        using var rt = new Runtime();
+        using var rt = PhysicsFixture.World();
         var platform = PhysicsFixture.Platform("Ledge", 0f, 2f);
         PhysicsFixture.Platform("Floor", 0f, -3f);
         var cat = PhysicsFixture.Cat(0f, 2.5f);
@@ -119,7 +119,7 @@ public class LandingTests
     [Fact]
     public void Jumping_off_a_surface_ends_the_contact()
     {
-        using var rt = new Runtime();
+        using var rt = PhysicsFixture.World();
         PhysicsFixture.Platform("Ledge", 0f, 0f);
         var cat = PhysicsFixture.Cat(0f, 0f);
         var log = cat.Log();
@@ -140,7 +140,7 @@ public class LandingTests
     [InlineData(-200f, 0.02f)]   // four units per step
     public void A_fast_body_does_not_tunnel_through_a_thin_platform(float vy, float thickness)
     {
-        using var rt = new Runtime();
+        using var rt = PhysicsFixture.World();
         PhysicsFixture.Platform("Thin", 0f, 0f, height: thickness);
         var cat = PhysicsFixture.Cat(0f, 30.37f, velocity: new Vector2(0f, vy));
         var log = cat.Log();
@@ -155,7 +155,7 @@ public class LandingTests
     [Fact]
     public void The_highest_surface_under_the_path_catches_the_body()
     {
-        using var rt = new Runtime();
+        using var rt = PhysicsFixture.World();
         PhysicsFixture.Platform("Low", 0f, 0f);
         PhysicsFixture.Platform("High", 0f, 0.5f);
         var cat = PhysicsFixture.Cat(0f, 1.4f, velocity: new Vector2(0f, -60f)); // 1.2 units per step: both tops lie in one step's path
@@ -170,7 +170,7 @@ public class LandingTests
     [Fact]
     public void A_body_sliding_off_the_edge_falls()
     {
-        using var rt = new Runtime();
+        using var rt = PhysicsFixture.World();
         PhysicsFixture.Platform("Ledge", 0f, 0f, width: 1f);
         var cat = PhysicsFixture.Cat(0f, 0f);
         rt.Steps(2);
@@ -185,7 +185,7 @@ public class LandingTests
     [Fact]
     public void Dynamic_bodies_do_not_collide_with_each_other()
     {
-        using var rt = new Runtime();
+        using var rt = PhysicsFixture.World();
         var lower = PhysicsFixture.BoxBody("Lower", 0f, 0f, Vector2.One, gravityScale: 0f);
         var upper = PhysicsFixture.BoxBody("Upper", 0f, 2f, Vector2.One);
         var log = upper.Log();
@@ -200,7 +200,7 @@ public class LandingTests
     [InlineData(BodyType.Kinematic)]
     public void Solid_colliders_of_static_and_kinematic_bodies_are_landing_surfaces(BodyType type)
     {
-        using var rt = new Runtime();
+        using var rt = PhysicsFixture.World();
         var surface = PhysicsFixture.BoxBody("Carrier", 0f, -0.25f, new Vector2(1f, 0.25f), type);
         var cat = PhysicsFixture.Cat(0f, 1f);
         rt.Steps(30);
@@ -212,7 +212,7 @@ public class LandingTests
     [Fact]
     public void A_body_falling_onto_a_rising_kinematic_platform_lands_on_its_moving_top()
     {
-        using var rt = new Runtime();
+        using var rt = PhysicsFixture.World();
         var lift = PhysicsFixture.BoxBody("Lift", 0f, -1f, new Vector2(1f, 0.1f), BodyType.Kinematic, velocity: new Vector2(0f, 30f));
         var cat = PhysicsFixture.Cat(0f, 1f, velocity: new Vector2(0f, -20f));
         rt.Steps(3);
@@ -224,7 +224,7 @@ public class LandingTests
     [Fact]
     public void A_collider_on_a_child_object_lands_its_body_and_moves_with_it()
     {
-        using var rt = new Runtime();
+        using var rt = PhysicsFixture.World();
         PhysicsFixture.Platform("Ground", 0f, 0f);
         var root = SceneObject.Create("Cat", new Vector3(0f, 2f, 0f));
         var body = root.AddComponent<Rigidbody2D>();
@@ -246,7 +246,7 @@ public class LandingTests
     [Fact]
     public void Circles_land_on_boxes_and_boxes_on_circles()
     {
-        using var rt = new Runtime();
+        using var rt = PhysicsFixture.World();
         var ball = SceneObject.Create("Ball", new Vector3(0f, 3f, 0f));
         var ballBody = ball.AddComponent<Rigidbody2D>();
         ball.AddComponent<CircleCollider2D>().Radius = 0.25f;
@@ -269,7 +269,7 @@ public class LandingTests
     {
         static List<Vector3> Run()
         {
-            using var rt = new Runtime();
+            using var rt = PhysicsFixture.World();
             for (int i = 0; i < 8; i++) PhysicsFixture.Platform("P" + i, -1.8f + 1.2f * (i % 4), 1.5f * (i / 4));
             var cat = PhysicsFixture.Cat(-0.6f, 0.5f, velocity: new Vector2(7f, 32f));
             var trace = new List<Vector3>();

@@ -8,6 +8,20 @@ internal static class PhysicsFixture
 {
     public const float Step = 0.02f;
 
+    /// <summary>
+    /// The gravity these scenes are tuned to, in units/s²: the game's (it sets its own when it builds its
+    /// scene; the engine's default is Earth's).
+    /// </summary>
+    public static readonly Vector2 Gravity = new(0f, -270f);
+
+    /// <summary>A runtime whose physics falls at <see cref="Gravity"/>.</summary>
+    public static Runtime World()
+    {
+        var rt = new Runtime();
+        rt.Physics.Gravity = Gravity;
+        return rt;
+    }
+
     /// <summary>Runs <paramref name="steps"/> frames of exactly one physics step each.</summary>
     public static void Steps(this Runtime rt, int steps) => rt.RunFrames(steps, Step);
 

@@ -17,7 +17,7 @@ public class TriggerTests
     [Fact]
     public void A_body_crossing_a_trigger_gets_enter_stays_and_exit_once_each_in_order_on_both_sides()
     {
-        using var rt = new Runtime();
+        using var rt = PhysicsFixture.World();
         var coin = StaticTrigger("Coin", 0f, 0f, new Vector2(0.5f, 0.5f));
         // Weightless, 0.2 units per step from x −1.35: overlaps for x in (−0.5, 0.5), so the steps
         // ending at −0.35 (enter: it came in during that step), −0.15 … 0.45 (stays) and 0.65 (exit).
@@ -38,7 +38,7 @@ public class TriggerTests
     [Fact]
     public void The_enter_comes_in_the_step_the_overlap_begins_and_stays_follow_every_step()
     {
-        using var rt = new Runtime();
+        using var rt = PhysicsFixture.World();
         StaticTrigger("Zone", 0f, 0f, new Vector2(1f, 1f));
         var body = PhysicsFixture.BoxBody("Body", -1.9f, -0.25f, new Vector2(0.5f, 0.5f), velocity: new Vector2(10f, 0f), gravityScale: 0f);
         var log = body.Log();
@@ -54,7 +54,7 @@ public class TriggerTests
     [Fact]
     public void A_kinematic_trigger_moving_over_a_static_trigger_reports_enter_stay_exit()
     {
-        using var rt = new Runtime();
+        using var rt = PhysicsFixture.World();
         var spot = StaticTrigger("Spot", 0f, 0f, new Vector2(0.4f, 0.4f));
         var sweeper = PhysicsFixture.BoxBody("Sweeper", 0f, 2f, new Vector2(0.4f, 0.4f), BodyType.Kinematic, trigger: true,
             velocity: new Vector2(0f, -5f));
@@ -71,7 +71,7 @@ public class TriggerTests
     [Fact]
     public void A_fast_body_cannot_skip_a_thin_trigger()
     {
-        using var rt = new Runtime();
+        using var rt = PhysicsFixture.World();
         var line = StaticTrigger("Line", 0f, 0f, new Vector2(4f, 0.02f));
         var cat = PhysicsFixture.BoxBody("Cat", 0f, 3.5f, new Vector2(0.2f, 0.2f), velocity: new Vector2(0f, -150f), gravityScale: 0f);
         var catLog = cat.Log();
@@ -86,7 +86,7 @@ public class TriggerTests
     [Fact]
     public void A_fast_circle_passing_beside_a_box_corner_does_not_trigger()
     {
-        using var rt = new Runtime();
+        using var rt = PhysicsFixture.World();
         var boxLog = StaticTrigger("Box", 0f, 0f, new Vector2(1f, 1f)).Log();
         var ball = SceneObject.Create("Ball", new Vector3(-3f, 4.495f, 0f));
         var body = ball.AddComponent<Rigidbody2D>();
@@ -108,7 +108,7 @@ public class TriggerTests
     [MemberData(nameof(Removals))]
     public void A_trigger_callback_that_removes_the_other_object_is_safe_and_ends_the_pair(string how)
     {
-        using var rt = new Runtime();
+        using var rt = PhysicsFixture.World();
         var coins = new List<BoxCollider2D>();
         for (int i = 0; i < 3; i++) coins.Add(StaticTrigger("Coin" + i, 0f, 0.5f * i, new Vector2(0.3f, 0.3f)));
         var cat = PhysicsFixture.BoxBody("Cat", 0f, -0.2f, new Vector2(0.5f, 1.6f), gravityScale: 0f); // overlaps all three at once
@@ -138,7 +138,7 @@ public class TriggerTests
     [Fact]
     public void A_trigger_disabled_between_steps_sends_exits_and_re_enabling_enters_again()
     {
-        using var rt = new Runtime();
+        using var rt = PhysicsFixture.World();
         var zone = StaticTrigger("Zone", 0f, 0f, new Vector2(2f, 2f));
         var cat = PhysicsFixture.BoxBody("Cat", 0f, -0.2f, new Vector2(0.4f, 0.4f), gravityScale: 0f);
         var log = cat.Log();
@@ -155,7 +155,7 @@ public class TriggerTests
     [Fact]
     public void Callbacks_reach_the_collider_object_and_its_body_object_and_both_sides()
     {
-        using var rt = new Runtime();
+        using var rt = PhysicsFixture.World();
         var cat = SceneObject.Create("Cat", Vector3.Zero);
         var body = cat.AddComponent<Rigidbody2D>();
         body.GravityScale = 0f;
@@ -179,7 +179,7 @@ public class TriggerTests
     [Fact]
     public void Pairs_without_a_body_or_within_one_body_report_nothing()
     {
-        using var rt = new Runtime();
+        using var rt = PhysicsFixture.World();
         var a = StaticTrigger("A", 0f, 0f, Vector2.One);
         var b = StaticTrigger("B", 0.2f, 0f, Vector2.One);
         var cat = SceneObject.Create("Cat", new Vector3(5f, 0f, 0f));
@@ -197,7 +197,7 @@ public class TriggerTests
     [Fact]
     public void Two_moving_bodies_report_their_trigger_overlap()
     {
-        using var rt = new Runtime();
+        using var rt = PhysicsFixture.World();
         var enemy = PhysicsFixture.BoxBody("Enemy", 2f, 0f, new Vector2(0.5f, 0.5f), BodyType.Kinematic, trigger: true, velocity: new Vector2(-10f, 0f));
         var cat = PhysicsFixture.BoxBody("Cat", -2f, 0f, new Vector2(0.5f, 0.5f), gravityScale: 0f, velocity: new Vector2(10f, 0f));
         var catLog = cat.Log();
@@ -212,7 +212,7 @@ public class TriggerTests
     [Fact]
     public void A_body_landing_inside_a_trigger_gets_both_the_contact_and_the_trigger()
     {
-        using var rt = new Runtime();
+        using var rt = PhysicsFixture.World();
         PhysicsFixture.Platform("Ledge", 0f, 0f);
         StaticTrigger("Coin", 0f, 0.5f, new Vector2(0.3f, 0.3f));
         var cat = PhysicsFixture.Cat(0f, 2f);

@@ -13,7 +13,6 @@ public sealed class AdsCallerTests : IDisposable
 
     public AdsCallerTests()
     {
-        GameState.Reset(initialized: true);
         _runtime = new Runtime();
         _network = new ScriptedAdNetwork(_runtime.MainThread);
         _runtime.BeginCreation();
@@ -33,7 +32,6 @@ public sealed class AdsCallerTests : IDisposable
         EventsController.RemoveListener(EventsType.ResumeGameFromAds, OnResume);
         EventsController.RemoveListener<int>(EventsType.AddCoinInt, OnCoins);
         _runtime.Dispose();
-        GameState.Reset();
     }
 
     private static AdNetworkEvent Rewarded(AdNetworkEventKind kind) => new(AdFormat.RewardedVideo, kind);

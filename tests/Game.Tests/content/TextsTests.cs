@@ -9,11 +9,8 @@ public sealed class TextsTests : IDisposable
 {
     private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "skyhopper-texts-" + Guid.NewGuid().ToString("N"));
 
-    public TextsTests() => GameState.Reset();
-
     public void Dispose()
     {
-        GameState.Reset();
         if (Directory.Exists(_dataDir)) Directory.Delete(_dataDir, recursive: true);
     }
 
@@ -57,18 +54,12 @@ public sealed class TextsTests : IDisposable
     [Fact]
     public void A_key_the_table_lacks_shows_as_itself_and_is_reported_once()
     {
-        var errors = new List<string>();
-        Action<LogLevel, string> sink = (level, line) => { if (level == LogLevel.Error) errors.Add(line); };
-        Log.AddSink(sink);
-        try
-        {
-            const string key = "tests.no.such.key";
-            Assert.Equal(key, Texts.Get(key));
-            Assert.Equal(key, Texts.Get(key));
-            Assert.Contains(key, Texts.Missing);
-            Assert.Single(errors, e => e.Contains(key, StringComparison.Ordinal));
-        }
-        finally { Log.RemoveSink(sink); }
+        using var log = new LogCapture();
+        const string key = "tests.no.such.key";
+        Assert.Equal(key, Texts.Get(key));
+        Assert.Equal(key, Texts.Get(key));
+        Assert.Contains(key, Texts.Missing);
+        Assert.Single(log.Messages(LogLevel.Error), e => e.Contains(key, StringComparison.Ordinal));
     }
 
     [Fact]

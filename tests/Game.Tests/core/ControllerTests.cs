@@ -11,12 +11,12 @@ public sealed class ControllerTests : IDisposable
     private readonly PlayerController _cat;
     private readonly Controller _steering;
     private readonly GameController _game;
-    private readonly int _errors = Log.ErrorCount;
+    private readonly LogCapture _log = new();
 
     public ControllerTests()
     {
-        GameState.Reset(initialized: true);
         _rt = new Runtime(new RuntimeOptions { Random = new SeededRandom(3), ScreenWidth = 541, ScreenHeight = 960 });
+        ZEL.InnerCore.GameInitManager.MarkInitialized();
         WorldTemplates.Register(_rt.Templates);
         CatTemplate.Register(_rt.Templates);
         _ = LevelController.Instance;
@@ -34,7 +34,7 @@ public sealed class ControllerTests : IDisposable
     public void Dispose()
     {
         _rt.Dispose();
-        GameState.Reset();
+        _log.Dispose();
     }
 
     [Theory]
@@ -105,6 +105,6 @@ public sealed class ControllerTests : IDisposable
         _rt.RunFrames(10);
         Assert.True(_game.gamePlayed);
         Assert.Equal(1, _cat.sideState);
-        Assert.Equal(0, Log.ErrorCount - _errors);
+        Assert.Empty(_log.Messages(LogLevel.Error));
     }
 }

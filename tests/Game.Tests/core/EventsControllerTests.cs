@@ -4,15 +4,12 @@ public sealed class EventsControllerTests : IDisposable
 {
     private readonly List<string> _calls = [];
 
-    // Each test uses kinds nobody else in this process listens to, and removes what it added.
+    // The bus of this runtime's game session: every test starts with an empty table.
+    private readonly Engine.Runtime _rt = new();
+
     private const EventsType Kind = EventsType.GetCoinFromAds;
 
-    public void Dispose()
-    {
-        EventsController.RemoveListener(Kind, Plain);
-        EventsController.RemoveListener(Kind, Plain);
-        EventsController.RemoveListener<int, int>(EventsType.ChangeScoreIntInt, Score);
-    }
+    public void Dispose() => _rt.Dispose();
 
     private void Plain() => _calls.Add("plain");
     private void Other() => _calls.Add("other");

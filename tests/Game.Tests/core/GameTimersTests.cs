@@ -15,7 +15,6 @@ public sealed class GameTimersTests : IDisposable
     public GameTimersTests()
     {
         _rt = new Runtime(new RuntimeOptions { Random = new ScriptedRandom(0.3f, 0.7f) });
-        GameTimers.activeTimers.Clear();
         GameTimers.TimeSource = () => _now;
     }
 
@@ -23,8 +22,6 @@ public sealed class GameTimersTests : IDisposable
     {
         _rt.Dispose();
         _log.Dispose();
-        GameTimers.TimeSource = null!;
-        GameTimers.activeTimers.Clear();
     }
 
     private long Now => GameTimers.GetNowTimestampSeconds();

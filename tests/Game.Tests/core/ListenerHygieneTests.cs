@@ -10,15 +10,14 @@ public sealed class ListenerHygieneTests : IDisposable
 
     public ListenerHygieneTests()
     {
-        GameState.Reset(initialized: true);
         _rt = new Runtime(new RuntimeOptions { Random = new ScriptedRandom(0.5f) });
+        ZEL.InnerCore.GameInitManager.MarkInitialized();
     }
 
     public void Dispose()
     {
         _sounds.Dispose();
         _rt.Dispose();
-        GameState.Reset();
     }
 
     private Behaviour Make(string kind)

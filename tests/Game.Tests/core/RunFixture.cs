@@ -24,8 +24,8 @@ public sealed class RunFixture : IDisposable
 
     public RunFixture(IRandomSource? random = null, int coins = 1000, int skin = 0, bool initialized = true)
     {
-        GameState.Reset(initialized);
         Runtime = new Runtime(new RuntimeOptions { Random = random ?? new ScriptedRandom(0.5f) });
+        if (initialized) ZEL.InnerCore.GameInitManager.MarkInitialized();
         Player.ProgressManager.playerData.Currencies.Coins = coins;
         Player.ProgressManager.playerData.Settings.CurrentSkin = skin;
 
@@ -92,6 +92,5 @@ public sealed class RunFixture : IDisposable
         EventsController.RemoveListener<int>(EventsType.AddCoinInt, OnCoin);
         Sounds.Dispose();
         Runtime.Dispose();
-        GameState.Reset();
     }
 }

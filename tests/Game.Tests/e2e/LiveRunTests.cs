@@ -14,12 +14,10 @@ public sealed class LiveRunTests : IDisposable
     private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "skyhopper-e2e-" + Guid.NewGuid().ToString("N"));
     private HeadlessRunner? _runner;
 
-    public LiveRunTests() => GameState.Reset();
-
     public void Dispose()
     {
         _runner?.Dispose();
-        GameState.Reset();
+        _log.Dispose();
         if (Directory.Exists(_dataDir)) Directory.Delete(_dataDir, recursive: true);
     }
 
@@ -167,10 +165,11 @@ public sealed class LiveRunTests : IDisposable
         Assert.Empty(backdrop.allParallax);
         Assert.Equal(0, score.scoreCount);
         Assert.Equal(100f, food.foodLine);
-        Assert.Equal(0, Log.ErrorCount - _errorsAtStart);
+        Assert.Empty(_log.Messages(LogLevel.Error));
     }
 
-    private readonly int _errorsAtStart = Log.ErrorCount;
+    // The lines this test's own game writes (other tests run side by side in the process).
+    private readonly LogCapture _log = new();
 
     [Fact]
     public void A_cat_that_falls_out_of_sight_is_lost_and_backdrop_tiles_left_below_are_replaced()
@@ -195,7 +194,7 @@ public sealed class LiveRunTests : IDisposable
         Assert.True(cat.Transform.Position.Y < camera.Transform.Position.Y + SkyHopper.Scenes.GameWorld.DeadZoneY);
         Assert.False(game.gamePlayed);
         Assert.True(Named<Canvas>("SaveMeUI").Enabled);
-        Assert.Equal(0, Log.ErrorCount - _errorsAtStart);
+        Assert.Empty(_log.Messages(LogLevel.Error));
     }
 
     [Fact]
@@ -230,7 +229,7 @@ public sealed class LiveRunTests : IDisposable
         }
         Assert.Equal(20, bot.runs);
         Assert.True(bot.best > 0);
-        Assert.Equal(0, Log.ErrorCount - _errorsAtStart);
+        Assert.Empty(_log.Messages(LogLevel.Error));
         Assert.All(counts, c => Assert.Equal(counts[0], c));
         Assert.InRange(maxVoices, 1, 24);
         Assert.True(rt.Time.FrameCount > 0);

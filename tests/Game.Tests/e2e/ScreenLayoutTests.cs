@@ -11,12 +11,9 @@ public sealed class ScreenLayoutTests : IDisposable
     private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "skyhopper-layout-" + Guid.NewGuid().ToString("N"));
     private HeadlessRunner? _runner;
 
-    public ScreenLayoutTests() => GameState.Reset();
-
     public void Dispose()
     {
         _runner?.Dispose();
-        GameState.Reset();
         if (Directory.Exists(_dataDir)) Directory.Delete(_dataDir, recursive: true);
     }
 

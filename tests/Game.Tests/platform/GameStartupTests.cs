@@ -12,11 +12,8 @@ public sealed class GameStartupTests : IDisposable
 {
     private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "skyhopper-startup-" + Guid.NewGuid().ToString("N"));
 
-    public GameStartupTests() => GameState.Reset();
-
     public void Dispose()
     {
-        GameState.Reset();
         if (Directory.Exists(_dataDir)) Directory.Delete(_dataDir, recursive: true);
     }
 
@@ -139,48 +136,49 @@ public sealed class GameStartupTests : IDisposable
     [Fact]
     public void Offline_the_sign_in_is_answered_on_the_next_frame_and_start_up_goes_on()
     {
-        var lines = new List<string>();
-        Action<LogLevel, string> sink = (_, line) => lines.Add(line);
-        Log.AddSink(sink);
-        try
-        {
-            using var runner = new HeadlessRunner(Options());
-            runner.Step(1);
-            var loader = World.FindObjectOfType<GameLoader>()!;
-            Assert.False(loader.SignInAnswered); // the answer never comes inside the call
-            runner.Step(1);
-            Assert.True(loader.SignInAnswered);
-            Assert.Null(loader.User);
-            Assert.Contains("[GameManager] playing offline: no backend configured", lines);
-            BootToGame(runner);
-        }
-        finally { Log.RemoveSink(sink); }
+        using var log = new LogCapture();
+        using var runner = new HeadlessRunner(Options());
+        runner.Step(1);
+        var loader = World.FindObjectOfType<GameLoader>()!;
+        Assert.False(loader.SignInAnswered); // the answer never comes inside the call
+        runner.Step(1);
+        Assert.True(loader.SignInAnswered);
+        Assert.Null(loader.User);
+        Assert.Contains("[GameManager] playing offline: no backend configured", log.Messages(LogLevel.Info));
+        BootToGame(runner);
     }
 
     [Fact]
-    public void A_leaderboard_request_writes_the_row_through_the_backend_until_the_services_are_disposed()
+    public void A_leaderboard_request_writes_the_row_through_the_backend_of_its_own_game_only()
     {
         var services = GameServices.Offline(new SeededRandom(1));
         var backend = new ScriptedBackend(services.MainThread) { AcceptWrites = true };
-        services = With(services, backend);
-        var runner = new HeadlessRunner(Options(), services);
-        try
-        {
-            backend.AnswerSignIn(null);
-            var record = ProgressManager.playerData;
-            record.UserId = "u1";
-            record.UserName = "Tom";
-            record.Settings.CuntryCode = "FR";
-            ProgressManager.UpdateLeaderBoard(42, 0, 3);
-            Assert.Equal([("leaderboard/u1", "{\"UserId\":\"u1\",\"UserName\":\"Tom\",\"HishScore\":42,\"SkinUsed\":" + record.Settings.CurrentSkin + ",\"CountryCode\":\"FR\"}")], backend.Puts);
-        }
-        finally { runner.Dispose(); }
+        using var runner = new HeadlessRunner(Options(), With(services, backend));
+        var record = ProgressManager.playerData;
+        record.UserId = "u1";
+        record.UserName = "Tom";
+        record.Settings.CuntryCode = "FR";
+        ProgressManager.UpdateLeaderBoard(42, 0, 3);
+        Assert.Equal([("leaderboard/u1", "{\"UserId\":\"u1\",\"UserName\":\"Tom\",\"HishScore\":42,\"SkinUsed\":" + record.Settings.CurrentSkin + ",\"CountryCode\":\"FR\"}")], backend.Puts);
 
-        backend.Puts.Clear();
-        ProgressManager.UpdateLeaderBoard(50, 0, 3);
-        Assert.Empty(backend.Puts);
-        Assert.Null(ProgressManager.CreateRemoteConfigSource);
-        Assert.InRange(GameTimers.UtcNow, DateTime.UtcNow.AddMinutes(-1), DateTime.UtcNow.AddMinutes(1));
+        // A second game in the process has its own session and its own (offline) backend.
+        using (var other = new HeadlessRunner(Options() with { DataDir = _dataDir + "-other" }))
+        {
+            ProgressManager.playerData.UserId = "u2";
+            ProgressManager.UpdateLeaderBoard(50, 0, 3);
+        }
+        Assert.Single(backend.Puts);
+        Directory.Delete(_dataDir + "-other", recursive: true);
+    }
+
+    [Fact]
+    public void The_remote_configuration_is_fetched_through_the_services_source()
+    {
+        using var runner = new HeadlessRunner(Options());
+        _ = ProgressManager.gameData;
+        Assert.Equal(ProgressManager.RemoteStatus.WORKING, ProgressManager.CurrentRemoteStatus);
+        runner.Step(1);
+        Assert.Equal(ProgressManager.RemoteStatus.FAILURE, ProgressManager.CurrentRemoteStatus);
     }
 
     /// <summary>The same services with another backend.</summary>

@@ -10,11 +10,8 @@ public sealed class HeadlessRunnerTests : IDisposable
 {
     private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "skyhopper-headless-" + Guid.NewGuid().ToString("N"));
 
-    public HeadlessRunnerTests() => GameInitManager.ResetForTests();
-
     public void Dispose()
     {
-        GameInitManager.ResetForTests();
         if (Directory.Exists(_dataDir)) Directory.Delete(_dataDir, recursive: true);
     }
 

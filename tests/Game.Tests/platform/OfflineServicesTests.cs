@@ -94,16 +94,4 @@ public class OfflineServicesTests
         services.Analytics.Flush();
         Assert.Throws<ArgumentException>(() => services.Analytics.Record("", []));
     }
-
-    [Fact]
-    public void Disposing_the_services_runs_the_undo_hooks_last_wired_first_and_only_once()
-    {
-        var services = GameServices.Offline();
-        var order = new List<int>();
-        services.OnDispose(() => order.Add(1));
-        services.OnDispose(() => order.Add(2));
-        services.Dispose();
-        services.Dispose();
-        Assert.Equal([2, 1], order);
-    }
 }

@@ -25,7 +25,6 @@ public sealed class CatSoakTests
         using var f = new GameplayFixture();
         f.Rt.Random = new SeededRandom(seed);
         WorldTemplates.Register(f.Rt.Templates, LevelLibrary.LoadDefault());
-        Log.MinimumLevel = LogLevel.Info;
         var level = LevelController.Instance!;
         var cat = f.CatAt(CatTemplate.StartPosition, LaneGrid.StartLane, LaneGrid.StartRow);
         var taps = new Random(seed);

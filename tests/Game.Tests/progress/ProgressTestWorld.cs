@@ -16,7 +16,6 @@ public sealed class ProgressTestWorld : IDisposable
     {
         Folder = Path.Combine(Path.GetTempPath(), "skyhopper-progress-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Folder);
-        GameTimers.TimeSource = () => Now;
         Runtime = Start();
     }
 
@@ -31,8 +30,9 @@ public sealed class ProgressTestWorld : IDisposable
 
     private Runtime Start()
     {
-        ProgressManager.ResetForTests();
-        return new Runtime(new RuntimeOptions { DataFolder = Folder, Random = new ScriptedRandom(0.3f, 0.7f) });
+        var runtime = new Runtime(new RuntimeOptions { DataFolder = Folder, Random = new ScriptedRandom(0.3f, 0.7f) });
+        GameTimers.TimeSource = () => Now;
+        return runtime;
     }
 
     public void Restart()
@@ -51,8 +51,6 @@ public sealed class ProgressTestWorld : IDisposable
     public void Dispose()
     {
         Runtime.Dispose();
-        ProgressManager.ResetForTests();
-        GameTimers.TimeSource = null!;
         try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }
     }
 }

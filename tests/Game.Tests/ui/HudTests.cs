@@ -12,14 +12,12 @@ public sealed class ScoreUITests : IDisposable
 
     public ScoreUITests()
     {
-        GameState.Reset();
         _rt = new Runtime();
     }
 
     public void Dispose()
     {
         _rt.Dispose();
-        GameState.Reset();
     }
 
     private static ScoreUI MakeScore(long storedBest, out Text score, out Text best)
@@ -88,7 +86,7 @@ public sealed class ScoreUITests : IDisposable
     [InlineData(1234, 5)]
     public void The_best_counts_up_by_its_step_and_never_shows_more_than_the_best(long storedBest, int step)
     {
-        GameState.Reset(initialized: true);
+        ZEL.InnerCore.GameInitManager.MarkInitialized();
         var shown = new List<long>();
         var ui = MakeScore(storedBest, out _, out var best);
         Assert.True(ui.canScale);
@@ -111,7 +109,7 @@ public sealed class ScoreUITests : IDisposable
     [Fact]
     public void A_best_of_zero_shows_zero_after_one_pass()
     {
-        GameState.Reset(initialized: true);
+        ZEL.InnerCore.GameInitManager.MarkInitialized();
         var ui = MakeScore(0, out _, out var best);
         Assert.Equal("0", best.Value);
         _rt.Frame(1f / 60);
@@ -131,7 +129,7 @@ public sealed class ScoreUITests : IDisposable
     [Fact]
     public void The_best_pulses_between_085_and_12_while_counting()
     {
-        GameState.Reset(initialized: true);
+        ZEL.InnerCore.GameInitManager.MarkInitialized();
         var ui = MakeScore(400, out _, out var best);
         bool sawRest = false, sawLarge = false;
         _rt.Frame(1f / 60); // the pulse begins with the first frame after the display was enabled
@@ -293,7 +291,6 @@ public sealed class CoinsUITests : IDisposable
 
     public CoinsUITests()
     {
-        GameState.Reset();
         _rt = new Runtime();
         ProgressManager.playerData.Currencies.Coins = 100;
         _game = new SceneObject("GameCoins").AddComponent<Text>();
@@ -309,7 +306,6 @@ public sealed class CoinsUITests : IDisposable
     public void Dispose()
     {
         _rt.Dispose();
-        GameState.Reset();
     }
 
     [Fact]
@@ -349,14 +345,13 @@ public sealed class SummaryExtrasTests : IDisposable
 
     public SummaryExtrasTests()
     {
-        GameState.Reset(initialized: true);
         _rt = new Runtime();
+        ZEL.InnerCore.GameInitManager.MarkInitialized();
     }
 
     public void Dispose()
     {
         _rt.Dispose();
-        GameState.Reset();
     }
 
     [Theory]

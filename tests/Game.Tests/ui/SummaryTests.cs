@@ -15,8 +15,8 @@ public sealed class ScoreSummaryTests : IDisposable
 
     public ScoreSummaryTests()
     {
-        GameState.Reset(initialized: true);
         _rt = new Runtime();
+        ZEL.InnerCore.GameInitManager.MarkInitialized();
         ProgressManager.playerData.HighScoreOnLevel.LevelWithScore[0].HighScore = 12;
         var root = new SceneObject("ScoreUI");
         _canvas = root.AddComponent<Canvas>();
@@ -39,7 +39,6 @@ public sealed class ScoreSummaryTests : IDisposable
     {
         EventsController.RemoveListener(EventsType.EndGame, OnEndGame);
         _rt.Dispose();
-        GameState.Reset();
     }
 
     // Records whether the summary was already closed when the world heard the end of the run.
@@ -80,7 +79,8 @@ public sealed class ScoreSummaryTests : IDisposable
     [Fact]
     public void The_end_of_start_up_rewrites_the_best_with_the_merged_record()
     {
-        GameState.Reset();
+        // The session forgets the player, as a sign-out does: start-up has to end again.
+        SkyHopper.Core.GameSession.Current.Reset();
         _rt.BeginCreation();
         var late = new SceneObject("Late").AddComponent<ScoreUILogic>();
         var best = new SceneObject("LateBest").AddComponent<Text>();

@@ -11,12 +11,10 @@ public sealed class BackdropTests : IDisposable
     public void Dispose()
     {
         _rt?.Dispose();
-        GameState.Reset();
     }
 
     private ParallaxBackController Build(IRandomSource random, int templates = 3)
     {
-        GameState.Reset();
         _rt = new Runtime(new RuntimeOptions { Random = random });
         var tiles = new ObjectTemplate[templates];
         for (int i = 0; i < templates; i++)

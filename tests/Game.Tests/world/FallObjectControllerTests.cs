@@ -116,21 +116,12 @@ public sealed class FallObjectControllerTests
     {
         var (rt, fc) = Setup(new ScriptedRandom(0.6f));
         using var _ = rt;
-        using var log = new LogCapture();
-        var level = Log.MinimumLevel;
-        Log.MinimumLevel = LogLevel.Debug; // the sound facade traces what it plays
-        try
-        {
-            fc.fallScoreBorder = 1000;
-            fc.fallScore.Add(5);
-            Score(5);
-            Assert.Equal(2, fc.state);
-            Assert.False(fc.signal[2].ActiveSelf); // it ran and reset itself
-            Assert.Single(log.Messages(LogLevel.Debug), m => m == "[Sound] play Ketchup");
-        }
-        finally
-        {
-            Log.MinimumLevel = level;
-        }
+        using var log = new LogCapture(LogLevel.Debug); // the sound facade traces what it plays
+        fc.fallScoreBorder = 1000;
+        fc.fallScore.Add(5);
+        Score(5);
+        Assert.Equal(2, fc.state);
+        Assert.False(fc.signal[2].ActiveSelf); // it ran and reset itself
+        Assert.Single(log.Messages(LogLevel.Debug), m => m == "[Sound] play Ketchup");
     }
 }

@@ -20,8 +20,8 @@ public sealed class GameplayFixture : IDisposable
     public readonly List<(int Score, int Level)> Scores = [];
     public readonly List<string> Events = [];
 
-    private readonly LogCapture _log = new();
-    private readonly LogLevel _previousLevel;
+    // The sound facade writes what it plays to the debug log.
+    private readonly LogCapture _log = new(LogLevel.Debug);
     private readonly Action<int, int> _score;
     private readonly Action<int, int> _timePlatform;
     private readonly Action<int> _coin;
@@ -39,9 +39,7 @@ public sealed class GameplayFixture : IDisposable
     {
         Random = new ScriptedRandom(random);
         Rt = new Runtime(new RuntimeOptions { Random = Random });
-        // The sound facade writes what it plays to the debug log.
-        _previousLevel = Log.MinimumLevel;
-        Log.MinimumLevel = LogLevel.Debug;
+        Rt.Physics.Gravity = GameWorld.WorldGravity;
         WorldTemplates.RegisterStuff(Rt.Templates);
 
         _score = (s, l) => Scores.Add((s, l));
@@ -86,7 +84,6 @@ public sealed class GameplayFixture : IDisposable
         EventsController.RemoveListener(EventsType.SuperJumpEffectTransform, _superJumpEffect);
         Rt.Dispose();
         _log.Dispose();
-        Log.MinimumLevel = _previousLevel;
     }
 
     // ----- Observations ---------------------------------------------------------------------------

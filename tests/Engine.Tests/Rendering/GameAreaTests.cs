@@ -1,7 +1,6 @@
 using System.Numerics;
-using Engine.Raylib;
 
-namespace Engine.Tests.Window;
+namespace Engine.Tests.Rendering;
 
 public class GameAreaTests
 {

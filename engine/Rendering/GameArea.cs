@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine.Raylib;
+namespace Engine;
 
 /// <summary>
 /// The part of the window the game draws into. A window whose width/height lies within the range of
