@@ -11,7 +11,11 @@ public sealed partial class RaylibHost
 {
     private const int RlQuads = 7;
 
-    private readonly Texture2D _dot;
+    private readonly GpuTexture _dot;
+    private readonly QuadCounter _counter = new();
+    private FrameRecorder? _recorder;
+    private GpuTexture _shapes;
+    private Rectangle _shapesRect;
     private DrawEntry[] _entries = new DrawEntry[256];
 
     private struct DrawEntry
@@ -80,7 +84,8 @@ public sealed partial class RaylibHost
     private void DrawSprite(SpriteRenderer r, in View view)
     {
         var sprite = r.Sprite!;
-        var tex = _textures.Get(sprite.Texture);
+        var gpu = _textures.Get(sprite.Texture);
+        var tex = gpu.Texture;
         var (x0, y0, x1, y1) = LocalQuad(sprite, r.FlipX, r.FlipY);
 
         float u0 = sprite.X / (float)tex.Width, u1 = (sprite.X + sprite.Width) / (float)tex.Width;
@@ -97,7 +102,7 @@ public sealed partial class RaylibHost
         var br = Project(m, x1, y0, view);
         var tr = Project(m, x1, y1, view);
         var tint = ToRaylib(r.Color);
-        Quad(tex.Id, tl, bl, br, tr, u0, vTop, u1, vBottom, tint);
+        Quad(gpu, tl, bl, br, tr, u0, vTop, u1, vBottom, tint);
     }
 
     /// <summary>
@@ -121,9 +126,16 @@ public sealed partial class RaylibHost
         return view.ToWindow(wx, wy);
     }
 
-    private static void Quad(uint textureId, Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr, float u0, float v0, float u1, float v1, RColor tint)
+    /// <summary>
+    /// Every textured quad goes through here (corners in window pixels: top left, bottom left, bottom
+    /// right, top right): counted, left out when wholly outside the clip, recorded when a frame is being
+    /// recorded, then handed to raylib's batch.
+    /// </summary>
+    private void Quad(in GpuTexture gpu, Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr, float u0, float v0, float u1, float v1, RColor tint, bool shapes = false)
     {
-        Rlgl.SetTexture(textureId);
+        if (!_counter.Admit(gpu.Texture.Id, false, tl, bl, br, tr)) return;
+        _recorder?.Quad(gpu.Texture, gpu.Smooth, shapes, tl, bl, br, tr, u0, v0, u1, v1, tint);
+        Rlgl.SetTexture(gpu.Texture.Id);
         Rlgl.Begin(RlQuads);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         Rlgl.Normal3f(0f, 0f, 1f);
@@ -138,7 +150,8 @@ public sealed partial class RaylibHost
     private void DrawParticles(ParticleSystem ps, in View view)
     {
         var sprite = ps.Sprite;
-        Texture2D tex = sprite != null ? _textures.Get(sprite.Texture) : _dot;
+        var gpu = sprite != null ? _textures.Get(sprite.Texture) : _dot;
+        var tex = gpu.Texture;
         float u0 = 0f, v0 = 0f, u1 = 1f, v1 = 1f;
         if (sprite != null)
         {
@@ -158,11 +171,11 @@ public sealed partial class RaylibHost
             // Corners of a square of edge 2·half turned by the particle's rotation (window y grows down).
             var ax = new Vector2(cos, sin);
             var ay = new Vector2(-sin, cos);
-            Quad(tex.Id, c - ax - ay, c - ax + ay, c + ax + ay, c + ax - ay, u0, v0, u1, v1, ToRaylib(ps.ColorAt(life)));
+            Quad(gpu, c - ax - ay, c - ax + ay, c + ax + ay, c + ax - ay, u0, v0, u1, v1, ToRaylib(ps.ColorAt(life)));
         }
     }
 
-    private static unsafe Texture2D MakeDotTexture()
+    private static unsafe GpuTexture MakeDotTexture()
     {
         // A soft round dot: particles without a sprite look like small glowing drops.
         const int n = 32;
@@ -176,6 +189,14 @@ public sealed partial class RaylibHost
                 img.SetPixel(x, y, new Color(1f, 1f, 1f, a));
             }
         return TextureCache.Upload(img, smooth: true);
+    }
+
+    private void SetScissor(int x, int y, int w, int h)
+    {
+        EndScissorMode();
+        BeginScissorMode(x, y, w, h);
+        _counter.Clip = new Vector4(x, y, x + w, y + h);
+        _recorder?.Scissor(x, y, w, h);
     }
 
     // ----- User interface ----------------------------------------------------------------------
@@ -195,15 +216,14 @@ public sealed partial class RaylibHost
             if (g.Clip != current)
             {
                 current = g.Clip;
-                EndScissorMode();
                 if (current is { } c)
                 {
                     int x0 = Math.Max(area.X, (int)MathF.Floor(area.X + c.X)), y0 = Math.Max(area.Y, (int)MathF.Floor(area.Y + c.Y));
                     int x1 = Math.Min(area.X + area.Width, (int)MathF.Ceiling(area.X + c.X + c.Width));
                     int y1 = Math.Min(area.Y + area.Height, (int)MathF.Ceiling(area.Y + c.Y + c.Height));
-                    BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+                    SetScissor(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
                 }
-                else BeginScissorMode(area.X, area.Y, area.Width, area.Height);
+                else SetScissor(area.X, area.Y, area.Width, area.Height);
             }
             switch (g)
             {
@@ -211,11 +231,7 @@ public sealed partial class RaylibHost
                 case Text text: DrawText(text, rect); break;
             }
         }
-        if (current != null)
-        {
-            EndScissorMode();
-            BeginScissorMode(area.X, area.Y, area.Width, area.Height);
-        }
+        if (current != null) SetScissor(area.X, area.Y, area.Width, area.Height);
     }
 
     private void DrawImage(Image image, Rectangle rect)
@@ -231,12 +247,15 @@ public sealed partial class RaylibHost
             if (radius > 0.5f)
             {
                 float roundness = Math.Clamp(2f * radius / MathF.Min(rect.Width, rect.Height), 0f, 1f);
+                _counter.Note(_shapes.Texture.Id, rect.X, rect.Y, rect.Width, rect.Height);
+                _recorder?.Rounded(rect, roundness, 12, tint);
                 DrawRectangleRounded(rect, roundness, 12, tint);
             }
-            else DrawRectangleRec(rect, tint);
+            else FillRect(rect, tint);
             return;
         }
-        var tex = _textures.Get(sprite.Texture);
+        var gpu = _textures.Get(sprite.Texture);
+        var tex = gpu.Texture;
         if (image.PreserveAspect && sprite.Width > 0 && sprite.Height > 0)
         {
             float aspect = sprite.Width / (float)sprite.Height;
@@ -244,6 +263,18 @@ public sealed partial class RaylibHost
             if (w / h > aspect) w = h * aspect; else h = w / aspect;
             rect = new Rectangle(rect.X + (rect.Width - w) * 0.5f, rect.Y + (rect.Height - h) * 0.5f, w, h);
         }
-        DrawTexturePro(tex, new Rectangle(sprite.X, sprite.Y, sprite.Width, sprite.Height), rect, Vector2.Zero, 0f, tint);
+        // As raylib's DrawTexturePro draws an unturned rectangle, through the one quad path.
+        float w0 = tex.Width, h0 = tex.Height;
+        Quad(gpu, new Vector2(rect.X, rect.Y), new Vector2(rect.X, rect.Y + rect.Height), new Vector2(rect.X + rect.Width, rect.Y + rect.Height),
+            new Vector2(rect.X + rect.Width, rect.Y), sprite.X / w0, sprite.Y / h0, (sprite.X + sprite.Width) / w0, (sprite.Y + sprite.Height) / h0, tint);
+    }
+
+    /// <summary>A plain rectangle in window pixels, drawn as raylib draws one: raylib's shapes texture on a quad.</summary>
+    private void FillRect(Rectangle rect, RColor tint)
+    {
+        var sr = _shapesRect;
+        float w = _shapes.Texture.Width, h = _shapes.Texture.Height;
+        Quad(_shapes, new Vector2(rect.X, rect.Y), new Vector2(rect.X, rect.Y + rect.Height), new Vector2(rect.X + rect.Width, rect.Y + rect.Height),
+            new Vector2(rect.X + rect.Width, rect.Y), sr.X / w, sr.Y / h, (sr.X + sr.Width) / w, (sr.Y + sr.Height) / h, tint, shapes: true);
     }
 }

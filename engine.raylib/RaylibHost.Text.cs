@@ -35,6 +35,23 @@ public sealed partial class RaylibHost
         return adv * scale;
     }
 
+    /// <summary>Counts (and records) the quad raylib draws for one glyph: the glyph's rectangle with its padding, scaled to the size.</summary>
+    private unsafe void NoteGlyph(Font font, int codepoint, Vector2 at, float size, RColor color)
+    {
+        int index = GetGlyphIndex(font, codepoint);
+        float scale = size / font.BaseSize;
+        var rec = font.Recs[index];
+        var glyph = font.Glyphs[index];
+        float pad = font.GlyphPadding;
+        float x = at.X + (glyph.OffsetX - pad) * scale, y = at.Y + (glyph.OffsetY - pad) * scale;
+        float w = (rec.Width + 2f * pad) * scale, h = (rec.Height + 2f * pad) * scale;
+        _counter.Note(font.Texture.Id, x, y, w, h);
+        if (_recorder == null) return;
+        float tw = font.Texture.Width, th = font.Texture.Height;
+        _recorder.Quad(font.Texture, true, false, new Vector2(x, y), new Vector2(x, y + h), new Vector2(x + w, y + h), new Vector2(x + w, y),
+            (rec.X - pad) / tw, (rec.Y - pad) / th, (rec.X + rec.Width + pad) / tw, (rec.Y + rec.Height + pad) / th, color);
+    }
+
     /// <summary>Lays the runs out in lines (breaking at '\n', and at spaces when wrapping), then draws them aligned in the rectangle.</summary>
     private void DrawText(Text text, Rectangle rect)
     {
@@ -126,7 +143,9 @@ public sealed partial class RaylibHost
             {
                 var g = _glyphs[k];
                 if (g.Codepoint == ' ') continue;
-                DrawTextCodepoint(g.Font, g.Codepoint, new Vector2(MathF.Round(left + g.X), MathF.Round(y)), px, g.Color);
+                var at = new Vector2(MathF.Round(left + g.X), MathF.Round(y));
+                if (_recorder != null || _counter.CountPixels) NoteGlyph(g.Font, g.Codepoint, at, px, g.Color);
+                DrawTextCodepoint(g.Font, g.Codepoint, at, px, g.Color);
             }
         }
     }

@@ -53,6 +53,8 @@ public sealed partial class RaylibHost : IRuntimeHost, IDisposable
 
         _fonts = new FontSet(_settings.Fonts, _settings.FontRasterSize);
         _dot = MakeDotTexture();
+        _shapes = new GpuTexture(GetShapesTexture(), false, true);
+        _shapesRect = GetShapesTextureRectangle();
         Area = GameArea.Compute(GetScreenWidth(), GetScreenHeight());
 
         if (_settings.OpenAudio && !SoundDeviceLikely())
@@ -77,6 +79,15 @@ public sealed partial class RaylibHost : IRuntimeHost, IDisposable
 
     /// <summary>Frames drawn so far.</summary>
     public int FramesDrawn { get; private set; }
+
+    /// <summary>Frames at the start left out of <see cref="TotalStats"/> (the loading screens).</summary>
+    public const int StatsSkipFrames = 60;
+
+    /// <summary>What the last frame drawn asked of the rasteriser (pixels only when counted).</summary>
+    public DrawStats LastFrameStats { get; private set; }
+
+    /// <summary>The sum of <see cref="LastFrameStats"/> over the frames after the first <see cref="StatsSkipFrames"/>.</summary>
+    public DrawStats TotalStats { get; private set; }
 
     /// <summary>The game area as captured after the frame following <see cref="RequestCapture"/>.</summary>
     public PixelImage? LastCapture { get; private set; }
@@ -139,12 +150,32 @@ public sealed partial class RaylibHost : IRuntimeHost, IDisposable
     public void Run(Runtime runtime, int? maxFrames = null)
     {
         int frames = 0;
+        long start = 0;
         while (!runtime.QuitRequested && (maxFrames == null || frames < maxFrames.Value))
         {
             if (WindowShouldClose()) { runtime.Quit(); break; }
+            if (FramesDrawn == StatsSkipFrames) start = System.Diagnostics.Stopwatch.GetTimestamp();
             runtime.Frame(_settings.FixedFrameTime ?? (frames == 0 ? 1f / 60f : GetFrameTime()));
             frames++;
         }
+        if (FramesDrawn > StatsSkipFrames) SecondsAfterSkip = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;
+    }
+
+    /// <summary>Seconds the frames after the first <see cref="StatsSkipFrames"/> took, as of the end of <see cref="Run"/>.</summary>
+    public double SecondsAfterSkip { get; private set; }
+
+    /// <summary>
+    /// One line on the frames after the first <see cref="StatsSkipFrames"/>: their rate, and what an
+    /// average one drew (quads, quads culled, screens of pixels covered, texture and blend changes).
+    /// </summary>
+    public string DrawSummary()
+    {
+        int n = FramesDrawn - StatsSkipFrames;
+        if (n <= 0 || SecondsAfterSkip <= 0) return "draw: too few frames to measure (more than " + StatsSkipFrames + " needed)";
+        var t = TotalStats;
+        double screens = t.ShadedPixels / n / Math.Max(1.0, (double)Area.Width * Area.Height);
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"draw: frames={n} fps={n / SecondsAfterSkip:F1} quads={t.Quads / (double)n:F1} culled={t.Culled / (double)n:F1} pixels={t.ShadedPixels / n:F0} screens={screens:F2} texture-changes={t.TextureChanges / (double)n:F1} blend-changes={t.BlendChanges / (double)n:F1}");
     }
 
     /// <summary>Captures the game area at the end of the next frame drawn, into <see cref="LastCapture"/> (and a PNG when a path is given).</summary>
@@ -179,22 +210,41 @@ public sealed partial class RaylibHost : IRuntimeHost, IDisposable
     public void Render(Runtime runtime)
     {
         var area = Area;
+        if (_settings.RecordFramePath != null && FramesDrawn + 1 == _settings.ScreenshotFrame) _recorder = new FrameRecorder(_settings.RecordFramePath);
+        _counter.BeginFrame();
+        _counter.CountPixels = _settings.CountDrawStats || _recorder != null;
+        _recorder?.Window(GetScreenWidth(), GetScreenHeight());
         BeginDrawing();
         ClearBackground(new RColor(0, 0, 0, 255));
+        _recorder?.Clear(new RColor(0, 0, 0, 255));
         Rlgl.DisableBackfaceCulling();
         BeginScissorMode(area.X, area.Y, area.Width, area.Height);
+        _counter.Clip = new Vector4(area.X, area.Y, area.X + area.Width, area.Y + area.Height);
+        _recorder?.Scissor(area.X, area.Y, area.Width, area.Height);
 
         var camera = runtime.Render.MainCamera;
         if (camera != null && camera.IsDestroyed) camera = null;
         var background = camera?.Background ?? Color.FromBytes(20, 18, 40);
-        DrawRectangle(area.X, area.Y, area.Width, area.Height, ToRaylib(background));
+        FillRect(new Rectangle(area.X, area.Y, area.Width, area.Height), ToRaylib(background));
 
         DrawWorld(runtime, camera, area);
         runtime.Ui.UpdateLayout();
         DrawUi(runtime, area);
 
         EndScissorMode();
+        _recorder?.NoScissor();
         FramesDrawn++;
+        var stats = _counter.Frame;
+        LastFrameStats = stats;
+        if (FramesDrawn > StatsSkipFrames) TotalStats += stats;
+
+        if (_recorder != null)
+        {
+            _recorder.Save();
+            Log.Info("Recorded frame " + FramesDrawn + " (" + stats.Quads + " quads) in " + Path.GetFullPath(_settings.RecordFramePath!));
+            _recorder = null;
+            if (_settings.ScreenshotPath == null) runtime.Quit();
+        }
 
         if (_settings.ScreenshotPath != null && FramesDrawn == _settings.ScreenshotFrame)
         {
@@ -271,7 +321,7 @@ public sealed partial class RaylibHost : IRuntimeHost, IDisposable
         _disposed = true;
         _textures.Dispose();
         _fonts.Dispose();
-        UnloadTexture(_dot);
+        UnloadTexture(_dot.Texture);
         if (AudioReady) CloseAudioDevice();
         CloseWindow();
         Interlocked.Exchange(ref _openCount, 0);

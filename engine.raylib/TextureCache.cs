@@ -4,14 +4,17 @@ using static Raylib_cs.Raylib;
 
 namespace Engine.Raylib;
 
+/// <summary>A texture on the GPU, with how it is sampled and whether every pixel of it is opaque.</summary>
+internal readonly record struct GpuTexture(Texture2D Texture, bool Smooth, bool Opaque);
+
 /// <summary>GPU textures made from the engine's pictures on first use, kept by texture id until the window closes.</summary>
 internal sealed class TextureCache : IDisposable
 {
-    private readonly Dictionary<int, Texture2D> _byId = [];
+    private readonly Dictionary<int, GpuTexture> _byId = [];
 
     public int Count => _byId.Count;
 
-    public Texture2D Get(Texture texture)
+    public GpuTexture Get(Texture texture)
     {
         if (_byId.TryGetValue(texture.Id, out var t)) return t;
         t = Upload(texture.Image, texture.Smooth);
@@ -19,7 +22,16 @@ internal sealed class TextureCache : IDisposable
         return t;
     }
 
-    public static unsafe Texture2D Upload(PixelImage image, bool smooth)
+    /// <summary>True when no pixel of the picture lets anything behind it show.</summary>
+    internal static bool IsOpaque(PixelImage image)
+    {
+        var p = image.Pixels;
+        for (int i = 3; i < p.Length; i += 4)
+            if (p[i] != 255) return false;
+        return true;
+    }
+
+    public static unsafe GpuTexture Upload(PixelImage image, bool smooth)
     {
         var handle = GCHandle.Alloc(image.Pixels, GCHandleType.Pinned);
         try
@@ -35,7 +47,7 @@ internal sealed class TextureCache : IDisposable
             var t = LoadTextureFromImage(img);
             SetTextureFilter(t, smooth ? TextureFilter.Bilinear : TextureFilter.Point);
             SetTextureWrap(t, TextureWrap.Clamp);
-            return t;
+            return new GpuTexture(t, smooth, IsOpaque(image));
         }
         finally
         {
@@ -45,7 +57,7 @@ internal sealed class TextureCache : IDisposable
 
     public void Dispose()
     {
-        foreach (var t in _byId.Values) UnloadTexture(t);
+        foreach (var t in _byId.Values) UnloadTexture(t.Texture);
         _byId.Clear();
     }
 }

@@ -38,4 +38,10 @@ public sealed class WindowSettings
 
     /// <summary>Let raylib write its own log lines (info and up) to the console.</summary>
     public bool VerboseNativeLog { get; init; }
+
+    /// <summary>Record everything frame <see cref="ScreenshotFrame"/> draws into this folder (see <see cref="FrameRecorder"/>), then exit.</summary>
+    public string? RecordFramePath { get; init; }
+
+    /// <summary>Count the pixels each frame covers as well as its quads and texture changes (a little slower).</summary>
+    public bool CountDrawStats { get; init; }
 }

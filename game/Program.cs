@@ -14,10 +14,9 @@ public static class Program
         var parsed = GameCommandLine.Parse(args);
         if (parsed.Options is not { } options) return parsed.ExitCode;
 
-        // The console's level, once for the process (runtimes in one process share the console).
-        Log.MinimumLevel = options.LogLevel;
-        Action<LogLevel, string> sink = Log.ConsoleSink;
-        Log.AddSink(sink);
+        // The console hears this start's own lines (and the work it starts) at the asked level; the process's
+        // log settings stay as they were, so a start inside another program (the tests) changes nothing there.
+        using var console = Log.Listen(Log.ConsoleSink, options.LogLevel);
         try
         {
             return Run(options);
@@ -27,10 +26,6 @@ public static class Program
             // A folder problem is the player's to fix: one line that says which path and why, no trace.
             Console.Error.WriteLine(e.Message);
             return FolderError;
-        }
-        finally
-        {
-            Log.RemoveSink(sink);
         }
     }
 
@@ -44,9 +39,13 @@ public static class Program
         }
         if (options.Headless)
         {
+            // The errors of this game, whichever thread of its flow wrote them (the preference writer's too).
+            int errors = 0;
+            using var counter = Log.Listen((_, _) => Interlocked.Increment(ref errors), LogLevel.Error);
             using var runner = new HeadlessRunner(options);
+            using var signals = QuitSignals.Install(runner.Runtime);
             int code = runner.Run();
-            if (options.Autoplay) Console.WriteLine(AutoplayBot.Summary(runner.FramesRun));
+            if (options.Autoplay) Console.WriteLine(AutoplayBot.Summary(runner.FramesRun, Volatile.Read(ref errors)));
             return code;
         }
         return WindowBootstrap.Run(options);

@@ -1,6 +1,20 @@
-namespace SkyHopper.Server;
+using SkyHopper.Server;
+using SkyHopper.Server.Rules;
 
-public static class Program
+// The standalone server: `dotnet run --project server -- --help`. Bad options, settings or files exit with 2.
+var parsed = ServerCommandLine.Parse(args);
+if (parsed.Settings is not { } overrides) return parsed.ExitCode;
+try
 {
-    public static int Main(string[] args) => 0;
+    var (options, configuration) = ServerSettings.Load(overrides);
+    options.Logging = logging => logging.AddConfiguration(configuration.GetSection("Logging")).AddSimpleConsole(c => { c.SingleLine = true; c.TimestampFormat = "HH:mm:ss "; });
+    await using var host = new BackendHost(options) { UseConsoleLifetime = true };
+    await host.StartAsync();
+    await host.WaitForShutdownAsync();
+    return 0;
+}
+catch (Exception e) when (e is OptionsException or RulesException)
+{
+    Console.Error.WriteLine(e.Message);
+    return ServerCommandLine.UsageError;
 }

@@ -9,11 +9,29 @@ namespace Bench.Engine;
 /// Physics steps of two scenes, one step per frame (0.02 s):
 /// a crowd of 200 cat-like bodies over 100 platforms (half resting, half jumping again whenever they
 /// land), with 50 trigger pickups and 10 kinematic trigger enemies sweeping sideways; and a live game's
-/// size, about 150 colliders and 10 bodies. A steady step must allocate nothing.
+/// size, about 150 colliders and 10 bodies. A steady step must allocate nothing. The baseline is the
+/// frame loop's floor in the same run (1,000 objects whose one component updates, no physics), so the
+/// ratio says how many bare frames a step costs. Thirty measured iterations of at least a quarter
+/// second each keep the error well below the mean on a noisy machine.
 /// </summary>
 [MemoryDiagnoser]
+[SimpleJob(warmupCount: 5, iterationCount: 30, id: "Physics")]
+[MinIterationTime(250)]
 public class PhysicsBenchmarks
 {
+    private sealed class Spinner : Behaviour
+    {
+        public float Angle;
+
+        protected override void Update()
+        {
+            Angle += Time.DeltaTime * 90f;
+            if (Angle > 360f) Angle -= 360f;
+        }
+    }
+
+    private Runtime _floor = null!;
+
     private static readonly float[] LaneX = [-1.8f, -0.6f, 0.6f, 1.8f];
 
     private Runtime _crowd = null!;
@@ -27,6 +45,10 @@ public class PhysicsBenchmarks
     [GlobalSetup]
     public void Setup()
     {
+        _floor = new Runtime(new RuntimeOptions { Random = new SeededRandom(1) });
+        for (int i = 0; i < 1000; i++) new SceneObject("o" + i).AddComponent<Spinner>();
+        _floor.RunFrames(10, 0.02f);
+
         _crowd = new Runtime(new RuntimeOptions { Random = new SeededRandom(1) });
         (_crowdJumpers, _crowdEnemies) = Build(rows: 25, bodiesPerPlatform: 2, pickups: 50, enemies: 10);
         _crowd.RunFrames(100, 0.02f); // everyone landed once
@@ -103,6 +125,7 @@ public class PhysicsBenchmarks
     {
         _live.Dispose();
         _crowd.Dispose();
+        _floor.Dispose();
     }
 
     /// <summary>Jumpers that rest jump straight up again (a one-row hop); enemies turn at the walls.</summary>
@@ -121,6 +144,9 @@ public class PhysicsBenchmarks
             if ((x > 2f && e.Velocity.X > 0f) || (x < -2f && e.Velocity.X < 0f)) e.Velocity = -e.Velocity;
         }
     }
+
+    [Benchmark(Baseline = true, Description = "frame loop floor, 1,000 updating objects")]
+    public void FrameLoopFloor() => _floor.Frame(0.02f);
 
     [Benchmark(Description = "one step, 200 bodies, 100 platforms, 60 triggers")]
     public void Crowd()

@@ -15,6 +15,9 @@ namespace Bench.Game;
 /// backdrop tiles and the screens between runs are part of it.</item>
 /// <item>"steady live frame": a live run with the cat standing on its platform and the food meter kept
 /// full, reported per frame: the frame every system pays for while nothing comes or goes. Budget: 0 bytes.</item>
+/// <item>the baseline, "frame loop floor": the engine's frame with 1,000 scene objects whose one
+/// component updates and nothing else (no physics, no drawing), so the ratio column says how many bare
+/// frames a game frame costs. Budget for the bot: 2x.</item>
 /// </list>
 /// Run: `dotnet run -c Release --project bench -- --filter '*LiveRun*'`.
 /// </summary>
@@ -22,9 +25,29 @@ namespace Bench.Game;
 public class LiveRunBenchmarks
 {
     // Each benchmark sets up its own game: a runtime of its own, and so a game session of its own.
-    private HeadlessRunner _runner = null!;
+    private HeadlessRunner? _runner;
     private FoodBorderUI _food = null!;
-    private string _dataDir = null!;
+    private string? _dataDir;
+    private Runtime? _floor;
+
+    private sealed class Spinner : Behaviour
+    {
+        public float Angle;
+
+        protected override void Update()
+        {
+            Angle += Time.DeltaTime * 90f;
+            if (Angle > 360f) Angle -= 360f;
+        }
+    }
+
+    [GlobalSetup(Target = nameof(FrameLoopFloor))]
+    public void SetupFloor()
+    {
+        _floor = new Runtime(new RuntimeOptions { Random = new SeededRandom(1) });
+        for (int i = 0; i < 1000; i++) new SceneObject("o" + i).AddComponent<Spinner>();
+        _floor.RunFrames(10); // past the first frame's starts
+    }
 
     [GlobalSetup(Target = nameof(BotPlaying))]
     public void SetupPlaying()
@@ -56,20 +79,25 @@ public class LiveRunBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        _runner.Dispose();
-        try { Directory.Delete(_dataDir, recursive: true); } catch (IOException) { }
+        _runner?.Dispose();
+        _floor?.Dispose();
+        if (_dataDir != null)
+            try { Directory.Delete(_dataDir, recursive: true); } catch (IOException) { }
     }
+
+    [Benchmark(Baseline = true, Description = "frame loop floor, 1,000 updating objects", OperationsPerInvoke = 600)]
+    public void FrameLoopFloor() => _floor!.RunFrames(600);
 
     [Benchmark(Description = "bot playing, per frame", OperationsPerInvoke = 600)]
     public void BotPlaying()
     {
-        _runner.Step(600);
+        _runner!.Step(600);
     }
 
     [Benchmark(Description = "steady live frame", OperationsPerInvoke = 600)]
     public void SteadyLiveFrame()
     {
         _food.foodLine = 100f;
-        _runner.Step(600);
+        _runner!.Step(600);
     }
 }

@@ -21,7 +21,7 @@ public static class Log
     private static int _warningCount;
 
     // The flow listeners of the calling flow, newest first; each node is immutable once made.
-    private static readonly AsyncLocal<FlowListener?> Flow = new();
+    private static readonly AsyncLocal<FlowNode?> Flow = new();
 
     /// <summary>Lines below this level are dropped before reaching the process-wide sinks. Set once by the program's entry.</summary>
     public static LogLevel MinimumLevel { get; set; } = LogLevel.Info;
@@ -55,7 +55,8 @@ public static class Log
         }
         for (var f = Flow.Value; f != null && level >= f.Lowest; f = f.Next)
         {
-            if (level >= f.Minimum && !f.Closed) f.Sink(level, message);
+            var listener = f.Listener;
+            if (level >= listener.Minimum && !listener.Closed) listener.Sink(level, message);
         }
     }
 
@@ -66,18 +67,16 @@ public static class Log
     public static IDisposable Listen(Action<LogLevel, string> sink, LogLevel minimum = LogLevel.Info)
     {
         ArgumentNullException.ThrowIfNull(sink);
-        var node = new FlowListener(sink, minimum, Flow.Value);
-        Flow.Value = node;
-        return node;
+        var listener = new FlowListener(sink, minimum);
+        Flow.Value = new FlowNode(listener, Flow.Value);
+        return listener;
     }
 
-    private sealed class FlowListener(Action<LogLevel, string> sink, LogLevel minimum, FlowListener? next) : IDisposable
+    private sealed class FlowListener(Action<LogLevel, string> sink, LogLevel minimum) : IDisposable
     {
         public readonly Action<LogLevel, string> Sink = sink;
         public readonly LogLevel Minimum = minimum;
-        public readonly FlowListener? Next = next;
-        // The lowest level of this node and every one after it: a line below it reaches none of them.
-        public readonly LogLevel Lowest = next != null && next.Lowest < minimum ? next.Lowest : minimum;
+        // Set by Dispose: a flow that still holds the listener (work started before) stops calling it.
         public volatile bool Closed;
 
         public void Dispose()
@@ -87,13 +86,22 @@ public static class Log
             Flow.Value = Without(Flow.Value, this);
         }
 
-        private static FlowListener? Without(FlowListener? list, FlowListener gone)
+        private static FlowNode? Without(FlowNode? list, FlowListener gone)
         {
             if (list == null) return null;
-            if (list == gone) return list.Next;
+            if (list.Listener == gone) return list.Next;
             var rest = Without(list.Next, gone);
-            return rest == list.Next ? list : new FlowListener(list.Sink, list.Minimum, rest) { Closed = list.Closed };
+            return rest == list.Next ? list : new FlowNode(list.Listener, rest);
         }
+    }
+
+    // One link of a flow's listener list; the list is never changed in place, only replaced.
+    private sealed class FlowNode(FlowListener listener, FlowNode? next)
+    {
+        public readonly FlowListener Listener = listener;
+        public readonly FlowNode? Next = next;
+        // The lowest level of this link and every one after it: a line below it reaches none of them.
+        public readonly LogLevel Lowest = next != null && next.Lowest < listener.Minimum ? next.Lowest : listener.Minimum;
     }
 
     public static void AddSink(Action<LogLevel, string> sink)

@@ -23,7 +23,10 @@ public sealed class RuntimeOptions
     public int ScreenWidth { get; init; } = 540;
     public int ScreenHeight { get; init; } = 960;
 
-    /// <summary>Folder for the preference file and other saved data; none keeps preferences in memory.</summary>
+    /// <summary>
+    /// Folder for the preference file and other saved data (made if missing, and locked for the
+    /// runtime's life: see <see cref="Storage.DataFolderLock"/>); none keeps preferences in memory.
+    /// </summary>
     public string? DataFolder { get; init; }
 
     /// <summary>Where other threads hand work to this runtime's frames; none gives the runtime a queue of its own.</summary>
@@ -53,6 +56,7 @@ public sealed class Runtime : IDisposable
 
     // Which per-frame hooks a component type overrides: a fact about the type, the same for every runtime.
     private static readonly ConcurrentDictionary<Type, HookMask> HookCache = new();
+    private static readonly ConcurrentDictionary<Type, ContactHooks> ContactHookCache = new();
 
     private readonly HookList _update = new(HookMask.Update);
     private readonly HookList _lateUpdate = new(HookMask.LateUpdate);
@@ -62,10 +66,19 @@ public sealed class Runtime : IDisposable
     private readonly List<object> _destroyAtEndOfFrame = [];
     private readonly List<(object Target, double Due)> _destroyLater = [];
     private bool _disposed;
+    private readonly Storage.DataFolderLock? _folderLock;
 
     public Runtime(RuntimeOptions? options = null)
     {
         options ??= new RuntimeOptions();
+        // First of all, before this runtime becomes current: a folder another copy is using is refused
+        // before anything is read from it (FolderInUseException).
+        if (options.DataFolder != null)
+        {
+            Directory.CreateDirectory(options.DataFolder);
+            _folderLock = Storage.DataFolderLock.Acquire(options.DataFolder);
+            if (_folderLock == null) Log.Warning("The data folder " + options.DataFolder + " is read-only: it cannot be locked against a second copy.");
+        }
         FlowCurrent.Value = this;
         Host = options.Host;
         Random = options.Random ?? new SeededRandom(Environment.TickCount);
@@ -117,12 +130,14 @@ public sealed class Runtime : IDisposable
     public int ScreenHeight { get; set; }
 
     /// <summary>Set by the window when it has been asked to close; the frame loop of the host stops then.</summary>
-    public bool QuitRequested { get; private set; }
+    public bool QuitRequested => Volatile.Read(ref _quitRequested);
+    private bool _quitRequested;
 
     /// <summary>Application focus; the host reports changes, components get <see cref="IApplicationEvents"/> calls.</summary>
     public bool HasFocus { get; private set; } = true;
 
-    public void Quit() => QuitRequested = true;
+    /// <remarks>Safe from any thread (a signal handler): the frame loop reads the flag at each frame edge.</remarks>
+    public void Quit() => Volatile.Write(ref _quitRequested, true);
 
     /// <summary>
     /// One frame, in this order: input → work posted to the main thread → physics steps (each: fixed updates, then the physics step with
@@ -262,6 +277,8 @@ public sealed class Runtime : IDisposable
         {
             if (FlowCurrent.Value == this) FlowCurrent.Value = null;
             Preferences.Dispose();
+            // Only after the last write: the next copy may start as soon as the lock is free.
+            _folderLock?.Dispose();
         }
     }
 
@@ -330,6 +347,7 @@ public sealed class Runtime : IDisposable
     {
         if (b.Live || b.IsDestroyed) return;
         b.Live = true;
+        b.SwitchScopes(on: true);
         try { b.OnEnable(); }
         catch (Exception e) { Log.Exception(e, "OnEnable of " + b.GetType().Name + " on '" + b.Name + "' failed"); }
         if (!b.Live) return;
@@ -349,6 +367,7 @@ public sealed class Runtime : IDisposable
         Routines.StopAll(b);
         try { b.OnDisable(); }
         catch (Exception e) { Log.Exception(e, "OnDisable of " + b.GetType().Name + " on '" + b.Name + "' failed"); }
+        b.SwitchScopes(on: false);
     }
 
     private void RunPendingStarts()
@@ -391,10 +410,31 @@ public sealed class Runtime : IDisposable
         return mask;
     }
 
-    private static bool Overrides(Type type, string name)
+    private static bool Overrides(Type type, string name, Type[]? parameters = null)
     {
-        var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, null, Type.EmptyTypes, null);
+        var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, null, parameters ?? Type.EmptyTypes, null);
         return m != null && m.DeclaringType != typeof(Behaviour);
+    }
+
+    /// <summary>
+    /// Bumped whenever a transform changes parent or a body is added or removed, so colliders know
+    /// when the body they move with must be looked up again.
+    /// </summary>
+    internal int HierarchyVersion;
+
+    /// <summary>The contact and trigger hooks a behaviour type overrides (found once per type).</summary>
+    internal static ContactHooks ContactHooksOf(Type type) => ContactHookCache.GetOrAdd(type, FindContactHooks);
+
+    private static ContactHooks FindContactHooks(Type type)
+    {
+        Type[] collider = [typeof(Physics.Collider)];
+        var hooks = ContactHooks.None;
+        if (Overrides(type, nameof(Behaviour.OnCollisionEnter), collider)) hooks |= ContactHooks.CollisionEnter;
+        if (Overrides(type, nameof(Behaviour.OnCollisionExit), collider)) hooks |= ContactHooks.CollisionExit;
+        if (Overrides(type, nameof(Behaviour.OnTriggerEnter), collider)) hooks |= ContactHooks.TriggerEnter;
+        if (Overrides(type, nameof(Behaviour.OnTriggerStay), collider)) hooks |= ContactHooks.TriggerStay;
+        if (Overrides(type, nameof(Behaviour.OnTriggerExit), collider)) hooks |= ContactHooks.TriggerExit;
+        return hooks;
     }
 
     private static void RunHook(HookList list, HookMask kind)
@@ -474,6 +514,7 @@ public sealed class Runtime : IDisposable
         DestroySubtree(o);
         o.Transform.DetachFromParentForDestroy();
         o.Scene.RemoveRoot(o);
+        HierarchyVersion++;
     }
 
     private void DestroySubtree(SceneObject o)
@@ -491,6 +532,7 @@ public sealed class Runtime : IDisposable
         if (c is Behaviour b) Disable(b);
         FinishComponent(c);
         c.SceneObject.ComponentList.Remove(c);
+        c.SceneObject.ForgetComponent(c);
     }
 
     private void FinishComponent(Component c)

@@ -11,6 +11,14 @@ public sealed class SceneObject
     internal readonly List<Component> ComponentList = new(4);
     private bool _activeSelf = true;
 
+    /// <summary>
+    /// The behaviours here whose types override a contact or trigger hook, in the order they were added,
+    /// and the union of their hooks. Replaced, never changed in place, so physics can walk the array it
+    /// read while a callback adds or removes components.
+    /// </summary>
+    internal Behaviour[] ContactListeners = [];
+    internal ContactHooks ContactHooks;
+
     public SceneObject(string name = "SceneObject", Transform? parent = null)
     {
         Runtime = Runtime.Current;
@@ -81,7 +89,36 @@ public sealed class SceneObject
         if (IsDestroyed) throw new InvalidOperationException("Cannot add a component to destroyed object '" + Name + "'.");
         c.SceneObject = this;
         ComponentList.Add(c);
+        if (c is Behaviour b)
+        {
+            b.ContactHooks = Runtime.ContactHooksOf(b.GetType());
+            if (b.ContactHooks != ContactHooks.None)
+            {
+                var grown = new Behaviour[ContactListeners.Length + 1];
+                ContactListeners.CopyTo(grown, 0);
+                grown[^1] = b;
+                ContactListeners = grown;
+                ContactHooks |= b.ContactHooks;
+            }
+        }
+        if (c is Physics.Rigidbody2D) Runtime.HierarchyVersion++;
         Runtime.OnComponentAdded(c);
+    }
+
+    /// <summary>Takes a removed component out of the contact listeners (a new array, the hooks' union recomputed).</summary>
+    internal void ForgetComponent(Component c)
+    {
+        if (c is Physics.Rigidbody2D) Runtime.HierarchyVersion++;
+        if (c is not Behaviour b || b.ContactHooks == ContactHooks.None) return;
+        int at = Array.IndexOf(ContactListeners, b);
+        if (at < 0) return;
+        var shrunk = new Behaviour[ContactListeners.Length - 1];
+        Array.Copy(ContactListeners, 0, shrunk, 0, at);
+        Array.Copy(ContactListeners, at + 1, shrunk, at, shrunk.Length - at);
+        ContactListeners = shrunk;
+        var hooks = ContactHooks.None;
+        for (int i = 0; i < shrunk.Length; i++) hooks |= shrunk[i].ContactHooks;
+        ContactHooks = hooks;
     }
 
     public T? GetComponent<T>() where T : class

@@ -13,6 +13,7 @@ public sealed class Transform
     private Vector3 _localEuler;
     private Vector3 _localScale = Vector3.One;
     private Matrix4x4 _world = Matrix4x4.Identity;
+    private Vector3 _lossyScale = Vector3.One;
     private bool _worldDirty = true;
     private Transform? _parent;
     internal readonly List<Transform> ChildList = [];
@@ -60,22 +61,45 @@ public sealed class Transform
         set { _localScale = value; MarkDirty(); }
     }
 
-    public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(_localScale)
-        * Matrix4x4.CreateFromYawPitchRoll(Deg(_localEuler.Y), Deg(_localEuler.X), Deg(_localEuler.Z))
-        * Matrix4x4.CreateTranslation(_localPosition);
+    public Matrix4x4 LocalMatrix
+    {
+        get
+        {
+            // Most transforms never turn: scale then move, the same matrix without the rotation product.
+            if (_localEuler == Vector3.Zero)
+            {
+                var m = Matrix4x4.CreateScale(_localScale);
+                m.Translation = _localPosition;
+                return m;
+            }
+            return Matrix4x4.CreateScale(_localScale)
+                * Matrix4x4.CreateFromYawPitchRoll(Deg(_localEuler.Y), Deg(_localEuler.X), Deg(_localEuler.Z))
+                * Matrix4x4.CreateTranslation(_localPosition);
+        }
+    }
 
     public Matrix4x4 WorldMatrix
     {
         get
         {
-            if (_worldDirty)
-            {
-                _world = _parent == null ? LocalMatrix : LocalMatrix * _parent.WorldMatrix;
-                _worldDirty = false;
-            }
+            if (_worldDirty) Recompute();
             return _world;
         }
+    }
+
+    private void Recompute()
+    {
+        if (_parent == null)
+        {
+            _world = LocalMatrix;
+            _lossyScale = _localScale;
+        }
+        else
+        {
+            _world = LocalMatrix * _parent.WorldMatrix;
+            _lossyScale = _localScale * _parent.LossyScale;
+        }
+        _worldDirty = false;
     }
 
     /// <summary>World position.</summary>
@@ -98,7 +122,14 @@ public sealed class Transform
     }
 
     /// <summary>World scale, ignoring rotation (component-wise product along the chain).</summary>
-    public Vector3 LossyScale => _parent == null ? _localScale : _localScale * _parent.LossyScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            if (_worldDirty) Recompute();
+            return _lossyScale;
+        }
+    }
 
     public Vector2 Position2D => new(Position.X, Position.Y);
 
@@ -130,6 +161,7 @@ public sealed class Transform
         {
             SceneObject.Scene?.AddRoot(SceneObject);
         }
+        SceneObject.Runtime.HierarchyVersion++;
         MarkDirty();
         if (worldPositionStays)
         {
@@ -162,17 +194,14 @@ public sealed class Transform
         _parent = null;
     }
 
+    // A dirty transform always has dirty descendants: a world matrix is computed only after its
+    // parent's, and marking a clean transform marks its whole subtree. So marking stops at the first
+    // transform that is dirty already, and a transform set many times between reads costs one walk.
     private void MarkDirty()
     {
-        if (_worldDirty) { if (ChildList.Count == 0) return; }
+        if (_worldDirty) return;
         _worldDirty = true;
-        for (int i = 0; i < ChildList.Count; i++) ChildList[i].MarkDirtyFromParent();
-    }
-
-    private void MarkDirtyFromParent()
-    {
-        _worldDirty = true;
-        for (int i = 0; i < ChildList.Count; i++) ChildList[i].MarkDirtyFromParent();
+        for (int i = 0; i < ChildList.Count; i++) ChildList[i].MarkDirty();
     }
 
     private static float Deg(float degrees) => degrees * (MathF.PI / 180f);

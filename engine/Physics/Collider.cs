@@ -20,6 +20,8 @@ public abstract class Collider : Behaviour
     internal ColliderShape StepEnd;      // world shape after this step's motion
     internal float SortKey;              // top of the shape for statics, +inf for the rest
     internal Collider? NextLander;
+    internal Rigidbody2D? CachedBody;    // AttachedBody as of CachedBodyVersion
+    internal int CachedBodyVersion = -1; // the runtime's HierarchyVersion when CachedBody was looked up
 
     /// <summary>A trigger reports overlaps and stops nothing.</summary>
     public bool IsTrigger { get; set; }

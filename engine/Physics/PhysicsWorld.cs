@@ -44,7 +44,6 @@ public sealed class PhysicsWorld
     private int _prevPairCount;
     private Event[] _events = new Event[128];
     private int _eventCount;
-    private Behaviour[] _targets = new Behaviour[16];
     private int _nextId = 1;
     private bool _dirty;
     private bool _dispatching;
@@ -198,7 +197,13 @@ public sealed class PhysicsWorld
         {
             var c = _colliders[i];
             c.NextLander = null;
-            var body = c.AttachedBody;
+            // The body is looked up again only after a parent change or a body came or went.
+            if (c.CachedBodyVersion != _runtime.HierarchyVersion)
+            {
+                c.CachedBody = c.AttachedBody;
+                c.CachedBodyVersion = _runtime.HierarchyVersion;
+            }
+            var body = c.CachedBody;
             if (body != null && !Participates(body))
             {
                 c.StepActive = false;
@@ -527,8 +532,9 @@ public sealed class PhysicsWorld
             for (int i = 0; i < _eventCount; i++)
             {
                 var e = _events[i];
-                DeliverSide(e.Kind, e.A, e.B);
-                DeliverSide(e.Kind, e.B, e.A);
+                var hook = HookOf(e.Kind);
+                DeliverSide(e.Kind, hook, e.A, e.B);
+                DeliverSide(e.Kind, hook, e.B, e.A);
             }
         }
         finally
@@ -539,32 +545,27 @@ public sealed class PhysicsWorld
         }
     }
 
+    private static ContactHooks HookOf(EventKind kind) => (ContactHooks)(1 << (int)kind);
+
     /// <summary>Calls the hook on the behaviours of <paramref name="self"/>'s object and, if different, of its body's object.</summary>
-    private void DeliverSide(EventKind kind, Collider self, Collider other)
+    private static void DeliverSide(EventKind kind, ContactHooks hook, Collider self, Collider other)
     {
         var own = self.SceneObject;
-        DeliverTo(own, kind, other);
+        if ((own.ContactHooks & hook) != 0) DeliverTo(own, kind, hook, other);
         var body = self.StepBody;
-        if (body != null && body.SceneObject != own) DeliverTo(body.SceneObject, kind, other);
+        if (body != null && body.SceneObject != own && (body.SceneObject.ContactHooks & hook) != 0) DeliverTo(body.SceneObject, kind, hook, other);
     }
 
-    private void DeliverTo(SceneObject obj, EventKind kind, Collider other)
+    private static void DeliverTo(SceneObject obj, EventKind kind, ContactHooks hook, Collider other)
     {
         if (obj.IsDestroyed || !obj.ActiveInHierarchy) return;
-        // Snapshot first: a callback may add or destroy components of this object.
-        var list = obj.ComponentList;
-        int n = 0;
-        for (int i = 0; i < list.Count; i++)
+        // The array is replaced, never changed, when components come or go, so a callback that adds
+        // or destroys components here leaves this walk over the listeners as they were.
+        var listeners = obj.ContactListeners;
+        for (int i = 0; i < listeners.Length; i++)
         {
-            if (list[i] is not Behaviour b || !b.IsActiveAndEnabled) continue;
-            if (n == _targets.Length) Array.Resize(ref _targets, _targets.Length * 2);
-            _targets[n++] = b;
-        }
-        for (int i = 0; i < n; i++)
-        {
-            var b = _targets[i];
-            _targets[i] = null!;
-            if (!b.IsActiveAndEnabled) continue;
+            var b = listeners[i];
+            if ((b.ContactHooks & hook) == 0 || !b.IsActiveAndEnabled) continue;
             try
             {
                 switch (kind)
@@ -583,6 +584,7 @@ public sealed class PhysicsWorld
         }
     }
 
+    /// <summary>Event kinds in the order of their <see cref="ContactHooks"/> bits.</summary>
     private enum EventKind : byte
     {
         CollisionEnter,

@@ -19,6 +19,9 @@ public class AutoplayBot : Behaviour, ICellMap
     public Canvas? summaryCanvas;
 
     public PlayerController? cat;
+
+    /// <summary>The HUD score display; no longer read: the run's score comes from <see cref="RunState"/>.</summary>
+    // TODO: drop this field and its assignment in the game scene once the screens' split into scenes/screens/ has landed.
     public ScoreUI? score;
 
     /// <summary>Seconds between seeing a screen or a landing and acting on it.</summary>
@@ -35,17 +38,20 @@ public class AutoplayBot : Behaviour, ICellMap
     public int runs;
     public int best;
 
-    /// <summary>The line a headless autoplay run ends with: "frames=N runs=R best=S errors=E".</summary>
-    public static string Summary(int frames)
+    /// <summary>The line a headless autoplay run ends with: "frames=N runs=R best=S errors=E" (E: error lines this game wrote).</summary>
+    public static string Summary(int frames, int errors)
     {
         var bot = World.FindObjectOfType<AutoplayBot>();
         int runs = bot?.runs ?? 0, best = bot?.best ?? 0;
-        return "frames=" + frames + " runs=" + runs + " best=" + best + " errors=" + Log.ErrorCount;
+        return "frames=" + frames + " runs=" + runs + " best=" + best + " errors=" + errors;
     }
 
     private float _wait;
     private float _liveSeconds;
     private bool _moveSent;
+    private RunState _run = null!;
+
+    protected override void Awake() => _run = RunState.Current;
 
     protected override void Start()
     {
@@ -54,11 +60,9 @@ public class AutoplayBot : Behaviour, ICellMap
 
     protected override void Update()
     {
-        var game = GameController.Instance;
-        if (game == null) return;
         float dt = Time.DeltaTime;
 
-        if (!game.gamePlayed)
+        if (!_run.Live)
         {
             _moveSent = false;
             if (ScreenButton() == playButton) _liveSeconds = 0f;
@@ -71,7 +75,7 @@ public class AutoplayBot : Behaviour, ICellMap
             if (button == okButton)
             {
                 runs++;
-                if (score != null && score.scoreCount > best) best = score.scoreCount;
+                if (_run.Score > best) best = _run.Score;
             }
             button.Press();
             return;

@@ -10,8 +10,9 @@ namespace SkyHopper.Core;
 /// Everything the game keeps for one engine runtime: the player record with its change listeners and
 /// the cached remote configuration (<see cref="ProgressManager"/>), the start-up completion
 /// (<see cref="GameInitManager"/>), the event-bus table (<see cref="EventsController"/>), the named
-/// timers and their clock (<see cref="GameTimers"/>), the singleton instances, the mixer groups and the
-/// interface's sprite cache. The game's static names forward here through
+/// timers and their clock (<see cref="GameTimers"/>), the singleton instances, the mixer groups, the
+/// interface's sprite cache and the state of the run in progress (<see cref="RunState"/>). The game's
+/// static names forward here through
 /// <see cref="Current"/>; a new runtime (the next start, every test) starts with a new session, so two
 /// runtimes of one process never share any of it.
 /// </summary>
@@ -64,13 +65,16 @@ public sealed class GameSession
     /// <summary>The level streamer has been destroyed in this session; from then on it is not built again.</summary>
     internal bool LevelControllerDestroyed { get; set; }
 
+    /// <summary>The run in progress: live or not, its score, the skin; written by the run controller.</summary>
+    public RunState Run { get; } = new();
+
     /// <summary>
     /// Forgets the player: the record and its unsaved changes, every listener of the record's changes and
     /// of the remote configuration, the cached remote configuration, the start-up completion and its
     /// listeners, and the named timers (their objects are destroyed). A sign-out or an account switch
     /// starts from here; the next read of the record loads it from the device again. What belongs to the
     /// running scenes stays: the event bus (its listeners are live components), the singletons, the mixer
-    /// groups and the sprite cache.
+    /// groups, the sprite cache and the run state.
     /// </summary>
     public void Reset()
     {

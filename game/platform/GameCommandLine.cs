@@ -40,6 +40,8 @@ public static class GameCommandLine
             CustomParser = ParseStop,
         }, (o, v) => o with { AutoplayStopAt = v });
         Bind(root, FolderPath(new Option<string?>("--render-sounds") { Description = "Write every sound and the music as WAV files into this folder, then exit" }), (o, v) => o with { RenderSounds = v });
+        Bind(root, FolderPath(new Option<string?>("--record-frame") { Description = "Record what frame --screenshot-frame draws into this folder (for the drawing benchmark), then exit" }), (o, v) => o with { RecordFrame = v });
+        Bind(root, new Option<bool>("--draw-stats") { Description = "Draw fixed 1/60 s frames as fast as possible and print the frame rate and what a frame drew at exit" }, (o, v) => o with { DrawStats = v });
         Bind(root, new Option<LogLevel>("--log-level")
         {
             Description = "Least important log lines shown",
@@ -114,18 +116,33 @@ public static class GameCommandLine
     {
         if (r.Tokens.Count == 0) { r.AddError(name + " needs a value."); return null; }
         var text = r.Tokens[0].Value;
-        if (!int.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int v))
+        var style = System.Globalization.NumberStyles.AllowLeadingSign;
+        var culture = System.Globalization.CultureInfo.InvariantCulture;
+        if (!int.TryParse(text, style, culture, out int v))
         {
-            r.AddError(name + ": '" + text + "' is not a whole number.");
+            // A whole number too large for the option says so, with the range, instead of "not a number".
+            bool whole = System.Numerics.BigInteger.TryParse(text, style, culture, out var big);
+            r.AddError(whole
+                ? name + ": " + big + " is out of range; use " + RangeText(min) + "."
+                : name + ": '" + text + "' is not a whole number.");
             return null;
         }
         if (v < min)
         {
-            r.AddError(name + " must be " + min + " or more (got " + v + ").");
+            r.AddError(name + ": " + v + " is out of range; use " + RangeText(min) + ".");
             return null;
         }
         return v;
     }
+
+    private static string RangeText(int min) =>
+        min == int.MinValue ? "a whole number from " + int.MinValue + " to " + int.MaxValue : "a whole number from " + min + " to " + int.MaxValue;
+
+    /// <summary>Pairs of options that cannot work together; each would run and never give what it was asked for.</summary>
+    private static string? ConflictOf(GameOptions o) =>
+        o.Headless && o.Screenshot != null
+            ? "--screenshot needs the window (it saves what the window shows); it cannot be used with --headless."
+            : null;
 
     /// <summary>The outcome of reading the arguments: options to run with, or an exit code (help shown, or an error printed).</summary>
     public sealed record Outcome(GameOptions? Options, int ExitCode);
@@ -155,6 +172,12 @@ public static class GameCommandLine
         }
         var options = new GameOptions();
         foreach (var bind in root.Binders) options = bind(result, options);
+        if (ConflictOf(options) is { } conflict)
+        {
+            error.WriteLine(conflict);
+            error.WriteLine("Run with --help to see the options.");
+            return new Outcome(null, UsageError);
+        }
         return new Outcome(options, 0);
     }
 }

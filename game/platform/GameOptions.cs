@@ -37,4 +37,10 @@ public sealed record GameOptions
 
     /// <summary>Writes every sound and the music as WAV files into this folder, then exits.</summary>
     public string? RenderSounds { get; init; }
+
+    /// <summary>Records everything frame <see cref="ScreenshotFrame"/> draws into this folder (for the drawing benchmark's replay), then exits.</summary>
+    public string? RecordFrame { get; init; }
+
+    /// <summary>Fixed 1/60 s frames drawn as fast as the window can; at exit, one line on the frame rate and what a frame drew.</summary>
+    public bool DrawStats { get; init; }
 }

@@ -26,8 +26,10 @@ public static class WindowBootstrap
             ScreenshotPath = options.Screenshot,
             ScreenshotFrame = options.ScreenshotFrame,
             // A screenshot of a seeded game is the same picture on a quiet or a busy machine.
-            FixedFrameTime = options.Screenshot != null ? 1f / 60f : null,
+            FixedFrameTime = options.Screenshot != null || options.RecordFrame != null || options.DrawStats ? 1f / 60f : null,
             VerboseNativeLog = options.LogLevel == LogLevel.Debug,
+            RecordFramePath = options.RecordFrame,
+            CountDrawStats = options.DrawStats,
         };
         RaylibHost host;
         try
@@ -47,9 +49,11 @@ public static class WindowBootstrap
         {
             // The runtime is disposed before the window closes: quit notifications run and preferences are flushed.
             using var runtime = GameStartup.CreateRuntime(options, host, services);
+            using var signals = QuitSignals.Install(runtime);
             // Without a sound device the runtime's voices still play in time, silently.
             if (host.AudioReady) sound = RaylibAudioOutput.TryCreate(runtime);
             host.Run(runtime, options.Frames);
+            if (options.DrawStats) Console.WriteLine(host.DrawSummary());
         }
         finally
         {

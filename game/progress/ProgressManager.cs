@@ -237,6 +237,8 @@ public static class ProgressManager
         JsonUtility.FromJsonOverwrite(json, trial);
         if (trial.FindProblem() is { } problem) throw new JsonDataException("The cloud record cannot be merged: " + problem + ".");
         JsonUtility.FromJsonOverwrite(json, local);
+        if (local.BringIntoRange() is { } fixes)
+            Log.Warning("The cloud record had values out of range (" + fixes + "); they were brought into range.");
         return result;
     }
 
@@ -253,6 +255,16 @@ public static class ProgressManager
         if (!s.IsDataDirty || s.PlayerData == null) return;
         s.IsDataDirty = false;
         RealSaveLocal();
+    }
+
+    /// <summary>
+    /// At quit (the window closed, a signal): writes a record with unsaved changes, so the changes of
+    /// the last save window are kept too.
+    /// </summary>
+    public static void SaveBeforeQuit()
+    {
+        try { CheckIsNeedToSaveLocal(); }
+        catch (Exception e) { Log.Exception(e, "Saving the player record at quit failed"); }
     }
 
     /// <summary>Stamps <see cref="PlayerData.LastTime"/>, saves the record and reports the new time.</summary>
@@ -297,11 +309,14 @@ public static class ProgressManager
         }
     }
 
-    /// <summary>Adds to the balance (no lower bound: callers check before spending).</summary>
+    /// <summary>
+    /// Adds to the balance. Saturates: the balance stays within 0 and <see cref="int.MaxValue"/> instead of
+    /// wrapping past the top to a negative number (callers still check before spending).
+    /// </summary>
     public static void SendNewCurrencies(int amount)
     {
         var data = playerData;
-        data.Currencies.Coins += amount;
+        data.Currencies.Coins = (int)Math.Clamp((long)data.Currencies.Coins + amount, 0L, int.MaxValue);
         AskToSaveLocal();
         SendPart("Currencies", null, data.Currencies);
     }
@@ -356,18 +371,21 @@ public static class ProgressManager
 
     public static void UpdateSkin(int index) => SetCurrentSkin(index);
 
-    /// <summary>Puts a skin on the cat: settings, the run controller's skin and the <see cref="EventsType.ChangeSkin"/> message.</summary>
+    /// <summary>Puts a skin on the cat: settings, the run's skin and the <see cref="EventsType.ChangeSkin"/> message.</summary>
     public static void SetCurrentSkin(int index)
     {
         var data = playerData;
         data.Settings.CurrentSkin = index;
         AskToSaveLocal();
-        if (GameController.isExist) GameController.Instance.currentSkin = index;
+        WearSkin(index);
         EventsController.Broadcast(EventsType.ChangeSkin);
         SendPart("Settings", null, data.Settings);
     }
 
     public static void UpdateOpenedSkins(int index) => SaveOpenedSkins(index);
+
+    /// <summary>The cat of the running game wears the skin from now on (the run controller's <c>currentSkin</c>).</summary>
+    private static void WearSkin(int index) => RunState.Current.Skin = index;
 
     /// <summary>Adds a bought skin; one already owned changes nothing and announces nothing.</summary>
     public static void SaveOpenedSkins(int index)
@@ -375,7 +393,7 @@ public static class ProgressManager
         var data = playerData;
         if (!data.AddNewSkin(index)) return;
         AskToSaveLocal();
-        if (GameController.isExist) GameController.Instance.currentSkin = index;
+        WearSkin(index);
         EventsController.Broadcast(EventsType.ChangeSkin);
         SendPart("skins", null, data.skins);
     }

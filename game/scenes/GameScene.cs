@@ -65,7 +65,8 @@ public static class GameScene
         var summary = SummaryScreen.Build(hud.Score);
 
         // Wider screens than the layout's 1080 × 1920 keep its proportions instead of overflowing the bottom.
-        screens.AddComponent<CanvasFit>().canvases = [hud.Canvas, menuScreen.Canvas, revive.Canvas, summary.Canvas];
+        var saveProblem = SaveProblemBanner.Build();
+        screens.AddComponent<CanvasFit>().canvases = [hud.Canvas, menuScreen.Canvas, revive.Canvas, summary.Canvas, saveProblem];
 
         var counter = screens.AddComponent<CoinsUI>();
         counter.coinsGameUI = hud.Coins;

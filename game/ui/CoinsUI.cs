@@ -17,9 +17,7 @@ public class CoinsUI : Behaviour
 
     private Action? _onAuthorized;
 
-    protected override void OnEnable() => EventsController.AddListener<int>(EventsType.AddCoinInt, UpdateCoinsCount);
-
-    protected override void OnDisable() => EventsController.RemoveListener<int>(EventsType.AddCoinInt, UpdateCoinsCount);
+    protected override void Awake() => this.Listen<int>(EventsType.AddCoinInt, UpdateCoinsCount);
 
     protected override void Start()
     {

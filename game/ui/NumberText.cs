@@ -9,6 +9,8 @@ namespace SkyHopper.UI;
 public static class NumberText
 {
     private const int CachedCount = 4096;
+    // Shared by every runtime of the process: an entry is only ever the text of its index, so two
+    // threads filling one slot at once store equal strings and nothing can be seen half made.
     private static readonly string?[] Cache = new string?[CachedCount];
 
     public static string Of(long value)

@@ -123,6 +123,7 @@ public sealed class SqliteStore : IBackendStore
 
     public async Task PingAsync(CancellationToken cancellationToken)
     {
+        ObjectDisposedException.ThrowIf(_disposed, this);
         await using var connection = Open();
         await using var command = connection.CreateCommand();
         command.CommandText = "SELECT count(*) FROM sqlite_master";

@@ -49,7 +49,8 @@ public sealed class ProgressManagerTests : IDisposable
     [Theory]
     [InlineData("AddCoins", "Currencies", null, "{\"Coins\":15}")]
     [InlineData("RemoveCoins", "Currencies", null, "{\"Coins\":6}")]
-    [InlineData("SendNewCurrencies", "Currencies", null, "{\"Coins\":-90}")]
+    // A spend past the balance stops at 0: a negative balance is out of range (it would be mended at the next load).
+    [InlineData("SendNewCurrencies", "Currencies", null, "{\"Coins\":0}")]
     [InlineData("UpdateHighScore", "HighScoreOnLevel/LevelWithScore", "0", "{\"Level\":0,\"HighScore\":12,\"skin\":0,\"CountryCode\":\"\"}")]
     [InlineData("SetCurrentSkin", "Settings", null, "{\"SoundsOn\":true,\"MusicOn\":true,\"Notifications\":true,\"CurrentSkin\":3,\"CuntryCode\":\"\"}")]
     [InlineData("UpdateSkin", "Settings", null, "{\"SoundsOn\":true,\"MusicOn\":true,\"Notifications\":true,\"CurrentSkin\":2,\"CuntryCode\":\"\"}")]

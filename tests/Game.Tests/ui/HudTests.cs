@@ -318,7 +318,7 @@ public sealed class CoinsUITests : IDisposable
     [Fact]
     public void Every_coin_change_on_the_bus_is_applied_once_and_shown_on_both_texts()
     {
-        int[] changes = [1, 1, -50, 25, -100, 1];
+        int[] changes = [1, 1, -50, 25, -70, 1];
         int expected = 100;
         foreach (var c in changes)
         {
@@ -362,13 +362,12 @@ public sealed class SummaryExtrasTests : IDisposable
     public void The_new_best_badge_shows_only_when_the_run_beat_the_best_it_started_with(long best, int reached, bool shown)
     {
         ProgressManager.playerData.HighScoreOnLevel.LevelWithScore[0].HighScore = best;
-        var score = new SceneObject("Score").AddComponent<ScoreUI>();
+        new SceneObject("GameController").AddComponent<GameController>(); // keeps the run's score
         var badge = new SceneObject("Badge");
         badge.SetActive(!shown);
         _rt.BeginCreation();
         var logic = new SceneObject("Summary").AddComponent<NewBestBadge>();
         logic.badge = badge;
-        logic.score = score;
         _rt.EndCreation();
         EventsController.Broadcast(EventsType.StartGame);
         EventsController.Broadcast(EventsType.ChangeScoreIntInt, reached, 0);

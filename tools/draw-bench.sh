@@ -1,0 +1,30 @@
+#!/usr/bin/env bash
+# The drawing benchmark, side by side on one virtual display: a bare Raylib-cs replay of a recorded
+# frame (the baseline; bench/replay/climb-before holds the climb frame as the renderer drew it before
+# culling and atlases) against the game itself, the bot playing the seeded climb with fixed 1/60 s
+# frames as fast as the window draws. The two alternate ROUNDS times; each line is one run, then the
+# median frame rates and their ratio.
+# Usage: tools/draw-bench.sh [rounds] [frames] [replay_dir]
+set -euo pipefail
+cd "$(dirname "$0")/.."
+rounds="${1:-3}"
+frames="${2:-1500}"
+replay="${3:-bench/replay/climb-before}"
+command -v xvfb-run >/dev/null || { echo "xvfb-run is missing: apt-get install -y xvfb" >&2; exit 2; }
+dotnet build bench -c Release -v quiet -nologo >/dev/null
+game=game/bin/Release/net10.0/SkyHopper
+bench=bench/bin/Release/net10.0/SkyHopper.Bench
+data="$(mktemp -d)"
+log="$(mktemp)"
+trap 'rm -rf "$data" "$log"' EXIT
+export game bench data frames replay rounds log
+xvfb-run -a -s "-screen 0 720x1280x24" bash -c '
+  for ((i = 0; i < rounds; i++)); do
+    "$bench" replay "$replay" "$frames" | tee -a "$log"
+    rm -rf "${data:?}"/*
+    "$game" --data-dir "$data" --seed 7 --autoplay --width 540 --height 960 --draw-stats --frames "$frames" 2>/dev/null | grep "^draw:" | tee -a "$log"
+  done'
+median() { sort -n | awk '{ a[NR] = $1 } END { print (NR % 2) ? a[(NR + 1) / 2] : (a[NR / 2] + a[NR / 2 + 1]) / 2 }'; }
+r=$(grep '^replay:' "$log" | sed 's/.*fps=\([0-9.]*\).*/\1/' | median)
+g=$(grep '^draw:' "$log" | sed 's/.*fps=\([0-9.]*\).*/\1/' | median)
+echo "median fps: replay $r, game $g, game/replay $(awk -v g="$g" -v r="$r" 'BEGIN { printf "%.2f", g / r }')"
