@@ -20,10 +20,6 @@ public class AutoplayBot : Behaviour, ICellMap
 
     public PlayerController? cat;
 
-    /// <summary>The HUD score display; no longer read: the run's score comes from <see cref="RunState"/>.</summary>
-    // TODO: drop this field and its assignment in the game scene once the screens' split into scenes/screens/ has landed.
-    public ScoreUI? score;
-
     /// <summary>Seconds between seeing a screen or a landing and acting on it.</summary>
     public float thinkSeconds = 0.12f;
     public float screenSeconds = 0.8f;

@@ -62,7 +62,7 @@ public static class GameScene
         var hud = HudScreen.Build(cat);
         var menuScreen = MenuScreen.Build();
         var revive = ReviveScreen.Build();
-        var summary = SummaryScreen.Build(hud.Score);
+        var summary = SummaryScreen.Build();
 
         // Wider screens than the layout's 1080 × 1920 keep its proportions instead of overflowing the bottom.
         var saveProblem = SaveProblemBanner.Build();
@@ -108,7 +108,6 @@ public static class GameScene
             bot.reviveCanvas = revive.Canvas;
             bot.summaryCanvas = summary.Canvas;
             bot.cat = cat;
-            bot.score = hud.Score;
             // The screenshot script asks the bot to stay on one screen: see tools/screenshots.sh.
             bot.stopAt = autoplay.StopAt;
             bot.loseAfterSeconds = autoplay.LoseAfterSeconds;

@@ -18,8 +18,7 @@ public sealed record SummaryScreen(ScoreUILogic Logic, Button Ok)
 
     public Canvas Canvas => Logic.scoreUICanvas!;
 
-    /// <param name="hudScore">The HUD's score, which the summary shows and compares with the best.</param>
-    public static SummaryScreen Build(ScoreUI hudScore)
+    public static SummaryScreen Build()
     {
         var canvas = ScreenKit.Canvas("ScoreUI", SortOrder);
         var root = canvas.Transform;
@@ -41,14 +40,12 @@ public sealed record SummaryScreen(ScoreUILogic Logic, Button Ok)
         badge.SceneObject.SetActive(false);
         var newBest = canvas.SceneObject.AddComponent<NewBestBadge>();
         newBest.badge = badge.SceneObject;
-        newBest.score = hudScore;
         newBest.replaced = scoreLabel.SceneObject;
 
         var logic = canvas.SceneObject.AddComponent<ScoreUILogic>();
         logic.scoreUICanvas = canvas;
         logic.currentScore = current;
         logic.bestScore = best;
-        logic.scoreUIScript = hudScore;
         canvas.Enabled = false;
         return new SummaryScreen(logic, ok);
     }
