@@ -62,7 +62,12 @@ public sealed class ScriptedBackend(MainThreadQueue mainThread) : IBackend
     public IDisposable Listen(string path, Action<BackendChange> changed, Action<string> failed)
     {
         Calls.Add("Listen " + path);
-        return new MemoryStream();
+        return new Stop(() => Calls.Add("Stop " + path));
+    }
+
+    private sealed class Stop(Action stop) : IDisposable
+    {
+        public void Dispose() => stop();
     }
 }
 
