@@ -51,7 +51,7 @@ public sealed partial class RaylibHost : IRuntimeHost, IDisposable
         if (_settings.TargetFps > 0 && paced) SetTargetFPS(_settings.TargetFps);
         if (_settings.Fullscreen) ToggleFullscreenMode();
 
-        _fonts = new FontSet(_settings.Fonts, _settings.FontRasterSize);
+        _fonts = new FontSet(_settings.Fonts, _settings.FontCodepoints, _settings.FontRasterSize);
         _dot = MakeDotTexture();
         _shapes = new GpuTexture(GetShapesTexture(), false, true);
         _shapesRect = GetShapesTextureRectangle();
@@ -257,6 +257,12 @@ public sealed partial class RaylibHost : IRuntimeHost, IDisposable
             Capture(_captureExportPath);
         }
         EndDrawing();
+        if (FramesDrawn == 1)
+        {
+            // The start-up budget is a second to the first frame; bench/first-frame.sh reads this line.
+            var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+            Log.Info("[Window] first frame shown " + ((int)since.TotalMilliseconds).ToString(System.Globalization.CultureInfo.InvariantCulture) + " ms after the process started");
+        }
     }
 
     /// <summary>Reads the drawn frame back (before it is presented) and keeps or saves the game area.</summary>

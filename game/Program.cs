@@ -31,6 +31,8 @@ public static class Program
 
     private static int Run(GameOptions options)
     {
+        // This process runs one game, so the engine may answer its statics without looking up the thread.
+        options = options with { AloneInProcess = true };
         if (options.RenderSounds is { } folder)
         {
             SkyHopper.Content.Sound.SoundRenderer.RenderAll(folder);

@@ -4,8 +4,8 @@ public enum LogLevel { Debug = 0, Info = 1, Warning = 2, Error = 3 }
 
 /// <summary>
 /// The engine log. Every diagnostic of the engine and the game goes through here, so a run can be
-/// judged by its error count and tests can read exactly what was written.
-/// Two kinds of listener: process-wide sinks (<see cref="AddSink"/>: the console of the game's process),
+/// judged by the error lines it wrote (a flow listener counts them) and tests can read exactly what was written.
+/// Two kinds of listener: process-wide sinks (<see cref="AddSink"/>, for a program that wants every line),
 /// which hear lines at <see cref="MinimumLevel"/> and above; and flow listeners (<see cref="Listen"/>,
 /// <see cref="LogCapture"/>), which hear only the lines written in the logical flow that made them (a
 /// test, the frames it steps, the work it starts), at their own level, so runtimes running side by side
@@ -16,23 +16,15 @@ public static class Log
 {
     private static readonly object Gate = new();
     private static readonly List<Action<LogLevel, string>> Sinks = [];
-    // The process's diagnostics counters: the headless game (one runtime per process) reports them.
-    private static int _errorCount;
-    private static int _warningCount;
 
     // The flow listeners of the calling flow, newest first; each node is immutable once made.
     private static readonly AsyncLocal<FlowNode?> Flow = new();
 
-    /// <summary>Lines below this level are dropped before reaching the process-wide sinks. Set once by the program's entry.</summary>
+    /// <summary>Lines below this level are dropped before reaching the process-wide sinks (flow listeners have their own level).</summary>
     public static LogLevel MinimumLevel { get; set; } = LogLevel.Info;
 
     /// <summary>Whether a line at <paramref name="level"/> would reach any listener of the calling flow (to skip building a costly debug text).</summary>
     public static bool IsEnabled(LogLevel level) => level >= MinimumLevel || (Flow.Value is { } f && level >= f.Lowest);
-
-    /// <summary>Error lines written since the process started (or since <see cref="ResetCounters"/>).</summary>
-    public static int ErrorCount => Volatile.Read(ref _errorCount);
-
-    public static int WarningCount => Volatile.Read(ref _warningCount);
 
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
@@ -44,8 +36,6 @@ public static class Log
 
     public static void Write(LogLevel level, string message)
     {
-        if (level == LogLevel.Error) Interlocked.Increment(ref _errorCount);
-        else if (level == LogLevel.Warning) Interlocked.Increment(ref _warningCount);
         if (level >= MinimumLevel)
         {
             lock (Gate)
@@ -112,12 +102,6 @@ public static class Log
     public static void RemoveSink(Action<LogLevel, string> sink)
     {
         lock (Gate) Sinks.Remove(sink);
-    }
-
-    public static void ResetCounters()
-    {
-        Interlocked.Exchange(ref _errorCount, 0);
-        Interlocked.Exchange(ref _warningCount, 0);
     }
 
     /// <summary>A sink that writes "[Level] message" lines to standard error.</summary>

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Engine;
 
@@ -31,6 +32,14 @@ public sealed class RuntimeOptions
 
     /// <summary>Where other threads hand work to this runtime's frames; none gives the runtime a queue of its own.</summary>
     public MainThreadQueue? MainThread { get; init; }
+
+    /// <summary>
+    /// The program means to run this runtime alone in its process (the game's own entry point does). While
+    /// it is the only live runtime, the statics answer it with one plain read instead of a per-thread
+    /// lookup; another runtime made while it lives (or living when it is made) ends that, and then every
+    /// runtime answers per flow as usual.
+    /// </summary>
+    public bool AloneInProcess { get; init; }
 }
 
 /// <summary>
@@ -43,7 +52,8 @@ public sealed class RuntimeOptions
 /// Several runtimes may run in one process at once (the test classes do, in parallel), each on its own
 /// logical flow. <see cref="Current"/> is therefore not one process-wide value: it is the runtime of the
 /// calling flow (the one made or stepped last in it; async work started from the flow sees it too),
-/// and inside a frame the runtime that frame belongs to.
+/// and inside a frame the runtime that frame belongs to. A runtime made
+/// <see cref="RuntimeOptions.AloneInProcess"/> is simply the current one everywhere.
 /// </remarks>
 public sealed class Runtime : IDisposable
 {
@@ -53,6 +63,12 @@ public sealed class Runtime : IDisposable
     // The runtime whose frame is running on this thread. A frame runs on one thread from start to end,
     // so this answers every read inside a frame, the hot path, without the flow lookup.
     [ThreadStatic] private static Runtime? _inFrame;
+
+    // The runtime that is alone in its process, if one was made so and no other has been made since;
+    // the count of live runtimes decides it.
+    private static readonly Lock AloneGate = new();
+    private static Runtime? _alone;
+    private static int _live;
 
     // Which per-frame hooks a component type overrides: a fact about the type, the same for every runtime.
     private static readonly ConcurrentDictionary<Type, HookMask> HookCache = new();
@@ -79,7 +95,6 @@ public sealed class Runtime : IDisposable
             _folderLock = Storage.DataFolderLock.Acquire(options.DataFolder);
             if (_folderLock == null) Log.Warning("The data folder " + options.DataFolder + " is read-only: it cannot be locked against a second copy.");
         }
-        FlowCurrent.Value = this;
         Host = options.Host;
         Random = options.Random ?? new SeededRandom(Environment.TickCount);
         ScreenWidth = options.ScreenWidth;
@@ -94,12 +109,29 @@ public sealed class Runtime : IDisposable
         Preferences = new Storage.PreferenceStore(options.DataFolder);
         DataFolder = options.DataFolder;
         MainThread = options.MainThread ?? new MainThreadQueue();
+        lock (AloneGate)
+        {
+            // A second runtime ends the first one's being alone: from then on both answer per flow, which
+            // they have kept up all along.
+            _alone = options.AloneInProcess && _live == 0 ? this : null;
+            _live++;
+        }
+        FlowCurrent.Value = this;
     }
 
     /// <summary>The runtime of the running frame, else the one made or stepped last in the calling flow and not yet disposed.</summary>
-    public static Runtime Current => _inFrame ?? FlowCurrent.Value ?? throw new InvalidOperationException("No engine runtime is running.");
+    public static Runtime Current
+    {
+        // Alone in the process: one plain read. Else, inside a frame (every component hook) one thread-local
+        // read answers (about 3 ns here, against under 1 ns for the plain read); the rest is out of line.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => _alone ?? _inFrame ?? CurrentOfFlow();
+    }
 
-    public static bool HasCurrent => (_inFrame ?? FlowCurrent.Value) != null;
+    public static bool HasCurrent => (_alone ?? _inFrame ?? FlowCurrent.Value) != null;
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Runtime CurrentOfFlow() => FlowCurrent.Value ?? throw new InvalidOperationException("No engine runtime is running.");
 
     public IRuntimeHost? Host { get; }
     public Clock Time { get; } = new();
@@ -276,6 +308,11 @@ public sealed class Runtime : IDisposable
         finally
         {
             if (FlowCurrent.Value == this) FlowCurrent.Value = null;
+            lock (AloneGate)
+            {
+                _live--;
+                if (_alone == this) _alone = null;
+            }
             Preferences.Dispose();
             // Only after the last write: the next copy may start as soon as the lock is free.
             _folderLock?.Dispose();

@@ -11,8 +11,8 @@ namespace SkyHopper.Core;
 /// the cached remote configuration (<see cref="ProgressManager"/>), the start-up completion
 /// (<see cref="GameInitManager"/>), the event-bus table (<see cref="EventsController"/>), the named
 /// timers and their clock (<see cref="GameTimers"/>), the singleton instances, the mixer groups, the
-/// interface's sprite cache and the state of the run in progress (<see cref="RunState"/>). The game's
-/// static names forward here through
+/// interface's sprite cache, the texts' language and the state of the run in progress
+/// (<see cref="RunState"/>). The game's static names forward here through
 /// <see cref="Current"/>; a new runtime (the next start, every test) starts with a new session, so two
 /// runtimes of one process never share any of it.
 /// </summary>
@@ -64,6 +64,15 @@ public sealed class GameSession
 
     /// <summary>The level streamer has been destroyed in this session; from then on it is not built again.</summary>
     internal bool LevelControllerDestroyed { get; set; }
+
+    /// <summary>The texts in the current language; English until start-up chooses.</summary>
+    public Hosting.Localization Localization
+    {
+        get => _localization ??= new Hosting.Localization(Hosting.Localization.DefaultFolder);
+        set => _localization = value;
+    }
+
+    private Hosting.Localization? _localization;
 
     /// <summary>The run in progress: live or not, its score, the skin; written by the run controller.</summary>
     public RunState Run { get; } = new();

@@ -42,6 +42,7 @@ public static class GameCommandLine
         Bind(root, FolderPath(new Option<string?>("--render-sounds") { Description = "Write every sound and the music as WAV files into this folder, then exit" }), (o, v) => o with { RenderSounds = v });
         Bind(root, FolderPath(new Option<string?>("--record-frame") { Description = "Record what frame --screenshot-frame draws into this folder (for the drawing benchmark), then exit" }), (o, v) => o with { RecordFrame = v });
         Bind(root, new Option<bool>("--draw-stats") { Description = "Draw fixed 1/60 s frames as fast as possible and print the frame rate and what a frame drew at exit" }, (o, v) => o with { DrawStats = v });
+        Bind(root, LanguageCode(), (o, v) => o with { Language = v });
         Bind(root, new Option<LogLevel>("--log-level")
         {
             Description = "Least important log lines shown",
@@ -79,6 +80,22 @@ public static class GameCommandLine
             var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
             if (!text.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || text.Length <= 4)
                 r.AddError(option.Name + ": '" + text + "' is not a .png file name.");
+        });
+        return option;
+    }
+
+    private static Option<string?> LanguageCode()
+    {
+        var codes = string.Join(", ", Localization.Languages.Select(l => l.Code));
+        var option = new Option<string?>("--language")
+        {
+            Description = "Language of the texts: " + codes + " (default: the saved choice, else the system's)",
+            HelpName = "CODE",
+        };
+        option.Validators.Add(r =>
+        {
+            var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+            if (Localization.Find(text) == null) r.AddError("--language: '" + text + "' is not one of " + codes + ".");
         });
         return option;
     }

@@ -27,6 +27,12 @@ public sealed record GameOptions
     public string? Screenshot { get; init; }
     public int ScreenshotFrame { get; init; } = 90;
 
+    /// <summary>
+    /// Language code of the texts ("de", "ja", ...); none uses the player's saved choice, else the
+    /// system's language (a headless run stays in English, so its output does not depend on the machine).
+    /// </summary>
+    public string? Language { get; init; }
+
     public LogLevel LogLevel { get; init; } = LogLevel.Info;
 
     /// <summary>A small bot plays: presses Play, steers, declines revives, confirms the summary.</summary>
@@ -37,6 +43,12 @@ public sealed record GameOptions
 
     /// <summary>Writes every sound and the music as WAV files into this folder, then exits.</summary>
     public string? RenderSounds { get; init; }
+
+    /// <summary>
+    /// The game is meant to be the only runtime of its process (set by the game's own entry point, not by
+    /// the command line): while it is, the engine's statics answer it without a per-thread lookup.
+    /// </summary>
+    public bool AloneInProcess { get; init; }
 
     /// <summary>Records everything frame <see cref="ScreenshotFrame"/> draws into this folder (for the drawing benchmark's replay), then exits.</summary>
     public string? RecordFrame { get; init; }

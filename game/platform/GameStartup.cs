@@ -47,12 +47,18 @@ public static class GameStartup
             Random = services.Random,
             MainThread = services.MainThread,
             DataFolder = dataFolder,
+            AloneInProcess = options.AloneInProcess,
             ScreenWidth = area.Width,
             ScreenHeight = area.Height,
         });
         try
         {
-            WireSession(GameSession.Of(runtime), services);
+            var session = GameSession.Of(runtime);
+            WireSession(session, services);
+            // A headless run (tests, the bot) stays in English unless asked, so its output is the same on any machine.
+            session.Localization = options.Headless && options.Language == null
+                ? new Localization(Localization.DefaultFolder)
+                : Localization.Create(Localization.DefaultFolder, options.Language, Environment.GetEnvironmentVariable, System.Globalization.CultureInfo.CurrentUICulture.Name);
             Scenes.Scenes.Register(runtime, services);
             runtime.Scenes.LoadScene(Scenes.Scenes.Startup);
         }

@@ -23,6 +23,7 @@ public static class WindowBootstrap
             Height = options.Height,
             Fullscreen = options.Fullscreen,
             Fonts = GameFonts.Files,
+            FontCodepoints = GameFonts.Codepoints(Localization.DefaultFolder),
             ScreenshotPath = options.Screenshot,
             ScreenshotFrame = options.ScreenshotFrame,
             // A screenshot of a seeded game is the same picture on a quiet or a busy machine.

@@ -142,6 +142,8 @@ public class PlayerLocalSettings
     public int CurrentSkin;
     /// <summary>The player's country code. The key is spelled without the "o"; stored records depend on it.</summary>
     public string CuntryCode = "";
+    /// <summary>The language the player chose in the settings (a code such as "de"); empty follows the system.</summary>
+    public string Language = "";
 }
 
 [Serializable]

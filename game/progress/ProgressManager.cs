@@ -13,7 +13,9 @@ namespace Player;
 /// it dirty and announces the changed part (<see cref="OnDataPartChanged"/>) for the cloud mirror.
 /// A routine on the runner component checks the dirty flag every 20th frame (at the frame's end) and
 /// then writes the whole record to the preference store, so many changes within 20 frames cost one
-/// save. Also keeps the cached remote configuration. Main thread only.
+/// save. Also keeps the cached remote configuration. Everything it keeps belongs to the game session of
+/// the current runtime (<see cref="GameSession.Progress"/>); <see cref="GameSession.Reset"/> forgets it.
+/// Main thread only.
 /// </summary>
 public static class ProgressManager
 {

@@ -54,6 +54,7 @@ public static class GameScene
         // The player's sound and music switches, as the record keeps them.
         var settings = Player.ProgressManager.playerData.Settings;
         SoundsAndMusicHolder.ApplySettings(settings.SoundsOn, settings.MusicOn);
+        SkyHopper.Hosting.Localization.Current.ApplySaved(settings.Language);
         var cat = World.Instantiate(registry.Load(CatTemplate.Path)!, CatTemplate.StartPosition).GetComponent<PlayerController>()!;
 
         // The screens.

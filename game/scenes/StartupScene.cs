@@ -1,9 +1,9 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
-using SkyHopper.Content;
 using SkyHopper.Core;
 using SkyHopper.Hosting;
+using static SkyHopper.Scenes.Screens.ScreenKit;
 
 namespace SkyHopper.Scenes;
 
@@ -239,11 +239,11 @@ public static class StartupScene
     private static void AddTitle(Transform root)
     {
         var anchor = new Vector2(0.5f, 0.6f);
-        var shadow = UiFactory.Text(root, "TitleShadow", Texts.Get("loading.title"), 150f, Color.FromBytes(40, 18, 56, 200), bold: true);
+        var shadow = Logo(UiFactory.Text(root, "TitleShadow", Localization.Current.Get("loading.title"), 150f, Color.FromBytes(40, 18, 56, 200), bold: true), "loading.title");
         shadow.At(anchor, new Vector2(1000, 200), new Vector2(6, -9));
-        var title = UiFactory.Text(root, "Title", Texts.Get("loading.title"), 150f, Cream, bold: true);
+        var title = Logo(UiFactory.Text(root, "Title", Localization.Current.Get("loading.title"), 150f, Cream, bold: true), "loading.title");
         title.At(anchor, new Vector2(1000, 200));
-        var tagline = UiFactory.Text(root, "Tagline", Texts.Get("loading.tagline"), 40f, Peach.WithAlpha(0.9f));
+        var tagline = Words(root, "Tagline", "loading.tagline", 40f, Peach.WithAlpha(0.9f));
         tagline.At(anchor, new Vector2(1000, 80), new Vector2(0, -130));
     }
 
@@ -272,7 +272,7 @@ public static class StartupScene
         lr.SizeDelta = new Vector2(0f, 26f);
         lr.AnchoredPosition = new Vector2(10f, 2f);
 
-        var label = UiFactory.Text(root, "LoadingLabel", Texts.Get("loading.label"), 40f, Peach);
+        var label = Words(root, "LoadingLabel", "loading.label", 40f, Peach);
         label.At(new Vector2(0.5f, 0.3f), new Vector2(800, 60), new Vector2(0, -70));
         return (lr, sr);
     }

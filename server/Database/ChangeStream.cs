@@ -36,6 +36,13 @@ public sealed class ChangeStream(BackendServices services, DataPath path, TokenC
         // the first value is sent again, which changes nothing for the reader).
         using var subscription = services.Store.SubscribeChanges(change =>
         {
+            if (change.Kind == DataChangeKind.Resync)
+            {
+                // Changes may be missing: end the stream like an overflow, so the reader reconnects and reads afresh.
+                overflowed = true;
+                queue.Writer.TryComplete();
+                return;
+            }
             if (!Touches(change.Path)) return;
             if (!queue.Writer.TryWrite(change))
             {

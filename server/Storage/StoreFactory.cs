@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using SkyHopper.Server.Storage.Postgres;
 using SkyHopper.Server.Storage.Sqlite;
 
@@ -18,7 +19,15 @@ public static class StoreFactory
                 return new SqliteStore(Path.Combine(options.DataDir, SqliteFileName), options.FullSync);
             case "postgres":
                 if (string.IsNullOrWhiteSpace(options.Connection)) throw new OptionsException("The PostgreSQL store needs a connection string (--connection).");
-                return new PostgresStore(options.Connection, logging?.CreateLogger<PostgresStore>());
+                try
+                {
+                    return new PostgresStore(options.Connection, logging?.CreateLogger<PostgresStore>());
+                }
+                catch (ArgumentException e)
+                {
+                    // The builder names the bad keyword, never a value: the string may carry a password.
+                    throw new OptionsException("The PostgreSQL connection string is not valid: " + e.Message);
+                }
             default:
                 throw new OptionsException("Unknown store '" + options.Store + "'; use sqlite or postgres.");
         }

@@ -2,7 +2,6 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using SkyHopper.Art;
-using SkyHopper.Content;
 using static SkyHopper.Art.Palette;
 using static SkyHopper.Scenes.Screens.ScreenKit;
 
@@ -20,6 +19,8 @@ public sealed record HudScreen(Canvas Canvas, ScoreUI Score, Text Coins, Control
     public static HudScreen Build(PlayerController cat)
     {
         var canvas = ScreenKit.Canvas("GameUI", SortOrder);
+        // The arrows steer the cat here; they must not move a button focus.
+        canvas.KeyboardNavigation = false;
         var root = canvas.Transform;
 
         // The whole screen steers; everything else on the HUD lets presses through.
@@ -34,7 +35,7 @@ public sealed record HudScreen(Canvas Canvas, ScoreUI Score, Text Coins, Control
 
         // Best score: a pill at the top right; its number pulses while it counts up.
         var bestPill = Pill(root, "BestPill", new Vector2(1f, 1f), new Vector2(250, 120), new Vector2(-36, -48));
-        var bestLabel = UiFactory.Text(bestPill.Transform, "Label", Texts.Get("hud.best"), 32f, Gold, bold: true).At(new Vector2(0.5f, 1f), new Vector2(240, 40), new Vector2(0, -10));
+        var bestLabel = Words(bestPill.Transform, "Label", "hud.best", 32f, Gold, bold: true).At(new Vector2(0.5f, 1f), new Vector2(240, 40), new Vector2(0, -10));
         bestLabel.RaycastTarget = false;
         var best = UiFactory.Text(bestPill.Transform, "Value", "0", 60f, ScreenText, bold: true).At(new Vector2(0.5f, 0f), new Vector2(240, 70), new Vector2(0, 10));
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using SkyHopper.Art;
-using SkyHopper.Content;
 using SkyHopper.UI;
 using static SkyHopper.Art.Palette;
 using static SkyHopper.Scenes.Screens.ScreenKit;
@@ -25,22 +24,22 @@ public sealed record ReviveScreen(Canvas Canvas, Button Pay, Text Price, Button 
         DimLayer(root);
 
         var panel = Panel(root, "Panel", new Vector2(860, 1040), new Vector2(0, 60));
-        ShadowedText(panel.Transform, "Title", Texts.Get("revive.title"), 104f, ScreenText, new Vector2(0.5f, 1f), new Vector2(800, 130), new Vector2(0, -50), EmberDark);
+        ShadowedWords(panel.Transform, "Title", "revive.title", 104f, ScreenText, new Vector2(0.5f, 1f), new Vector2(800, 130), new Vector2(0, -50), EmberDark);
 
         var cats = ReviveCats(panel.Transform);
 
-        var pay = BigButton(panel.Transform, "PayButton", "", new Vector2(0.5f, 0f), new Vector2(540, 190), new Vector2(0, 80), GameArt.UiButtonSecondary, null, 90f);
+        var pay = BigButton(panel.Transform, "PayButton", null, new Vector2(0.5f, 0f), new Vector2(540, 190), new Vector2(0, 80), GameArt.UiButtonSecondary, null, 90f);
         Icon(pay.Transform, "Coin", GameArt.IconCoin, new Vector2(0.5f, 0.5f), new Vector2(100, 100), new Vector2(-90, 8));
         var price = UiFactory.Text(pay.Transform, "Price", "50", 90f, Color.White, bold: true, alignment: TextAlignment.Left).At(new Vector2(0.5f, 0.5f), new Vector2(240, 110), new Vector2(-30, 8), new Vector2(0f, 0.5f));
 
         // The balance above the coin button, so a player short of coins sees why.
         var balance = UiFactory.Rect(panel.Transform, "Balance").Place(new Vector2(0.5f, 0f), new Vector2(600, 60), new Vector2(0, 300));
-        UiFactory.Text(balance.Transform, "Label", Texts.Get("revive.balance"), 40f, ScreenTextDim, alignment: TextAlignment.Right).At(new Vector2(0.5f, 0.5f), new Vector2(280, 60), new Vector2(-10, 0), new Vector2(1f, 0.5f));
+        Words(balance.Transform, "Label", "revive.balance", 40f, ScreenTextDim, alignment: TextAlignment.Right).At(new Vector2(0.5f, 0.5f), new Vector2(280, 60), new Vector2(-10, 0), new Vector2(1f, 0.5f));
         Icon(balance.Transform, "Coin", GameArt.IconCoin, new Vector2(0.5f, 0.5f), new Vector2(52, 52), new Vector2(30, 0));
         var balanceValue = UiFactory.Text(balance.Transform, "Value", "0", 44f, ScreenText, bold: true, alignment: TextAlignment.Left).At(new Vector2(0.5f, 0.5f), new Vector2(200, 60), new Vector2(62, 0), new Vector2(0f, 0.5f));
         balance.SceneObject.AddComponent<CoinBalanceText>().text = balanceValue;
 
-        var decline = UiFactory.Button(root, "NoThanks", Color.Clear, Texts.Get("revive.decline"), 56f, ScreenTextDim);
+        var decline = WordsButton(root, "NoThanks", "revive.decline", 56f, ScreenTextDim);
         decline.SceneObject.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(520, 120), new Vector2(0, -580));
         canvas.Enabled = false;
         return new ReviveScreen(canvas, pay, price, decline, cats);

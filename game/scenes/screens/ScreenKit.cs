@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using SkyHopper.Art;
+using SkyHopper.Hosting;
 using SkyHopper.UI;
 using static SkyHopper.Art.Palette;
 
@@ -10,7 +11,8 @@ namespace SkyHopper.Scenes.Screens;
 /// <summary>
 /// The pieces the screens share: a full-screen canvas on the 1080 × 1920 layout, the shade at the top of
 /// the view, the dim layer behind a panel, pills, panels, texts with a shadow that follows them, and the
-/// big pressable buttons. Sizes and positions are in canvas units.
+/// big pressable buttons. Sizes and positions are in canvas units. Words are given by their key in the
+/// text table (game/content/texts/*.json) and follow a change of language.
 /// </summary>
 public static class ScreenKit
 {
@@ -37,7 +39,33 @@ public static class ScreenKit
         return dim;
     }
 
-    /// <summary>A text with a darker copy behind it that follows its value.</summary>
+    /// <summary>A text showing the words of <paramref name="key"/> in the current language.</summary>
+    public static Text Words(Transform parent, string name, string key, float size, Color color, bool bold = false, TextAlignment alignment = TextAlignment.Center) =>
+        UiFactory.Text(parent, name, Localization.Current.Get(key), size, color, bold, alignment).Localized(key);
+
+    /// <summary>A shadowed text (<see cref="ShadowedText"/>) showing the words of <paramref name="key"/>.</summary>
+    public static Text ShadowedWords(Transform parent, string name, string key, float size, Color color, Vector2 anchor, Vector2 box, Vector2 position, Color? shadowColor = null) =>
+        ShadowedText(parent, name, Localization.Current.Get(key), size, color, anchor, box, position, shadowColor).Localized(key);
+
+    /// <summary>
+    /// The game's name as a logo: the words of <paramref name="key"/> (a translator may write the name in
+    /// another script), always in the game's own face rather than the language's.
+    /// </summary>
+    public static Text Logo(Text text, string key)
+    {
+        var words = text.SceneObject.AddComponent<LocalizedText>();
+        words.text = text;
+        words.key = key;
+        words.setFont = false;
+        words.Apply();
+        return text;
+    }
+
+    /// <summary>A button that is only its words (no face), for the quiet choice beside a big one.</summary>
+    public static Button WordsButton(Transform parent, string name, string key, float size, Color color) =>
+        UiFactory.Button(parent, name, Color.Clear, Localization.Current.Get(key), size, color).Localized(key);
+
+    /// <summary>A text with a darker copy behind it that follows its value (and font).</summary>
     public static Text ShadowedText(Transform parent, string name, string value, float size, Color color, Vector2 anchor, Vector2 box, Vector2 position, Color? shadowColor = null)
     {
         var holder = UiFactory.Rect(parent, name).Place(anchor, box, position);
@@ -78,10 +106,13 @@ public static class ScreenKit
         return icon;
     }
 
-    /// <summary>A big button on a face picture that sinks while pressed (to <paramref name="pressed"/> when given); an empty label makes none.</summary>
-    public static Button BigButton(Transform parent, string name, string label, Vector2 anchor, Vector2 size, Vector2 position, Sprite face, Sprite? pressed, float fontSize)
+    /// <summary>
+    /// A big button on a face picture that sinks while pressed (to <paramref name="pressed"/> when given),
+    /// labelled with the words of <paramref name="labelKey"/>; none makes no label (the caller adds its own).
+    /// </summary>
+    public static Button BigButton(Transform parent, string name, string? labelKey, Vector2 anchor, Vector2 size, Vector2 position, Sprite face, Sprite? pressed, float fontSize)
     {
-        var button = UiFactory.Button(parent, name, Color.White, label.Length > 0 ? label : null, fontSize, Color.White);
+        var button = UiFactory.Button(parent, name, Color.White, labelKey != null ? Localization.Current.Get(labelKey) : null, fontSize, Color.White);
         var image = button.SceneObject.GetComponent<Image>()!;
         image.Sprite = face;
         button.SceneObject.GetComponent<RectTransform>()!.Place(anchor, size, position);
@@ -97,6 +128,6 @@ public static class ScreenKit
             labelText.Rect!.AnchoredPosition = new Vector2(0f, 8f);
             look.label = labelText.Rect;
         }
-        return button;
+        return labelKey != null ? button.Localized(labelKey) : button;
     }
 }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine.UI;
 using SkyHopper.Art;
-using SkyHopper.Content;
 using static SkyHopper.Art.Palette;
 using static SkyHopper.Scenes.Screens.ScreenKit;
 
@@ -24,19 +23,19 @@ public sealed record SummaryScreen(ScoreUILogic Logic, Button Ok)
         var root = canvas.Transform;
         DimLayer(root);
         var panel = Panel(root, "Panel", new Vector2(860, 1000), new Vector2(0, 40));
-        ShadowedText(panel.Transform, "Title", Texts.Get("summary.title"), 96f, ScreenText, new Vector2(0.5f, 1f), new Vector2(800, 120), new Vector2(0, -50), EmberDark);
-        var scoreLabel = UiFactory.Text(panel.Transform, "ScoreLabel", Texts.Get("summary.score"), 44f, ScreenTextDim, bold: true).At(new Vector2(0.5f, 1f), new Vector2(600, 60), new Vector2(0, -220));
+        ShadowedWords(panel.Transform, "Title", "summary.title", 96f, ScreenText, new Vector2(0.5f, 1f), new Vector2(800, 120), new Vector2(0, -50), EmberDark);
+        var scoreLabel = Words(panel.Transform, "ScoreLabel", "summary.score", 44f, ScreenTextDim, bold: true).At(new Vector2(0.5f, 1f), new Vector2(600, 60), new Vector2(0, -220));
         scoreLabel.RaycastTarget = false;
         var current = ShadowedText(panel.Transform, "Score", "0", 200f, ScreenText, new Vector2(0.5f, 1f), new Vector2(700, 220), new Vector2(0, -280));
         var bestPill = Pill(panel.Transform, "BestPill", new Vector2(0.5f, 1f), new Vector2(420, 110), new Vector2(0, -560));
-        UiFactory.Text(bestPill.Transform, "Label", Texts.Get("summary.best"), 40f, Gold, bold: true, alignment: TextAlignment.Right).At(new Vector2(0.5f, 0.5f), new Vector2(170, 60), new Vector2(-20, 0), new Vector2(1f, 0.5f));
+        Words(bestPill.Transform, "Label", "summary.best", 40f, Gold, bold: true, alignment: TextAlignment.Right).At(new Vector2(0.5f, 0.5f), new Vector2(170, 60), new Vector2(-20, 0), new Vector2(1f, 0.5f));
         var best = UiFactory.Text(bestPill.Transform, "Value", "0", 64f, ScreenText, bold: true, alignment: TextAlignment.Left).At(new Vector2(0.5f, 0.5f), new Vector2(200, 80), new Vector2(0, 0), new Vector2(0f, 0.5f));
-        var ok = BigButton(panel.Transform, "OkButton", Texts.Get("summary.ok"), new Vector2(0.5f, 0f), new Vector2(480, 172), new Vector2(0, 80), GameArt.UiButton, GameArt.UiButtonPressed, 96f);
+        var ok = BigButton(panel.Transform, "OkButton", "summary.ok", new Vector2(0.5f, 0f), new Vector2(480, 172), new Vector2(0, 80), GameArt.UiButton, GameArt.UiButtonPressed, 96f);
 
         var badge = UiFactory.Image(panel.Transform, "NewBest", Gold).At(new Vector2(0.5f, 1f), new Vector2(280, 72), new Vector2(0, -214));
         badge.CornerRadius = 36f;
         badge.RaycastTarget = false;
-        UiFactory.Text(badge.Transform, "Label", Texts.Get("summary.newBest"), 42f, NightDeep, bold: true).Rect!.Fill();
+        Words(badge.Transform, "Label", "summary.newBest", 42f, NightDeep, bold: true).Rect!.Fill();
         badge.SceneObject.SetActive(false);
         var newBest = canvas.SceneObject.AddComponent<NewBestBadge>();
         newBest.badge = badge.SceneObject;

@@ -28,7 +28,7 @@ public sealed class CommandLineTests : IDisposable
         var (outcome, output, _) = Parse("--help");
         Assert.Null(outcome.Options);
         Assert.Equal(0, outcome.ExitCode);
-        foreach (var name in new[] { "--width", "--height", "--fullscreen", "--headless", "--frames", "--data-dir", "--seed", "--screenshot", "--screenshot-frame", "--log-level" })
+        foreach (var name in new[] { "--width", "--height", "--fullscreen", "--headless", "--frames", "--data-dir", "--seed", "--screenshot", "--screenshot-frame", "--language", "--log-level" })
             Assert.Contains(name, output);
     }
 
@@ -44,11 +44,11 @@ public sealed class CommandLineTests : IDisposable
     public void Every_option_reaches_the_options_record()
     {
         var (outcome, _, _) = Parse("--width", "600", "--height", "1000", "--fullscreen", "--headless", "--frames", "0",
-            "--data-dir", "/tmp/x", "--seed", "-7", "--screenshot-frame", "12", "--log-level", "WARNING");
+            "--data-dir", "/tmp/x", "--seed", "-7", "--screenshot-frame", "12", "--language", "ja", "--log-level", "WARNING");
         Assert.Equal(new GameOptions
         {
             Width = 600, Height = 1000, Fullscreen = true, Headless = true, Frames = 0, DataDir = "/tmp/x", Seed = -7,
-            ScreenshotFrame = 12, LogLevel = LogLevel.Warning,
+            ScreenshotFrame = 12, Language = "ja", LogLevel = LogLevel.Warning,
         }, outcome.Options);
     }
 
@@ -63,6 +63,9 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--screenshot-frame", "0")]
     [InlineData("--log-level", "loud")]
     [InlineData("--screenshot", "shot.jpg")]
+    [InlineData("--language", "xx")]
+    [InlineData("--language", "Klingon")]
+    [InlineData("--language")]
     [InlineData("extra")]
     [InlineData("--screenshot", "shot.png")]
     [InlineData("--seed", "99999999999")]

@@ -25,7 +25,7 @@ public sealed class PostgresCluster : IDisposable
     private readonly string? _runAs;
     private readonly string _folder;
     private readonly string _adminPassword;
-    private bool _stopped;
+    private int _stopped;
 
     public int Port { get; }
     /// <summary>Password of <see cref="AppRole"/>; generated per cluster, never printed.</summary>
@@ -152,8 +152,7 @@ public sealed class PostgresCluster : IDisposable
 
     public void Dispose()
     {
-        if (_stopped) return;
-        _stopped = true;
+        if (Interlocked.Exchange(ref _stopped, 1) != 0) return;
         try
         {
             RunPg(_binDir, _runAs, "pg_ctl", ["-D", Path.Combine(_folder, "data"), "-m", "immediate", "-w", "stop"]);
