@@ -83,11 +83,18 @@ public sealed class GameSession
     /// listeners, and the named timers (their objects are destroyed). A sign-out or an account switch
     /// starts from here; the next read of the record loads it from the device again. What belongs to the
     /// running scenes stays: the event bus (its listeners are live components), the singletons, the mixer
-    /// groups, the sprite cache and the run state.
+    /// groups, the sprite cache and the run state; and so do the outside services the start-up wired in
+    /// (the timers' clock, the remote-configuration source, the leaderboard writer), which serve the next
+    /// player as they served this one.
     /// </summary>
     public void Reset()
     {
-        Progress = new ProgressManager.State();
+        var progress = Progress;
+        Progress = new ProgressManager.State
+        {
+            CreateRemoteConfigSource = progress.CreateRemoteConfigSource,
+            LeaderBoardUpdateRequested = progress.LeaderBoardUpdateRequested,
+        };
         Init = new GameInitManager.State();
         var timers = Timers;
         Timers = new GameTimers.State { TimeSource = timers.TimeSource };

@@ -126,6 +126,11 @@ public sealed class GameSessionTests : IDisposable
         Write("timer");
         Write("clock");
         var timerObject = World.Find(GameTimers.TIMER + "gift")!;
+        // The services the start-up wires in: a remote-configuration source and a leaderboard writer.
+        var leaderboard = new List<int>();
+        Func<Services.RemoteConfigs.IRemoteConfig<Services.RemoteConfigs.GameData>> source = () => throw new InvalidOperationException("not fetched here");
+        ProgressManager.CreateRemoteConfigSource = source;
+        ProgressManager.LeaderBoardUpdateRequested += leaderboard.Add;
 
         GameSession.Current.Reset();
 
@@ -141,6 +146,10 @@ public sealed class GameSessionTests : IDisposable
         // What the running scene owns stays: its bus listeners and the clock it was given.
         Assert.True(Holds("bus", 0));
         Assert.True(Holds("clock", 0));
+        // So do the outside services: the next player's scores still reach the leaderboard writer.
+        Assert.Same(source, ProgressManager.CreateRemoteConfigSource);
+        ProgressManager.UpdateLeaderBoard(9, 0, 0);
+        Assert.Equal([0], leaderboard);
         // Start-up can end again, once.
         int ends = 0;
         GameInitManager.onCompleteAuthorization += () => ends++;
