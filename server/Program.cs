@@ -7,7 +7,8 @@ if (parsed.Settings is not { } overrides) return parsed.ExitCode;
 try
 {
     var (options, configuration) = ServerSettings.Load(overrides);
-    options.Logging = logging => logging.AddConfiguration(configuration.GetSection("Logging")).AddSimpleConsole(c => { c.SingleLine = true; c.TimestampFormat = "HH:mm:ss "; });
+    // Console lines; Logging:Console:FormatterName picks "simple" (the default here), "json" or "systemd".
+    options.Logging = logging => logging.AddConfiguration(configuration.GetSection("Logging")).AddConsole();
     await using var host = new BackendHost(options) { UseConsoleLifetime = true };
     await host.StartAsync();
     await host.WaitForShutdownAsync();

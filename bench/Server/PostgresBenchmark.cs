@@ -21,8 +21,10 @@ namespace Bench.Server;
 /// entry and the wake-up of the instances) from 64 concurrent clients for a fixed time, against raw
 /// single-statement upserts of the same member (jsonb_set) from 64 connections, and against the same
 /// upsert with a notification inside its transaction.</item>
+/// <item>Fan-out across instances: a write through one server instance, and the time until each of
+/// 500 change streams open on a second instance has its event (p50, p99, max over 20 writes).</item>
 /// </list>
-/// Run: dotnet run -c Release --project bench -- postgres [--rows N] [--pages N] [--seconds S] [--clients N] [--connection CS]
+/// Run: dotnet run -c Release --project bench -- postgres [--rows N] [--pages N] [--seconds S] [--clients N] [--streams N] [--connection CS]
 /// (the connection string may instead come from SKYHOPPER_BENCH_POSTGRES; it is never printed).
 /// </summary>
 public static class PostgresBenchmark
@@ -31,7 +33,7 @@ public static class PostgresBenchmark
 
     public static async Task<int> RunAsync(string[] args)
     {
-        int rows = 1_000_000, pages = 4000, seconds = 10, clients = 64;
+        int rows = 1_000_000, pages = 4000, seconds = 10, clients = 64, streams = 500;
         string? connection = Environment.GetEnvironmentVariable("SKYHOPPER_BENCH_POSTGRES");
         for (int i = 0; i < args.Length; i++)
         {
@@ -42,6 +44,7 @@ public static class PostgresBenchmark
                 case "--pages": pages = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--seconds": seconds = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--clients": clients = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--streams": streams = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--connection": connection = Next(); break;
                 default:
                     Console.Error.WriteLine("unknown option " + args[i] + "; see bench/Server/PostgresBenchmark.cs");
@@ -71,6 +74,7 @@ public static class PostgresBenchmark
             Console.WriteLine($"{Environment.ProcessorCount} logical processors; {rows:N0} rows, {pages:N0} pages, {clients} clients for {seconds} s");
             await LeaderboardAsync(connection, rows, pages);
             await PartialWritesAsync(connection, clients, TimeSpan.FromSeconds(seconds));
+            await FanOutAsync(connection, streams);
             return 0;
         }
         finally
@@ -259,12 +263,69 @@ public static class PostgresBenchmark
         Console.WriteLine($"  raw upsert with jsonb_set, autocommit             | {rawCount / secs,8:F0} | {P(rawLatency, 50),6:F2} | {P(rawLatency, 99),6:F2}");
     }
 
+    private static async Task FanOutAsync(string connectionString, int streamCount)
+    {
+        string signingKey = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
+        await using var writer = await StartServerAsync(connectionString, signingKey);
+        await using var reader = await StartServerAsync(connectionString, signingKey);
+        using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = streamCount + 16, PooledConnectionIdleTimeout = TimeSpan.FromMinutes(5) };
+        using var toReader = new HttpClient(handler) { BaseAddress = reader.Host.BaseAddress, Timeout = Timeout.InfiniteTimeSpan };
+        using var toWriter = new HttpClient { BaseAddress = writer.Host.BaseAddress };
+        var (uid, token) = await SignUpAnonymousAsync(toWriter);
+
+        const int rounds = 20;
+        var arrivals = new long[rounds, streamCount];
+        using var stop = new CancellationTokenSource();
+        using var opened = new CountdownEvent(streamCount);
+        var readers = Enumerable.Range(0, streamCount).Select(s => Task.Run(async () =>
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, "users/" + uid + ".json?auth=" + token);
+            request.Headers.Accept.Add(new("text/event-stream"));
+            using var response = await toReader.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, stop.Token);
+            using var body = new StreamReader(await response.Content.ReadAsStreamAsync(stop.Token));
+            bool first = true;
+            const string prefix = "data: {\"path\":\"/Round\",\"data\":";
+            while (!stop.IsCancellationRequested)
+            {
+                string? line = await body.ReadLineAsync(stop.Token);
+                if (line is null) return;
+                if (first && line.StartsWith("data: ", StringComparison.Ordinal)) { first = false; opened.Signal(); continue; }
+                if (!line.StartsWith(prefix, StringComparison.Ordinal)) continue;
+                int round = int.Parse(line.AsSpan(prefix.Length, line.Length - prefix.Length - 1), CultureInfo.InvariantCulture);
+                arrivals[round, s] = Stopwatch.GetTimestamp();
+            }
+        })).ToArray();
+        if (!opened.Wait(TimeSpan.FromSeconds(60))) throw new InvalidOperationException("the streams did not open");
+
+        var latencies = new List<double>(rounds * streamCount);
+        for (int round = 0; round < rounds; round++)
+        {
+            long sent = Stopwatch.GetTimestamp();
+            using var content = new StringContent(round.ToString(CultureInfo.InvariantCulture), System.Text.Encoding.UTF8, "application/json");
+            (await toWriter.PutAsync("users/" + uid + "/Round.json?auth=" + token, content)).EnsureSuccessStatusCode();
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+            while (Enumerable.Range(0, streamCount).Any(s => Volatile.Read(ref arrivals[round, s]) == 0))
+            {
+                if (DateTime.UtcNow > deadline) throw new InvalidOperationException("a stream missed round " + round);
+                await Task.Delay(1);
+            }
+            for (int s = 0; s < streamCount; s++) latencies.Add((arrivals[round, s] - sent) * 1000.0 / Stopwatch.Frequency);
+            await Task.Delay(50);
+        }
+        await stop.CancelAsync();
+        try { await Task.WhenAll(readers); } catch (OperationCanceledException) { } catch (HttpRequestException) { } catch (IOException) { }
+
+        Console.WriteLine();
+        Console.WriteLine($"fan-out: a PUT through instance A, its event on {streamCount} streams of instance B, {rounds} writes | p50 ms | p99 ms | max ms");
+        Console.WriteLine($"  from the PUT's start to each stream's event                      | {P(latencies, 50),6:F2} | {P(latencies, 99),6:F2} | {latencies.Max(),6:F2}");
+    }
+
     /// <summary>A real server (Kestrel on 127.0.0.1, a free port) on the PostgreSQL store, quiet.</summary>
-    private static async Task<RunningServer> StartServerAsync(string connectionString)
+    private static async Task<RunningServer> StartServerAsync(string connectionString, string? signingKey = null)
     {
         string folder = Directory.CreateTempSubdirectory("skyhopper-bench-server-").FullName;
         var options = new BackendOptions { Store = "postgres", Connection = connectionString, DataDir = folder, Urls = "http://127.0.0.1:0" };
-        options.Identity.SigningKey = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
+        options.Identity.SigningKey = signingKey ?? Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
         var host = new BackendHost(options);
         await host.StartAsync();
         return new RunningServer(host, folder);

@@ -58,7 +58,9 @@ public class AdsCallerSingleton : Singleton<AdsCallerSingleton>
         if (network != null && network.IsInterstitialReady) network.ShowInterstitial();
         else
         {
-            Log.Info("[Ads] interstitial due, but none is ready: " + Why());
+            // Due every third game over: said once, then only counted (a long session would repeat it hundreds of times).
+            if (interstitialsAsked == 1) Log.Info("[Ads] interstitial due, but none is ready: " + Why() + " (said once; the count is kept in interstitialsAsked)");
+            else if (Log.IsEnabled(LogLevel.Debug)) Log.Debug("[Ads] interstitial due (" + interstitialsAsked + "), none ready");
             network?.LoadInterstitial();
         }
     }

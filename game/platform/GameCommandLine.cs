@@ -39,6 +39,7 @@ public static class GameCommandLine
             HelpName = "revive|summary",
             CustomParser = ParseStop,
         }, (o, v) => o with { AutoplayStopAt = v });
+        Bind(root, OptionalWhole("--autoplay-runs", "With --autoplay: quit once the bot has finished this many runs", 1), (o, v) => o with { AutoplayRuns = v });
         Bind(root, FolderPath(new Option<string?>("--render-sounds") { Description = "Write every sound and the music as WAV files into this folder, then exit" }), (o, v) => o with { RenderSounds = v });
         Bind(root, FolderPath(new Option<string?>("--record-frame") { Description = "Record what frame --screenshot-frame draws into this folder (for the drawing benchmark), then exit" }), (o, v) => o with { RecordFrame = v });
         Bind(root, new Option<bool>("--draw-stats") { Description = "Draw fixed 1/60 s frames as fast as possible and print the frame rate and what a frame drew at exit" }, (o, v) => o with { DrawStats = v });
@@ -189,6 +190,10 @@ public static class GameCommandLine
         }
         var options = new GameOptions();
         foreach (var bind in root.Binders) options = bind(result, options);
+        bool sizeGiven = false;
+        foreach (var token in result.Tokens)
+            if (token.Type == TokenType.Option && token.Value is "--width" or "--height") sizeGiven = true;
+        options = options with { WindowSizeGiven = sizeGiven };
         if (ConflictOf(options) is { } conflict)
         {
             error.WriteLine(conflict);

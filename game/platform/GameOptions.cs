@@ -9,6 +9,12 @@ public sealed record GameOptions
     /// <summary>Window size in pixels (portrait by default).</summary>
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
+    /// <summary>
+    /// --width or --height was given. Otherwise the window takes the default size for its monitor (the
+    /// largest 9:16 window within 90 % of the screen) and Width/Height only shape the headless game area.
+    /// </summary>
+    public bool WindowSizeGiven { get; init; }
+
     public bool Fullscreen { get; init; }
 
     /// <summary>No window and no devices: fixed 1/60 s frames as fast as the machine runs.</summary>
@@ -40,6 +46,9 @@ public sealed record GameOptions
 
     /// <summary>With <see cref="Autoplay"/>: a screen the bot stays on (for a picture of it) instead of pressing on.</summary>
     public AutoplayStop AutoplayStopAt { get; init; }
+
+    /// <summary>With <see cref="Autoplay"/>: quit once the bot has finished this many runs (soak runs); none plays on.</summary>
+    public int? AutoplayRuns { get; init; }
 
     /// <summary>Writes every sound and the music as WAV files into this folder, then exits.</summary>
     public string? RenderSounds { get; init; }

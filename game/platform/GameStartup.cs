@@ -25,7 +25,7 @@ public static class GameStartup
     {
         // Without a seed the game differs each start, as before: the seed comes from the clock.
         var random = new SeededRandom(options.Seed ?? Environment.TickCount);
-        var autoplay = options.Autoplay ? new AutoplaySettings(options.AutoplayStopAt) : null;
+        var autoplay = options.Autoplay ? new AutoplaySettings(options.AutoplayStopAt, options.AutoplayRuns ?? 0) : null;
         return GameServices.Offline(random, autoplay, TimeProvider.System);
     }
 

@@ -112,6 +112,7 @@ public static class GameScene
             // The screenshot script asks the bot to stay on one screen: see tools/screenshots.sh.
             bot.stopAt = autoplay.StopAt;
             bot.loseAfterSeconds = autoplay.LoseAfterSeconds;
+            bot.quitAfterRuns = autoplay.QuitAfterRuns;
         }
     }
 }

@@ -12,10 +12,8 @@ namespace SkyHopper.UI;
 /// </summary>
 public sealed class SaveProblemBanner : Behaviour
 {
-    /// <summary>The words shown (text key "save.problem"); the log line beside it names the path and the system's reason.</summary>
-    public static string Message => SkyHopper.Hosting.Localization.Current.Get(MessageKey);
-
-    public const string MessageKey = "save.problem";
+    /// <summary>The words shown; the log line beside it names the path and the system's reason.</summary>
+    public const string Message = "Progress cannot be saved: the data folder cannot be written.";
 
     /// <summary>Frames between two looks at the store (a few times a second is quick enough for a person).</summary>
     public const int CheckFrames = 15;
@@ -32,10 +30,9 @@ public sealed class SaveProblemBanner : Behaviour
             .At(new Vector2(0.5f, 0f), new Vector2(1000, 120), new Vector2(0, 40), new Vector2(0.5f, 0f));
         pill.CornerRadius = 40f;
         pill.RaycastTarget = false;
-        // Two lines when a language needs them: the words run past the pill's width on a 540-pixel window.
-        var words = UiFactory.Text(pill.Transform, "Text", Message, 36f, Cream, bold: true).Localized(MessageKey);
-        words.WordWrap = true;
-        words.Rect!.Fill();
+        var text = UiFactory.Text(pill.Transform, "Text", Message, 36f, Cream, bold: true).Localized("save.problem");
+        text.WordWrap = true;
+        text.Rect!.Fill();
         var self = canvas.SceneObject.AddComponent<SaveProblemBanner>();
         self.banner = pill.SceneObject;
         pill.SceneObject.SetActive(false);

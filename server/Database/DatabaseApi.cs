@@ -14,7 +14,7 @@ namespace SkyHopper.Server.Database;
 /// </summary>
 public static class DatabaseApi
 {
-    private static readonly HashSet<string> KnownParameters = ["auth", "shallow", "orderBy", "startAt", "endAt", "equalTo", "limitToFirst", "limitToLast", "print"];
+    private static readonly HashSet<string> KnownParameters = ["auth", "shallow", "orderBy", "startAt", "endAt", "equalTo", "limitToFirst", "limitToLast"];
 
     public static IEndpointRouteBuilder MapDatabase(this IEndpointRouteBuilder app)
     {
@@ -26,7 +26,9 @@ public static class DatabaseApi
     private static async Task<IResult> Handle(HttpContext context, BackendServices services)
     {
         var request = context.Request;
+        // The raw target keeps escapes as sent, so an escaped "/" stays inside its key (and is refused there).
         string rawTarget = context.Features.Get<IHttpRequestFeature>()?.RawTarget ?? request.Path.Value ?? "/";
+        if (!rawTarget.StartsWith('/') && Uri.TryCreate(rawTarget, UriKind.Absolute, out var absolute)) rawTarget = absolute.PathAndQuery; // absolute-form (through a proxy)
         int queryStart = rawTarget.IndexOf('?');
         string rawPath = queryStart >= 0 ? rawTarget[..queryStart] : rawTarget;
         if (!rawPath.EndsWith(".json", StringComparison.Ordinal))
@@ -205,7 +207,7 @@ public static class DatabaseApi
     private static IResult? CheckWriteQuery(IQueryCollection parameters)
     {
         foreach (var key in parameters.Keys)
-            if (key is not ("auth" or "print"))
+            if (key != "auth")
                 return ApiError.Result(400, ErrorCodes.InvalidQuery, "'" + key + "' applies to reads only.");
         return null;
     }

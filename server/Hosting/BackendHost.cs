@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using SkyHopper.Server.Database;
@@ -52,6 +53,7 @@ public sealed class BackendHost(BackendOptions options) : IAsyncDisposable
         if (o.DataDir != null) Directory.CreateDirectory(o.DataDir);
 
         var rules = o.Rules is null ? RuleSet.Default() : RuleSet.LoadFile(o.Rules);
+        var forwarding = Forwarding(o.TrustedProxies);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -77,18 +79,27 @@ public sealed class BackendHost(BackendOptions options) : IAsyncDisposable
 
         // For the parts made before the web host (the remote configuration, the store).
         var loggerFactory = _loggerFactory = LoggerFactory.Create(l => { o.Logging?.Invoke(l); });
-        var remoteConfig = new RemoteConfigSource(o.RemoteConfig, loggerFactory.CreateLogger<RemoteConfigSource>());
-        var key = SigningKey.Load(o.Identity.SigningKey, o.DataDir ?? "");
-
-        _store = StoreFactory.Create(o, loggerFactory);
+        WebApplication? app = null;
         try
         {
+            // One server per SQLite data folder: a second one would write the same database file beside it.
+            // (Instances on one PostgreSQL database share a data folder for the key only, so they take no lock.)
+            if (o.DataDir != null && o.Store.Trim().Equals("sqlite", StringComparison.OrdinalIgnoreCase))
+            {
+                try { _folderLock = Engine.Storage.DataFolderLock.Acquire(o.DataDir, "the server"); }
+                catch (Engine.Storage.FolderException e) { throw new OptionsException(e.Message); }
+            }
+            var remoteConfig = new RemoteConfigSource(o.RemoteConfig, loggerFactory.CreateLogger<RemoteConfigSource>());
+            var key = SigningKey.Load(o.Identity.SigningKey, o.DataDir ?? "");
+            _store = StoreFactory.Create(o, loggerFactory);
             await _store.InitializeAsync(rules.Indexes, cancellationToken);
             var services = new BackendServices(o, _store, rules, new TokenService(key, o.Identity.TokenLifetime, o.Clock),
                 new PasswordHasher(o.Identity.PasswordIterations), remoteConfig);
             builder.Services.AddSingleton(services);
 
-            var app = builder.Build();
+            app = builder.Build();
+            if (forwarding != null) app.UseForwardedHeaders(forwarding);
+            RequestLog.Use(app);
             app.UseExceptionHandler(errors => errors.Run(async context =>
             {
                 context.Response.StatusCode = 500;
@@ -103,7 +114,14 @@ public sealed class BackendHost(BackendOptions options) : IAsyncDisposable
 
             app.Urls.Clear();
             foreach (var url in o.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)) app.Urls.Add(url);
-            await app.StartAsync(cancellationToken);
+            try
+            {
+                await app.StartAsync(cancellationToken);
+            }
+            catch (Exception e) when (e is IOException or InvalidOperationException or FormatException or UriFormatException or ArgumentException)
+            {
+                throw new OptionsException("Cannot listen on " + o.Urls + ": " + e.Message);
+            }
             _app = app;
 
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
@@ -116,12 +134,30 @@ public sealed class BackendHost(BackendOptions options) : IAsyncDisposable
         }
         catch
         {
-            await _store.DisposeAsync();
+            if (app != null && _app == null) await app.DisposeAsync();
+            if (_store != null) await _store.DisposeAsync();
             _store = null;
-            _loggerFactory.Dispose();
+            loggerFactory.Dispose();
             _loggerFactory = null;
+            ReleaseFolder();
             throw;
         }
+    }
+
+    /// <summary>X-Forwarded-For from the listed proxies only (none listed: the header is not read).</summary>
+    private static ForwardedHeadersOptions? Forwarding(string[] trusted)
+    {
+        if (trusted.Length == 0) return null;
+        var options = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = null };
+        options.KnownProxies.Clear();
+        options.KnownIPNetworks.Clear();
+        foreach (var entry in trusted)
+        {
+            if (System.Net.IPNetwork.TryParse(entry.Trim(), out var network)) options.KnownIPNetworks.Add(network);
+            else if (System.Net.IPAddress.TryParse(entry.Trim(), out var address)) options.KnownProxies.Add(address);
+            else throw new OptionsException("Server:TrustedProxies: '" + entry + "' is not an address or a network such as 10.0.0.0/8.");
+        }
+        return options;
     }
 
     private static void Validate(BackendOptions o)
@@ -163,6 +199,15 @@ public sealed class BackendHost(BackendOptions options) : IAsyncDisposable
         }
         _loggerFactory?.Dispose();
         _loggerFactory = null;
+        ReleaseFolder();
+    }
+
+    private Engine.Storage.DataFolderLock? _folderLock;
+
+    private void ReleaseFolder()
+    {
+        _folderLock?.Dispose();
+        _folderLock = null;
     }
 
     public async ValueTask DisposeAsync() => await StopAsync();

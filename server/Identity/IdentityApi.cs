@@ -80,7 +80,7 @@ public static class IdentityApi
         var now = services.Clock.GetUtcNow();
         string addressBucket = "signin-address:" + (request.HttpContext.Connection.RemoteIpAddress?.ToString() ?? "unknown");
         // The account bucket is named by a hash: counters are data, but an address is a credential id.
-        string accountBucket = "signin-account:" + TokenService.HashRefreshToken(email);
+        string accountBucket = "signin-account:" + TokenService.Digest(email);
         var byAddress = await services.Store.PeekAsync(addressBucket, now, cancel);
         var byAccount = await services.Store.PeekAsync(accountBucket, now, cancel);
         if (byAddress.Hits >= settings.MaxFailuresPerAddress || byAccount.Hits >= settings.MaxFailuresPerAccount)
@@ -92,6 +92,7 @@ public static class IdentityApi
         }
 
         var account = await services.Store.FindAccountByEmailAsync(email, cancel);
+        if (account is null) services.Hasher.VerifyDecoy(body.Password);
         if (account is null || !PasswordHasher.Verify(body.Password, account.PasswordHash))
         {
             await services.Store.HitAsync(addressBucket, now, settings.FailureWindow, cancel);
@@ -129,7 +130,7 @@ public static class IdentityApi
             case LinkOutcome.AlreadyLinked:
                 return ApiError.Result(409, ErrorCodes.CredentialAlreadyLinked, "This account already has an e-mail credential.");
             case LinkOutcome.EmailTaken:
-                return ApiError.Result(409, ErrorCodes.CredentialAlreadyLinked, "This e-mail credential belongs to another account.");
+                return ApiError.Result(409, ErrorCodes.EmailExists, "This e-mail credential belongs to another account.");
         }
         var account = (await services.Store.FindAccountAsync(auth!, cancel))!;
         log.LogInformation("Account {UserId} linked to an e-mail credential", account.UserId);

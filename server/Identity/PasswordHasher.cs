@@ -20,6 +20,18 @@ public sealed class PasswordHasher(int iterations)
 
     public int Iterations { get; } = iterations >= 1 ? iterations : throw new ArgumentOutOfRangeException(nameof(iterations));
 
+    private string? _decoy;
+
+    /// <summary>
+    /// Spends the same work as checking a real password, for a sign-in with an address no account has, so
+    /// the answer's timing does not tell which addresses have accounts.
+    /// </summary>
+    public void VerifyDecoy(string password)
+    {
+        _decoy ??= Hash("decoy password, matches nothing");
+        Verify(password, _decoy);
+    }
+
     public string Hash(string password)
     {
         var salt = RandomNumberGenerator.GetBytes(SaltBytes);

@@ -72,7 +72,10 @@ public sealed class TokenService
     public static string NewRefreshToken() => Base64UrlEncoder.Encode(RandomNumberGenerator.GetBytes(32));
 
     /// <summary>What the store keeps of a refresh token: its SHA-256, in hex.</summary>
-    public static string HashRefreshToken(string token) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
+    public static string HashRefreshToken(string token) => Digest(token);
+
+    /// <summary>SHA-256 of a text, in hex: how a credential id or device id is named in the store's counters.</summary>
+    public static string Digest(string text) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text)));
 }
 
 public enum TokenState

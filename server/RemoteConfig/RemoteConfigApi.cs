@@ -32,7 +32,7 @@ public static class RemoteConfigApi
         if (interval > TimeSpan.Zero)
         {
             // The client id may be a device identifier; the counter keeps only its digest.
-            var hit = await services.Store.HitAsync("remote-config:" + TokenService.HashRefreshToken(body.ClientId), now, interval, request.HttpContext.RequestAborted);
+            var hit = await services.Store.HitAsync("remote-config:" + TokenService.Digest(body.ClientId), now, interval, request.HttpContext.RequestAborted);
             if (hit.Hits > 1)
             {
                 long seconds = Math.Max(1, (long)Math.Ceiling((hit.WindowEnd - now).TotalSeconds));

@@ -10,10 +10,10 @@ namespace SkyHopper.Server.Storage.Postgres;
 /// <para>A writer adds its change to the log in the same transaction as the rows (<see cref="AddPublish"/>),
 /// so a change is in the log exactly when its write committed. The log's ids follow commit order for
 /// writes that touch the same rows: such writes hold the same row lock, and each takes its id while
-/// holding it. After the commit the writer sends an empty notification (<see cref="AnnounceAsync"/>), outside
+/// holding it. After the commit the writer sends an empty notification (<see cref="AddWakeUp"/>), outside
 /// the write's transaction, because a transaction that notifies is committed one at a time across the
-/// whole database (measured: about a tenth of the write rate); the empty one holds that lock only for an
-/// instant. A lost wake-up (a writer dying between its commit and its notification) loses nothing: every
+/// whole database (measured: about a tenth of the write rate); the empty one runs in a transaction of its
+/// own that writes nothing, and holds that lock only for an instant. A lost wake-up (a writer dying between its commit and its notification) loses nothing: every
 /// listener also reads the log once a second.</para>
 ///
 /// <para>Each instance reads the log in id order from where it stopped. An id that is missing while later
@@ -97,21 +97,16 @@ public sealed class PostgresChangeFeed : IAsyncDisposable
     }
 
     /// <summary>
-    /// Wakes every listening instance, after a commit, on the writer's connection. A failure is only
-    /// logged: the write stands, and listeners find it at their next read of the log.
+    /// Adds to <paramref name="batch"/>, after the statement that commits the write, the empty notification
+    /// that wakes every listening instance. It runs in a transaction of its own that writes nothing, so it
+    /// holds the notification lock only for an instant. Should it never run (the writer died after its
+    /// commit), listeners still find the change at their next read of the log.
     /// </summary>
-    public async Task AnnounceAsync(NpgsqlConnection connection)
+    public void AddWakeUp(NpgsqlBatch batch)
     {
-        try
-        {
-            await using var notify = new NpgsqlCommand("SELECT pg_notify($1, '')", connection);
-            notify.Parameters.Add(new NpgsqlParameter { Value = _channel });
-            await notify.ExecuteNonQueryAsync(CancellationToken.None).ConfigureAwait(false);
-        }
-        catch (Exception e) when (e is NpgsqlException or IOException or TimeoutException)
-        {
-            _log.LogDebug("Change feed: a wake-up was not sent ({Error}); listeners read the log within {Seconds} s", e.Message, PollEvery.TotalSeconds);
-        }
+        var notify = new NpgsqlBatchCommand("SELECT pg_notify($1, '')");
+        notify.Parameters.Add(new NpgsqlParameter { Value = _channel });
+        batch.BatchCommands.Add(notify);
     }
 
     private async Task<NpgsqlConnection> ListenAsync(CancellationToken cancellationToken)

@@ -107,8 +107,9 @@ public sealed class TextFitTests : IDisposable
             canvas.SceneObject.SetActive(true);
             canvas.Enabled = true;
         }
-        foreach (var badge in World.FindObjectsOfType<NewBestBadge>(includeInactive: true)) badge.badge!.SetActive(true);
-        foreach (var banner in World.FindObjectsOfType<SkyHopper.UI.SaveProblemBanner>(includeInactive: true)) banner.banner!.SetActive(true);
+        // And every hidden piece that holds a text (the new-best badge, the save-problem banner).
+        foreach (var localized in World.FindObjectsOfType<LocalizedText>(includeInactive: true))
+            for (var t = localized.Transform; t != null; t = t.Parent) t.SceneObject.SetActive(true);
         _runner!.Step(1);
         _runner.Runtime.Ui.UpdateLayout();
 

@@ -1,5 +1,6 @@
 using SkyHopper.Tests.Support;
 using Engine;
+using SkyHopper.Autoplay;
 using SkyHopper.Hosting;
 
 namespace SkyHopper.Tests.Hosting;
@@ -47,9 +48,22 @@ public sealed class CommandLineTests : IDisposable
             "--data-dir", "/tmp/x", "--seed", "-7", "--screenshot-frame", "12", "--language", "ja", "--log-level", "WARNING");
         Assert.Equal(new GameOptions
         {
-            Width = 600, Height = 1000, Fullscreen = true, Headless = true, Frames = 0, DataDir = "/tmp/x", Seed = -7,
+            Width = 600, Height = 1000, WindowSizeGiven = true, Fullscreen = true, Headless = true, Frames = 0, DataDir = "/tmp/x", Seed = -7,
             ScreenshotFrame = 12, Language = "ja", LogLevel = LogLevel.Warning,
         }, outcome.Options);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--autoplay" }, AutoplayStop.None, null)]
+    [InlineData(new[] { "--autoplay", "--autoplay-stop-at", "revive" }, AutoplayStop.Revive, null)]
+    [InlineData(new[] { "--autoplay", "--autoplay-stop-at", "Summary", "--autoplay-runs", "3" }, AutoplayStop.Summary, 3)]
+    public void The_bots_options_are_read(string[] args, AutoplayStop stop, int? runs)
+    {
+        var (outcome, _, err) = Parse(args);
+        Assert.Equal("", err);
+        Assert.True(outcome.Options!.Autoplay);
+        Assert.Equal(stop, outcome.Options.AutoplayStopAt);
+        Assert.Equal(runs, outcome.Options.AutoplayRuns);
     }
 
     [Theory]
@@ -69,6 +83,10 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("extra")]
     [InlineData("--screenshot", "shot.png")]
     [InlineData("--seed", "99999999999")]
+    [InlineData("--autoplay-stop-at", "menu")]
+    [InlineData("--autoplay-stop-at")]
+    [InlineData("--autoplay-runs", "0")]
+    [InlineData("--autoplay-runs", "many")]
     public void Bad_arguments_exit_2_with_a_message_and_create_nothing(params string[] bad)
     {
         var args = new[] { "--headless", "--data-dir", _dataDir }.Concat(bad).ToArray();
@@ -106,4 +124,12 @@ public sealed class CommandLineTests : IDisposable
         // In the window the pair is the normal way to take a picture.
         Assert.Equal("shot.png", Parse("--screenshot", "shot.png").Outcome.Options?.Screenshot);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(false, "--headless", "--frames", "3")]
+    [InlineData(true, "--width", "700")]
+    [InlineData(true, "--height=1200")]
+    public void Only_a_size_asked_for_keeps_the_window_from_fitting_the_monitor(bool given, params string[] args) =>
+        Assert.Equal(given, Parse(args).Outcome.Options!.WindowSizeGiven);
 }

@@ -44,6 +44,15 @@ public sealed class GameStartupTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(null, 0)]
+    [InlineData(4, 4)]
+    public void The_bot_quits_after_the_runs_the_options_ask_for(int? runs, int quitAfter)
+    {
+        using var services = GameStartup.CreateServices(Options(autoplay: true) with { AutoplayRuns = runs });
+        Assert.Equal(quitAfter, services.Autoplay!.QuitAfterRuns);
+    }
+
     [Fact]
     public void A_seed_in_the_options_gives_that_seeds_numbers()
     {

@@ -64,6 +64,8 @@ public sealed class BrowserEventSourceTests(BrowserPageServer server) : IClassFi
     [SkippableFact]
     public async Task A_browser_EventSource_receives_the_first_put_and_the_changes()
     {
+        bool required = Environment.GetEnvironmentVariable("SKYHOPPER_REQUIRE_CHROMIUM") == "1";
+        if (!File.Exists(Chromium) && required) Assert.Fail("Chromium is required here (SKYHOPPER_REQUIRE_CHROMIUM=1) but missing at " + Chromium);
         Skip.IfNot(File.Exists(Chromium), "Chromium is not installed at " + Chromium + " (.ci/run installs Debian's chromium package)");
         var user = await server.SignUpAnonymousAsync();
         string home = "users/" + user.UserId;

@@ -123,6 +123,8 @@ public sealed class DatabaseApiTests(TestServer server) : IClassFixture<TestServ
         { "patch of a number", "PATCH", "", "3" },
         { "empty patch", "PATCH", "", "{}" },
         { "patch with a path key", "PATCH", "", """{"Currencies/Coins":1}""" },
+        { "zero character in a text", "PUT", "/Name", "\"a\\u0000b\"" },
+        { "zero character in a patch", "PATCH", "", """{"Name":"a\u0000b"}""" },
     };
 
     [Theory]

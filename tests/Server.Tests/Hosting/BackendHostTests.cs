@@ -103,6 +103,8 @@ public sealed class BackendHostTests
         { "zero iterations", o => o.Identity.PasswordIterations = 0, "PasswordIterations" },
         { "tiny body limit", o => o.Database.MaxBodyBytes = 10, "MaxBodyBytes" },
         { "missing rules file", o => o.Rules = "/nonexistent/rules.json", "cannot read the rules file" },
+        { "not an address", o => o.Urls = "nonsense", "Cannot listen on nonsense" },
+        { "bad trusted proxy", o => o.TrustedProxies = ["10.0.0.0/8", "gateway"], "'gateway' is not an address" },
     };
 
     [Theory]
@@ -117,6 +119,25 @@ public sealed class BackendHostTests
         var e = await Assert.ThrowsAnyAsync<Exception>(() => host.StartAsync());
         Assert.True(e is OptionsException or Server.Rules.RulesException, e.GetType().Name);
         Assert.Contains(reason, e.Message);
+    }
+
+    [Fact]
+    public async Task A_port_already_in_use_is_a_clear_error_and_the_host_can_try_again_elsewhere()
+    {
+        using var a = new TempFolder();
+        using var b = new TempFolder();
+        await using var first = new BackendHost(Options(a.Path));
+        await first.StartAsync();
+        var options = Options(b.Path);
+        options.Urls = first.BaseAddress.ToString();
+        await using var second = new BackendHost(options);
+        var e = await Assert.ThrowsAsync<OptionsException>(() => second.StartAsync());
+        Assert.StartsWith("Cannot listen on " + first.BaseAddress, e.Message);
+        // The failed start released the store: its folder is usable by another host.
+        await using var third = new BackendHost(Options(b.Path));
+        await third.StartAsync();
+        using var client = new HttpClient();
+        Assert.Equal("""{"status":"ready"}""", await client.GetStringAsync(new Uri(third.BaseAddress, "readyz")));
     }
 
     [Fact]
@@ -144,6 +165,7 @@ public sealed class BackendHostTests
         await host.StopAsync();
 
         Assert.Contains(logs.Lines, l => l.Contains(linked.UserId)); // user ids are logged...
+        Assert.Contains(logs.Lines, l => l.Contains("GET /users/" + linked.UserId + ".json answered 200")); // ...and requests, without their query
         string[] secrets = [email, password, password.ToLowerInvariant(), anonymous.IdToken, linked.IdToken, signedIn.IdToken, refreshed.IdToken,
             signedIn.RefreshToken, refreshed.RefreshToken, anonymous.RefreshToken, refreshed.IdToken.Split('.')[2]];
         foreach (var line in logs.Lines)

@@ -173,6 +173,62 @@ public sealed class PostgresStoreInstancesTests(PostgresFixture postgres) : IAsy
         Assert.Equal("/users/after", heard.Last().Path.ToString());
     }
 
+    private static readonly DateTimeOffset T0 = new(2026, 12, 1, 0, 0, 0, TimeSpan.Zero);
+
+    [SkippableFact]
+    public async Task Sign_ups_racing_for_one_address_on_two_instances_leave_one_account()
+    {
+        var a = await InstanceAsync();
+        var b = await InstanceAsync();
+        var created = await Task.WhenAll(Enumerable.Range(0, 24).Select(i => Task.Run(() =>
+            (i % 2 == 0 ? a : b).CreateAccountAsync(new Account("u" + i, "same@players.test", "h" + i, null, T0), None))));
+        Assert.Equal(1, created.Count(c => c));
+        string winner = "u" + Array.IndexOf(created, true);
+        Assert.Equal(winner, (await b.FindAccountByEmailAsync("same@players.test", None))!.UserId);
+    }
+
+    [SkippableFact]
+    public async Task Anonymous_accounts_linking_one_address_at_once_on_two_instances_give_it_to_one()
+    {
+        var a = await InstanceAsync();
+        var b = await InstanceAsync();
+        for (int i = 0; i < 12; i++) Assert.True(await a.CreateAccountAsync(new Account("anon" + i, null, null, null, T0), None));
+        var outcomes = await Task.WhenAll(Enumerable.Range(0, 12).Select(i => Task.Run(() =>
+            (i % 2 == 0 ? a : b).LinkEmailAsync("anon" + i, "taken@players.test", "h" + i, None))));
+        Assert.Equal(1, outcomes.Count(o => o == LinkOutcome.Linked));
+        Assert.Equal(11, outcomes.Count(o => o == LinkOutcome.EmailTaken));
+        string winner = "anon" + Array.IndexOf(outcomes, LinkOutcome.Linked);
+        Assert.Equal(winner, (await b.FindAccountByEmailAsync("taken@players.test", None))!.UserId);
+        Assert.True((await b.FindAccountAsync(outcomes[0] == LinkOutcome.Linked ? "anon1" : "anon0", None))!.IsAnonymous);
+    }
+
+    [SkippableFact]
+    public async Task A_refresh_token_used_at_once_on_two_instances_rotates_once_and_the_other_uses_count_as_reuse()
+    {
+        var a = await InstanceAsync();
+        var b = await InstanceAsync();
+        await a.AddRefreshTokenAsync(new RefreshTokenRecord("h0", "u1", T0, T0.AddDays(30)), None);
+        var results = await Task.WhenAll(Enumerable.Range(0, 16).Select(i => Task.Run(() =>
+            (i % 2 == 0 ? a : b).RotateRefreshTokenAsync("h0", new RefreshTokenRecord("next" + i, "u1", T0, T0.AddDays(30)), T0.AddHours(1), None))));
+        Assert.Equal(1, results.Count(r => r.Outcome == RotateOutcome.Rotated));
+        Assert.Equal(15, results.Count(r => r.Outcome == RotateOutcome.Reused));
+        // Reuse revoked the family, the new token included.
+        int rotated = Array.FindIndex(results, r => r.Outcome == RotateOutcome.Rotated);
+        var again = await b.RotateRefreshTokenAsync("next" + rotated, new RefreshTokenRecord("later", "u1", T0, T0.AddDays(30)), T0.AddHours(2), None);
+        Assert.Equal(RotateOutcome.Invalid, again.Outcome);
+    }
+
+    [SkippableFact]
+    public async Task Hits_on_two_instances_share_one_counter()
+    {
+        var a = await InstanceAsync();
+        var b = await InstanceAsync();
+        var hits = await Task.WhenAll(Enumerable.Range(0, 40).Select(i => Task.Run(() =>
+            (i % 2 == 0 ? a : b).HitAsync("signin-ip:127.0.0.1", T0, TimeSpan.FromMinutes(15), None))));
+        Assert.Equal(Enumerable.Range(1, 40).Select(i => (long)i), hits.Select(h => h.Hits).Order());
+        Assert.Equal(40, (await a.PeekAsync("signin-ip:127.0.0.1", T0.AddMinutes(1), None)).Hits);
+    }
+
     [SkippableFact]
     public async Task Old_changes_are_pruned_from_the_log_and_new_ones_kept()
     {
@@ -250,6 +306,69 @@ public sealed class PostgresStoreInstancesTests(PostgresFixture postgres) : IAsy
         json = json.Replace("{fits}", new string('x', 1024), StringComparison.Ordinal).Replace("{long}", new string('y', 50_000), StringComparison.Ordinal);
         Assert.True((await a.SetAsync(P(path), JsonTree.Parse(json), null, None)).IsWritten);
         Assert.True(JsonNode.DeepEquals(JsonTree.Parse(json), await a.GetAsync(P(path), None)));
+    }
+
+    private async Task<string> IndexStateAsync(string name)
+    {
+        await using var connection = new NpgsqlConnection(_connectionString);
+        await connection.OpenAsync();
+        await using var command = new NpgsqlCommand("SELECT indisvalid FROM pg_index WHERE indexrelid = to_regclass($1)", connection);
+        command.Parameters.AddWithValue("\"" + name + "\"");
+        return await command.ExecuteScalarAsync() switch { true => "valid", false => "invalid", _ => "missing" };
+    }
+
+    [SkippableFact]
+    public async Task An_index_left_invalid_by_an_interrupted_build_is_built_again_at_the_next_start()
+    {
+        var a = await InstanceAsync();
+        Assert.True((await a.SetAsync(P("leaderboard/u1"), JsonNode.Parse("{\"HishScore\":5}"), null, None)).IsWritten);
+        Assert.Equal("valid", await IndexStateAsync("ix_tree_by_HishScore"));
+        // What a CREATE INDEX CONCURRENTLY that was cut short leaves behind (only a superuser can fake it).
+        await using (var admin = new NpgsqlConnection(postgres.Cluster.AdminConnectionString(_database)))
+        {
+            await admin.OpenAsync();
+            await using var spoil = new NpgsqlCommand("UPDATE pg_index SET indisvalid = false WHERE indexrelid = '\"ix_tree_by_HishScore\"'::regclass", admin);
+            Assert.Equal(1, await spoil.ExecuteNonQueryAsync());
+        }
+        Assert.Equal("invalid", await IndexStateAsync("ix_tree_by_HishScore"));
+
+        var b = await InstanceAsync();
+        Assert.Equal("valid", await IndexStateAsync("ix_tree_by_HishScore"));
+        var page = await b.QueryAsync(P("leaderboard"), new ChildQuery("HishScore") { Limit = 5, LimitToLast = true }, None);
+        Assert.Equal(["u1"], page.Select(r => r.Key));
+    }
+
+    [SkippableFact]
+    public async Task Instances_starting_together_on_a_filled_board_take_turns_and_both_start()
+    {
+        // A board written before its index was declared.
+        var bare = new PostgresStore(_connectionString);
+        _stores.Add(bare);
+        await bare.InitializeAsync([], None);
+        var rows = new JsonObject();
+        for (int i = 0; i < 20_000; i++) rows["u" + i] = new JsonObject { ["HishScore"] = i };
+        Assert.True((await bare.SetAsync(P("leaderboard"), rows, null, None)).IsWritten);
+        Assert.Equal("missing", await IndexStateAsync("ix_tree_by_HishScore"));
+
+        var starting = Enumerable.Range(0, 3).Select(_ => new PostgresStore(_connectionString)).ToList();
+        _stores.AddRange(starting);
+        await Task.WhenAll(starting.Select(s => s.InitializeAsync(Indexes, None))).WaitAsync(TimeSpan.FromSeconds(60));
+        Assert.Equal("valid", await IndexStateAsync("ix_tree_by_HishScore"));
+        var page = await starting[2].QueryAsync(P("leaderboard"), new ChildQuery("HishScore") { Limit = 2, LimitToLast = true }, None);
+        Assert.Equal(["u19998", "u19999"], page.Select(r => r.Key));
+    }
+
+    [SkippableFact]
+    public async Task Child_keys_too_long_for_an_index_name_still_get_an_index_each()
+    {
+        string one = new string('k', 60) + "_one", two = new string('k', 60) + "_two";
+        var store = new PostgresStore(_connectionString);
+        _stores.Add(store);
+        await store.InitializeAsync([new(P("board"), one), new(P("board"), two)], None);
+        Assert.NotEqual(PostgresStore.IndexName(one), PostgresStore.IndexName(two));
+        Assert.All(new[] { one, two }, key => Assert.True(PostgresStore.IndexName(key).Length <= 63));
+        Assert.Equal("valid", await IndexStateAsync(PostgresStore.IndexName(one)));
+        Assert.Equal("valid", await IndexStateAsync(PostgresStore.IndexName(two)));
     }
 
     [SkippableFact]
