@@ -29,6 +29,8 @@ public sealed class MainThreadQueue
     /// </summary>
     public int RunPending()
     {
+        // The usual frame has nothing posted: one cheap look, no count of the segments.
+        if (_work.IsEmpty) return 0;
         int count = _work.Count;
         int ran = 0;
         while (ran < count && _work.TryDequeue(out var work))
