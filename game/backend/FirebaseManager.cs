@@ -44,8 +44,24 @@ public sealed class FirebaseManager : SingletonPersistent<FirebaseManager>
     public bool isNewUser;
     public LoginStatus loginStatus = LoginStatus.None;
 
-    private static Action? _onCompleteAuthorization;
-    private static Action<bool>? _onInternetConnection;
+    /// <summary>The two static callback lists, kept per game session so two runtimes of one process never hear each other.</summary>
+    private sealed class Lists
+    {
+        public Action? OnCompleteAuthorization;
+        public Action<bool>? OnInternetConnection;
+    }
+
+    private static readonly int ListsSlot = SkyHopper.Core.GameSession.NewSingletonSlot();
+
+    private static Lists ListsOf(SkyHopper.Core.GameSession session)
+    {
+        if (session.GetSingleton(ListsSlot) is not Lists lists) session.SetSingleton(ListsSlot, lists = new Lists());
+        return lists;
+    }
+
+    private static Lists CurrentLists => ListsOf(SkyHopper.Core.GameSession.Current);
+
+    private Lists OwnLists => ListsOf(SkyHopper.Core.GameSession.Of(SceneObject.Runtime));
     private bool? _IsInternetConnected;
     private IDisposableObject? _waiterToken;
 
@@ -57,15 +73,15 @@ public sealed class FirebaseManager : SingletonPersistent<FirebaseManager>
     /// <summary>Called once when a sign-in ends; cleared after each call.</summary>
     public static event Action? onCompleteAuthorization
     {
-        add => _onCompleteAuthorization += value;
-        remove => _onCompleteAuthorization -= value;
+        add => CurrentLists.OnCompleteAuthorization += value;
+        remove => CurrentLists.OnCompleteAuthorization -= value;
     }
 
     /// <summary>Called with true when the connection returns, false when it is lost.</summary>
     public static event Action<bool>? onInternetConnection
     {
-        add => _onInternetConnection += value;
-        remove => _onInternetConnection -= value;
+        add => CurrentLists.OnInternetConnection += value;
+        remove => CurrentLists.OnInternetConnection -= value;
     }
 
     private OnlineSetup Setup => _setup ??= OnlineSetup.Current ?? OnlineSetup.Offline(new MainThreadQueue());
@@ -131,7 +147,7 @@ public sealed class FirebaseManager : SingletonPersistent<FirebaseManager>
         var token = new IDisposableObject();
         _waiterToken = token;
         StartRoutine(WaiterForinternetRestore(token));
-        _onInternetConnection?.Invoke(false);
+        OwnLists.OnInternetConnection?.Invoke(false);
     }
 
     private IEnumerator<Wait> WaiterForinternetRestore(IDisposableObject token)
@@ -157,7 +173,7 @@ public sealed class FirebaseManager : SingletonPersistent<FirebaseManager>
                 SignIn(id);
             }
         }
-        _onInternetConnection?.Invoke(true);
+        OwnLists.OnInternetConnection?.Invoke(true);
     }
 
     // ----- Sign-in -------------------------------------------------------------------------------------
@@ -293,8 +309,9 @@ public sealed class FirebaseManager : SingletonPersistent<FirebaseManager>
     private void Complete()
     {
         loginStatus = LoginStatus.Complete;
-        var listeners = _onCompleteAuthorization;
-        _onCompleteAuthorization = null;
+        var lists = OwnLists;
+        var listeners = lists.OnCompleteAuthorization;
+        lists.OnCompleteAuthorization = null;
         listeners?.Invoke();
     }
 

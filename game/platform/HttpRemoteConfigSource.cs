@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Net.Http.Json;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine;
@@ -58,7 +57,9 @@ public sealed class HttpRemoteConfigSource : IRemoteConfigSource, IDisposable
         string text;
         try
         {
-            using var response = await _http.PostAsJsonAsync("remote-config/fetch", new { clientId = _clientId }, timeout.Token);
+            // A body of known length (not chunked), as every request of the game's clients.
+            using var body = new StringContent(new JsonObject { ["clientId"] = _clientId }.ToJsonString(), System.Text.Encoding.UTF8, "application/json");
+            using var response = await _http.PostAsync("remote-config/fetch", body, timeout.Token);
             text = await response.Content.ReadAsStringAsync(timeout.Token);
             if (!response.IsSuccessStatusCode)
             {
