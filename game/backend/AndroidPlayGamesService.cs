@@ -42,7 +42,8 @@ public sealed class AndroidPlayGamesService : ISocialProvider
     {
         if (!_platform.HasLocalUser)
         {
-            Log.Warning(" No social platform is active.");
+            // The desktop's normal case (no games-platform account), so not a warning here.
+            Log.Info(" No social platform is active.");
             status = AndroidPlayGamesService_STATUS.Failure;
             yield break;
         }

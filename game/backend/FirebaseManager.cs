@@ -143,7 +143,7 @@ public sealed class FirebaseManager : SingletonPersistent<FirebaseManager>
 
     private void OnConnectionLose()
     {
-        if (IDisposableObject.IsValid(_waiterToken)) return;
+        if (IDisposableObject.IsValid(_waiterToken) || !Setup.Backend.IsConfigured) return;
         var token = new IDisposableObject();
         _waiterToken = token;
         StartRoutine(WaiterForinternetRestore(token));
@@ -180,6 +180,12 @@ public sealed class FirebaseManager : SingletonPersistent<FirebaseManager>
 
     public void SignIn(string id)
     {
+        if (!Setup.Backend.IsConfigured)
+        {
+            // --offline: no backend at all, so nothing to wait for and no waiter.
+            Log.Info("[GameManager] playing offline: " + Setup.Backend.Description);
+            return;
+        }
         if (!IsInternetConnected)
         {
             Log.Warning(" no Internet!");

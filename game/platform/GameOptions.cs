@@ -41,6 +41,20 @@ public sealed record GameOptions
 
     public LogLevel LogLevel { get; init; } = LogLevel.Info;
 
+    /// <summary>
+    /// Where the backend is: none (<see cref="BackendChoice.Offline"/>, what an options record starts
+    /// with, so a test's game stays offline unless it asks), one started in-process on a loopback port
+    /// with its data in the data folder (<see cref="BackendChoice.Embedded"/>, the command line's
+    /// default), or a running service at <see cref="ServerUrl"/>.
+    /// </summary>
+    public BackendChoice Backend { get; init; } = BackendChoice.Offline;
+
+    /// <summary>With <see cref="BackendChoice.Server"/>: the service's address.</summary>
+    public Uri? ServerUrl { get; init; }
+
+    /// <summary>The e-mail domain suffix of the players' credentials.</summary>
+    public string EmailSuffix { get; init; } = ZelStudio.PlayerSystem.Firebase.OnlineSetup.DefaultEmailSuffix;
+
     /// <summary>A small bot plays: presses Play, steers, declines revives, confirms the summary.</summary>
     public bool Autoplay { get; init; }
 
@@ -64,4 +78,12 @@ public sealed record GameOptions
 
     /// <summary>Fixed 1/60 s frames drawn as fast as the window can; at exit, one line on the frame rate and what a frame drew.</summary>
     public bool DrawStats { get; init; }
+}
+
+/// <summary>Which backend the game plays with.</summary>
+public enum BackendChoice
+{
+    Offline,
+    Embedded,
+    Server,
 }

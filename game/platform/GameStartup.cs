@@ -26,7 +26,71 @@ public static class GameStartup
         // Without a seed the game differs each start, as before: the seed comes from the clock.
         var random = new SeededRandom(options.Seed ?? Environment.TickCount);
         var autoplay = options.Autoplay ? new AutoplaySettings(options.AutoplayStopAt, options.AutoplayRuns ?? 0) : null;
-        return GameServices.Offline(random, autoplay, TimeProvider.System);
+        if (options.Backend == BackendChoice.Offline) return GameServices.Offline(random, autoplay, TimeProvider.System);
+        return Online(options, random, autoplay);
+    }
+
+    /// <summary>
+    /// The online services: the backend started in-process (its data in the data folder's "backend"
+    /// folder, on a free loopback port) or the one at <see cref="GameOptions.ServerUrl"/>, and the clients
+    /// of its accounts and tree, health and remote configuration. An embedded backend that cannot start
+    /// (its folder is taken by another copy of the game, a broken rules file) leaves the game offline with
+    /// a warning that says why.
+    /// </summary>
+    private static GameServices Online(GameOptions options, SeededRandom random, AutoplaySettings? autoplay)
+    {
+        string dataFolder = DataFolder.Prepare(options.DataDir);
+        var owned = new List<IDisposable>();
+        Uri address;
+        if (options.Backend == BackendChoice.Server && options.ServerUrl != null)
+        {
+            address = options.ServerUrl;
+        }
+        else
+        {
+            var host = new SkyHopper.Server.BackendHost(new SkyHopper.Server.BackendOptions { DataDir = Path.Combine(dataFolder, "backend") });
+            try
+            {
+                host.StartAsync().GetAwaiter().GetResult();
+            }
+            catch (Exception e) when (e is SkyHopper.Server.OptionsException or SkyHopper.Server.Rules.RulesException or IOException)
+            {
+                Log.Warning("The game's own backend could not start (" + e.Message + "); playing offline.");
+                host.DisposeAsync().AsTask().GetAwaiter().GetResult();
+                return GameServices.Offline(random, autoplay, TimeProvider.System);
+            }
+            owned.Add(new HostOwner(host));
+            address = host.BaseAddress;
+        }
+        var device = new Lazy<DeviceIdentifier>(() => DeviceIdentifier.LoadOrCreate(dataFolder));
+        var mainThread = new MainThreadQueue();
+        var reachability = new HealthReachability(address, mainThread);
+        reachability.ProbeAndWait();
+        Log.Info("[GameManager] backend at " + address.GetLeftPart(UriPartial.Authority) + (reachability.IsReachable ? "" : " (not answering yet)"));
+        return new GameServices
+        {
+            Clock = TimeProvider.System,
+            Random = random,
+            Autoplay = autoplay,
+            MainThread = mainThread,
+            Backend = new HttpBackend(address, mainThread),
+            Ads = new NoAdNetwork(mainThread),
+            Analytics = new NoAnalyticsSink(),
+            RemoteConfig = new HttpRemoteConfigSource(address, device.Value.Digest, mainThread),
+            Browser = new NoBrowserOpener(),
+            Notifications = new NoDesktopNotifier(mainThread),
+            Reachability = reachability,
+            BackendAddress = address,
+            EmailSuffix = options.EmailSuffix,
+            DeviceId = () => device.Value.Value,
+            Owned = owned,
+        };
+    }
+
+    /// <summary>Stops the in-process backend with the services.</summary>
+    private sealed class HostOwner(SkyHopper.Server.BackendHost host) : IDisposable
+    {
+        public void Dispose() => host.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 
     /// <summary>
@@ -79,6 +143,9 @@ public static class GameStartup
         var clock = services.Clock;
         session.Timers.TimeSource = () => clock.GetUtcNow().UtcDateTime;
         session.Progress.CreateRemoteConfigSource = () => new RemoteConfigFromSource<GameData>(services.RemoteConfig);
-        session.Progress.LeaderBoardUpdateRequested += new LeaderboardRowWriter(services.Backend).Write;
+        // The backend manager writes the leaderboard rows (it subscribes when the loading screen wires it).
+        ZelStudio.PlayerSystem.Firebase.OnlineSetup.Use(session.Runtime, new ZelStudio.PlayerSystem.Firebase.OnlineSetup(
+            services.Backend, services.Reachability, services.DeviceId ?? (() => ""), services.EmailSuffix,
+            services.BackendAddress?.AbsoluteUri ?? "", new DesktopGamesPlatform(services.MainThread), services.MainThread));
     }
 }

@@ -59,7 +59,6 @@ public static class StartupScene
         loader.shadowLine = shadowLine;
         loader.lineLenght = TrackWidth - 20f;
         loader.sceneIndex = Scenes.Game;
-        loader.backend = services.Backend;
     }
 
     private static Texture SkyTexture()

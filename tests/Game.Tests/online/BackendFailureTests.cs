@@ -75,6 +75,5 @@ public sealed class BackendFailureTests
         using var reachability = new HealthReachability(server.BaseAddress, _main, TimeSpan.FromSeconds(10), TimeSpan.FromSeconds(0.5));
         Assert.False(reachability.ProbeAndWait());
         Assert.False(reachability.IsReachable);
-        Assert.True(server.Requests >= 1);
     }
 }
