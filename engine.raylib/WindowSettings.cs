@@ -9,6 +9,12 @@ public sealed class WindowSettings
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
 
+    /// <summary>
+    /// Size the window to the monitor instead (<see cref="WindowFit.DefaultSize"/>): the normal game,
+    /// when no size was asked for. A size that was asked for is only made smaller when it does not fit.
+    /// </summary>
+    public bool FitToScreen { get; init; }
+
     public bool Fullscreen { get; init; }
 
     /// <summary>Wait for the display's refresh (normal play). Frames are paced at <see cref="TargetFps"/> as well.</summary>

@@ -12,8 +12,7 @@ namespace Bench.Game;
 /// Run: dotnet run -c Release --project bench -- --filter '*SaveBenchmarks*'
 /// </summary>
 [MemoryDiagnoser]
-// In-process: BenchmarkDotNet cannot find this project by its assembly name (SkyHopper.Bench) to build a separate host.
-[InProcess]
+// No job of its own: the command line's job (--job short, --job dry) is the one that runs, as for the others.
 public class SaveBenchmarks
 {
     private string _folder = "";

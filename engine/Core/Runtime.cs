@@ -173,8 +173,9 @@ public sealed class Runtime : IDisposable
     /// <param name="realDelta">Seconds since the previous frame (clamped to <see cref="Clock.MaximumDeltaTime"/>).</param>
     public void Frame(float realDelta)
     {
-        // Set only on a change: writing a flow value allocates, and a steady frame allocates nothing.
-        if (FlowCurrent.Value != this) FlowCurrent.Value = this;
+        // Set only on a change: writing a flow value allocates, and a steady frame allocates nothing. A runtime
+        // alone in its process is current everywhere and skips even the look (a few ns a frame).
+        if (_alone != this && FlowCurrent.Value != this) FlowCurrent.Value = this;
         using (Enter()) RunFrame(realDelta);
     }
 

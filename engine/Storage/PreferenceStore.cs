@@ -221,15 +221,16 @@ public sealed class PreferenceStore : IDisposable
         var path = FilePath!;
         if (!File.Exists(path)) return;
         byte[] bytes;
-        JsonObject values;
+        KeyValuePair<string, JsonNode?>[] values;
         try
         {
             bytes = File.ReadAllBytes(path);
             var root = JsonNode.Parse(bytes) as JsonObject
                 ?? throw new JsonException("the file does not hold a JSON object");
-            values = root["values"] as JsonObject ?? throw new JsonException("the file has no \"values\" object");
+            // Objects are read lazily: a key written twice shows only here, as an ArgumentException.
+            values = (root["values"] as JsonObject ?? throw new JsonException("the file has no \"values\" object")).ToArray();
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException or ArgumentException)
         {
             _values.Clear();
             // Nothing in it can be read: the file goes aside whole and the store starts empty.
@@ -272,6 +273,12 @@ public sealed class PreferenceStore : IDisposable
 
     /// <summary>One of {"s": text}, {"i": 32-bit whole number}, {"f": number}: what the getters can answer.</summary>
     private static bool IsReadableEntry(JsonNode? node)
+    {
+        try { return IsReadableShape(node); }
+        catch (ArgumentException) { return false; } // a key written twice inside the entry
+    }
+
+    private static bool IsReadableShape(JsonNode? node)
     {
         if (node is not JsonObject o || o.Count != 1) return false;
         var (kind, value) = o.First();

@@ -34,6 +34,9 @@ public class AutoplayBot : Behaviour, ICellMap
     /// <summary>After this many seconds of a run the bot stops steering (0: never), so the run ends; screenshots use it to reach the revive screen.</summary>
     public float loseAfterSeconds;
 
+    /// <summary>The game quits once this many runs are finished (0: never); soak runs use it.</summary>
+    public int quitAfterRuns;
+
     /// <summary>Runs finished (summaries confirmed) and the best score seen.</summary>
     public int runs;
     public int best;
@@ -76,6 +79,7 @@ public class AutoplayBot : Behaviour, ICellMap
             {
                 runs++;
                 if (_run.Score > best) best = _run.Score;
+                if (quitAfterRuns > 0 && runs >= quitAfterRuns) SceneObject.Runtime.Quit();
             }
             button.Press();
             return;

@@ -111,7 +111,8 @@ public sealed class GameSession
 /// <summary>The bot's settings for one session: whether it plays and the screen it stays on (for screenshots).</summary>
 /// <param name="Enabled">A bot presses Play, steers, declines revives and confirms the summary.</param>
 /// <param name="StopAt">"revive" or "summary": the bot stays on that screen instead of pressing on; none plays on.</param>
-public sealed record AutoplaySettings(bool Enabled, string? StopAt = null)
+/// <param name="QuitAfterRuns">The game quits once the bot has finished this many runs (soak runs); 0 plays on.</param>
+public sealed record AutoplaySettings(bool Enabled, string? StopAt = null, int QuitAfterRuns = 0)
 {
     public static readonly AutoplaySettings Off = new(false);
 }

@@ -173,6 +173,10 @@ public static class GameCommandLine
         }
         var options = new GameOptions();
         foreach (var bind in root.Binders) options = bind(result, options);
+        bool sizeGiven = false;
+        foreach (var token in result.Tokens)
+            if (token.Type == TokenType.Option && token.Value is "--width" or "--height") sizeGiven = true;
+        options = options with { WindowSizeGiven = sizeGiven };
         if (ConflictOf(options) is { } conflict)
         {
             error.WriteLine(conflict);

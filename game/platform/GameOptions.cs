@@ -8,6 +8,12 @@ public sealed record GameOptions
     /// <summary>Window size in pixels (portrait by default).</summary>
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
+    /// <summary>
+    /// --width or --height was given. Otherwise the window takes the default size for its monitor (the
+    /// largest 9:16 window within 90 % of the screen) and Width/Height only shape the headless game area.
+    /// </summary>
+    public bool WindowSizeGiven { get; init; }
+
     public bool Fullscreen { get; init; }
 
     /// <summary>No window and no devices: fixed 1/60 s frames as fast as the machine runs.</summary>

@@ -28,8 +28,10 @@ public static class GameStartup
         try
         {
             // The screenshot script asks the bot to stay on one screen: see tools/screenshots.sh.
+            // The soak script asks for a number of finished runs: see tools/soak.sh.
             GameSession.Of(runtime).Autoplay = new AutoplaySettings(options.Autoplay,
-                options.Autoplay ? Environment.GetEnvironmentVariable("SKYHOPPER_AUTOPLAY_STOP_AT") : null);
+                options.Autoplay ? Environment.GetEnvironmentVariable("SKYHOPPER_AUTOPLAY_STOP_AT") : null,
+                options.Autoplay && int.TryParse(Environment.GetEnvironmentVariable("SKYHOPPER_AUTOPLAY_RUNS"), out int runs) && runs > 0 ? runs : 0);
             // A headless run (tests, the bot) stays in English unless asked, so its output is the same on any machine.
             GameSession.Of(runtime).Localization = options.Headless && options.Language == null
                 ? new Localization(Localization.DefaultFolder)

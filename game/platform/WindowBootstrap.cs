@@ -21,6 +21,7 @@ public static class WindowBootstrap
         {
             Width = options.Width,
             Height = options.Height,
+            FitToScreen = !options.WindowSizeGiven,
             Fullscreen = options.Fullscreen,
             Fonts = GameFonts.Files,
             FontCodepoints = GameFonts.Codepoints(Localization.DefaultFolder),
@@ -46,8 +47,20 @@ public static class WindowBootstrap
         RaylibAudioOutput? sound = null;
         try
         {
+            Runtime runtime;
+            try
+            {
+                runtime = GameStartup.CreateRuntime(options, host);
+            }
+            catch (Engine.Storage.FolderException e)
+            {
+                // Said in the window too: a game started from a desktop would otherwise just vanish.
+                Console.Error.WriteLine(e.Message);
+                host.ShowMessage(e is Engine.Storage.FolderInUseException ? "Sky Hopper is already running" : "Sky Hopper cannot start", e.Message, options.Frames);
+                return SkyHopper.Program.FolderError;
+            }
             // The runtime is disposed before the window closes: quit notifications run and preferences are flushed.
-            using var runtime = GameStartup.CreateRuntime(options, host);
+            using var __ = runtime;
             using var signals = QuitSignals.Install(runtime);
             // Without a sound device the runtime's voices still play in time, silently.
             if (host.AudioReady) sound = RaylibAudioOutput.TryCreate(runtime);

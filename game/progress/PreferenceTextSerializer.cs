@@ -19,8 +19,11 @@ public abstract class PreferenceTextSerializer<T> : IDataSerializer<T> where T :
 
     public abstract string SaveName { get; }
 
-    /// <summary>Where an unreadable stored text is kept.</summary>
+    /// <summary>Where an unreadable stored text is kept (the newest; older ones under CorruptKey + ".2" and ".3").</summary>
     public string CorruptKey => SaveName + ".corrupt";
+
+    /// <summary>Unreadable texts kept, newest first: a second one never replaces the first.</summary>
+    public const int CorruptCopiesKept = 3;
 
     private PreferenceStore Store => _store ?? Runtime.Current.Preferences;
 
@@ -74,6 +77,12 @@ public abstract class PreferenceTextSerializer<T> : IDataSerializer<T> where T :
     {
         // The same text seen again (a second load, a restart before any save) is already kept and reported.
         if (store.HasKey(CorruptKey) && store.GetString(CorruptKey) == text) return;
+        // Older kept texts move down one place ("….corrupt.2", "….corrupt.3"); the oldest beyond those goes.
+        for (int i = CorruptCopiesKept; i >= 2; i--)
+        {
+            var from = i == 2 ? CorruptKey : CorruptKey + "." + (i - 1);
+            if (store.HasKey(from)) store.SetString(CorruptKey + "." + i, store.GetString(from));
+        }
         store.SetString(CorruptKey, text);
         store.Save();
         Log.Warning(warning);

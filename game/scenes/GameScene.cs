@@ -140,6 +140,7 @@ public static class GameScene
             bot.score = scoreUI;
             // The screenshot script asks the bot to stay on one screen: see tools/screenshots.sh.
             bot.stopAt = autoplay.StopAt;
+            bot.quitAfterRuns = autoplay.QuitAfterRuns;
             if (bot.stopAt != null) bot.loseAfterSeconds = 5f;
         }
     }

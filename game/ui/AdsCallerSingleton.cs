@@ -26,7 +26,9 @@ public class AdsCallerSingleton : Singleton<AdsCallerSingleton>
     public void InitAds()
     {
         interstitialsAsked++;
-        Log.Info("[Ads] interstitial due, but no ad network is configured");
+        // Due every third game over: said once, then only counted (a long session would repeat it hundreds of times).
+        if (interstitialsAsked == 1) Log.Info("[Ads] interstitial due, but no ad network is configured (said once; the count is kept in interstitialsAsked)");
+        else if (Log.IsEnabled(LogLevel.Debug)) Log.Debug("[Ads] interstitial due (" + interstitialsAsked + "), no ad network");
     }
 
     public void OnInternerConnection(bool isConnected) => this.isConnected = isConnected;

@@ -26,7 +26,9 @@ public static class DatabaseApi
     private static async Task<IResult> Handle(HttpContext context, BackendServices services)
     {
         var request = context.Request;
+        // The raw target keeps escapes as sent, so an escaped "/" stays inside its key (and is refused there).
         string rawTarget = context.Features.Get<IHttpRequestFeature>()?.RawTarget ?? request.Path.Value ?? "/";
+        if (!rawTarget.StartsWith('/') && Uri.TryCreate(rawTarget, UriKind.Absolute, out var absolute)) rawTarget = absolute.PathAndQuery; // absolute-form (through a proxy)
         int queryStart = rawTarget.IndexOf('?');
         string rawPath = queryStart >= 0 ? rawTarget[..queryStart] : rawTarget;
         if (!rawPath.EndsWith(".json", StringComparison.Ordinal))

@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using SkyHopper.Server.Database;
@@ -52,6 +53,7 @@ public sealed class BackendHost(BackendOptions options) : IAsyncDisposable
         if (o.DataDir != null) Directory.CreateDirectory(o.DataDir);
 
         var rules = o.Rules is null ? RuleSet.Default() : RuleSet.LoadFile(o.Rules);
+        var forwarding = Forwarding(o.TrustedProxies);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -80,6 +82,13 @@ public sealed class BackendHost(BackendOptions options) : IAsyncDisposable
         WebApplication? app = null;
         try
         {
+            // One server per SQLite data folder: a second one would write the same database file beside it.
+            // (Instances on one PostgreSQL database share a data folder for the key only, so they take no lock.)
+            if (o.DataDir != null && o.Store.Trim().Equals("sqlite", StringComparison.OrdinalIgnoreCase))
+            {
+                try { _folderLock = Engine.Storage.DataFolderLock.Acquire(o.DataDir, "the server"); }
+                catch (Engine.Storage.FolderException e) { throw new OptionsException(e.Message); }
+            }
             var remoteConfig = new RemoteConfigSource(o.RemoteConfig, loggerFactory.CreateLogger<RemoteConfigSource>());
             var key = SigningKey.Load(o.Identity.SigningKey, o.DataDir ?? "");
             _store = StoreFactory.Create(o, loggerFactory);
@@ -89,6 +98,8 @@ public sealed class BackendHost(BackendOptions options) : IAsyncDisposable
             builder.Services.AddSingleton(services);
 
             app = builder.Build();
+            if (forwarding != null) app.UseForwardedHeaders(forwarding);
+            RequestLog.Use(app);
             app.UseExceptionHandler(errors => errors.Run(async context =>
             {
                 context.Response.StatusCode = 500;
@@ -128,8 +139,25 @@ public sealed class BackendHost(BackendOptions options) : IAsyncDisposable
             _store = null;
             loggerFactory.Dispose();
             _loggerFactory = null;
+            ReleaseFolder();
             throw;
         }
+    }
+
+    /// <summary>X-Forwarded-For from the listed proxies only (none listed: the header is not read).</summary>
+    private static ForwardedHeadersOptions? Forwarding(string[] trusted)
+    {
+        if (trusted.Length == 0) return null;
+        var options = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = null };
+        options.KnownProxies.Clear();
+        options.KnownIPNetworks.Clear();
+        foreach (var entry in trusted)
+        {
+            if (System.Net.IPNetwork.TryParse(entry.Trim(), out var network)) options.KnownIPNetworks.Add(network);
+            else if (System.Net.IPAddress.TryParse(entry.Trim(), out var address)) options.KnownProxies.Add(address);
+            else throw new OptionsException("Server:TrustedProxies: '" + entry + "' is not an address or a network such as 10.0.0.0/8.");
+        }
+        return options;
     }
 
     private static void Validate(BackendOptions o)
@@ -171,6 +199,15 @@ public sealed class BackendHost(BackendOptions options) : IAsyncDisposable
         }
         _loggerFactory?.Dispose();
         _loggerFactory = null;
+        ReleaseFolder();
+    }
+
+    private Engine.Storage.DataFolderLock? _folderLock;
+
+    private void ReleaseFolder()
+    {
+        _folderLock?.Dispose();
+        _folderLock = null;
     }
 
     public async ValueTask DisposeAsync() => await StopAsync();

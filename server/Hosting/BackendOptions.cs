@@ -29,6 +29,13 @@ public sealed class BackendOptions
     /// <summary>The remote-configuration file the studio edits; the built-in values when null.</summary>
     public string? RemoteConfig { get; set; }
 
+    /// <summary>
+    /// Load balancers or proxies (addresses, or networks as "10.0.0.0/8") whose X-Forwarded-For header names
+    /// the caller. Empty (the default): the header is ignored, since anyone could send one, and the caller is
+    /// the connection's address. Behind a load balancer, list it, or every sign-in counts against its address.
+    /// </summary>
+    public string[] TrustedProxies { get; set; } = [];
+
     /// <summary>"Development" turns the remote-configuration fetch interval to 0 unless it is set.</summary>
     public string Environment { get; set; } = "Production";
 

@@ -130,7 +130,7 @@ public static class IdentityApi
             case LinkOutcome.AlreadyLinked:
                 return ApiError.Result(409, ErrorCodes.CredentialAlreadyLinked, "This account already has an e-mail credential.");
             case LinkOutcome.EmailTaken:
-                return ApiError.Result(409, ErrorCodes.CredentialAlreadyLinked, "This e-mail credential belongs to another account.");
+                return ApiError.Result(409, ErrorCodes.EmailExists, "This e-mail credential belongs to another account.");
         }
         var account = (await services.Store.FindAccountAsync(auth!, cancel))!;
         log.LogInformation("Account {UserId} linked to an e-mail credential", account.UserId);

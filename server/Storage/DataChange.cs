@@ -12,7 +12,7 @@ public enum DataChangeKind
     Patch,
 
     /// <summary>
-    /// Changes may have been missed (a store shared by several instances lost its change feed for a while):
+    /// Changes may have been missed (a store shared by several instances could not read some of them back):
     /// whoever shows a value must read it again. Path is the root, Value null. Streams end, and their readers
     /// reconnect and start from a fresh first value.
     /// </summary>

@@ -36,7 +36,7 @@ public sealed class PostgresStore : IBackendStore
     private const string ChangeTable = "tree_changes";
 
     /// <summary>Longest wait of a write for its own change to come back from the feed.</summary>
-    internal static readonly TimeSpan OwnChangeWait = TimeSpan.FromSeconds(2);
+    internal static readonly TimeSpan OwnChangeWait = TimeSpan.FromSeconds(5);
 
     private readonly NpgsqlDataSource _dataSource;
     private readonly ILogger _log;
@@ -93,12 +93,15 @@ public sealed class PostgresStore : IBackendStore
 
     private async Task CreateSchemaAsync(IReadOnlyList<IndexDeclaration> indexes, CancellationToken cancellationToken)
     {
-        await using (var connection = await _dataSource.OpenConnectionAsync(cancellationToken))
-        await using (var transaction = await connection.BeginTransactionAsync(cancellationToken))
+        await using var connection = await _dataSource.OpenConnectionAsync(cancellationToken);
+        // Instances starting together take turns. A session lock, because CREATE INDEX CONCURRENTLY cannot
+        // run in a transaction; tried rather than waited for, because a session blocked on the lock would
+        // hold a snapshot that the concurrent index build waits for in turn.
+        while (!(bool)(await ScalarAsync(connection, "SELECT pg_try_advisory_lock(hashtextextended('skyhopper:schema', 0))", cancellationToken))!)
+            await Task.Delay(200, cancellationToken);
+        try
         {
-            // Instances starting together would race on CREATE ... IF NOT EXISTS; one at a time.
-            await ExecuteAsync(connection, transaction, "SELECT pg_advisory_xact_lock(hashtextextended('skyhopper:schema', 0))", cancellationToken);
-            await ExecuteAsync(connection, transaction, """
+            await ExecuteAsync(connection, null, """
                 CREATE TABLE IF NOT EXISTS tree (
                     coll text COLLATE "C" NOT NULL,
                     key text COLLATE "C" NOT NULL,
@@ -132,14 +135,49 @@ public sealed class PostgresStore : IBackendStore
             {
                 if (index.Collection.Depth != 1) continue; // deeper indexes are served in memory
                 if (_indexed.Add((index.Collection[0], index.ChildKey)))
-                {
-                    // One index per child key serves every collection that declares it: coll leads the index.
-                    await ExecuteAsync(connection, transaction, "CREATE INDEX IF NOT EXISTS \"ix_tree_by_" + index.ChildKey + "\" ON tree (coll, "
-                        + RankSql(index.ChildKey) + ", " + NumberSql(index.ChildKey) + ", " + TextSql(index.ChildKey) + ", key)", cancellationToken);
-                }
+                    await EnsureIndexAsync(connection, index.ChildKey, cancellationToken);
             }
-            await transaction.CommitAsync(cancellationToken);
         }
+        finally
+        {
+            // A connection that broke has lost the lock with its session already.
+            try { await ExecuteAsync(connection, null, "SELECT pg_advisory_unlock(hashtextextended('skyhopper:schema', 0))", CancellationToken.None); }
+            catch (NpgsqlException) { }
+        }
+    }
+
+    /// <summary>
+    /// Builds the index of one child key unless a valid one exists. CONCURRENTLY: a new index on a live
+    /// leaderboard (about 3 s per million rows here) does not hold up the other instances' writes. A build
+    /// that was cut short leaves an invalid index, which is dropped and built again.
+    /// </summary>
+    private async Task EnsureIndexAsync(NpgsqlConnection connection, string childKey, CancellationToken cancellationToken)
+    {
+        string name = IndexName(childKey);
+        // One index per child key serves every collection that declares it: coll leads the index.
+        var valid = await ScalarAsync(connection, "SELECT indisvalid FROM pg_index WHERE indexrelid = to_regclass($1)", cancellationToken, "\"" + name + "\"");
+        if (valid is true) return;
+        if (valid is false)
+        {
+            _log.LogWarning("Index {Index} was left unfinished by an interrupted build; building it again", name);
+            await ExecuteAsync(connection, null, "DROP INDEX CONCURRENTLY IF EXISTS \"" + name + "\"", cancellationToken);
+        }
+        _log.LogInformation("Building index {Index} on tree (waits for open transactions on it to end)", name);
+        await ExecuteAsync(connection, null, "CREATE INDEX CONCURRENTLY IF NOT EXISTS \"" + name + "\" ON tree (coll, "
+            + RankSql(childKey) + ", " + NumberSql(childKey) + ", " + TextSql(childKey) + ", key)", cancellationToken);
+    }
+
+    /// <summary>
+    /// The index's name: "ix_tree_by_" and the child key, which IsSafeChildKey keeps to letters, digits,
+    /// '_' and '-'. A key too long for PostgreSQL's 63-byte names is cut and given a hash of the whole,
+    /// so two long keys never share an index name.
+    /// </summary>
+    internal static string IndexName(string childKey)
+    {
+        string name = "ix_tree_by_" + childKey;
+        if (name.Length <= 63) return name;
+        string hash = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(childKey)))[..8].ToLowerInvariant();
+        return name[..54] + "_" + hash;
     }
 
     // The index expressions. A query uses the index only when it repeats them exactly, so they are built in
@@ -746,19 +784,19 @@ public sealed class PostgresStore : IBackendStore
         return new Unsubscriber(this, listener);
     }
 
-    /// <summary>A change from the feed (any instance's), in commit order, on the feed's thread.</summary>
+    /// <summary>A change from the feed (any instance's), in the log's order, on the feed's thread.</summary>
     private void OnFeedChange(string payload)
     {
         if (ChangeCodec.Decode(payload) is not { } decoded)
         {
-            _log.LogWarning("Change feed: ignored a notification that is not a change");
+            _log.LogWarning("Change feed: ignored a change-log entry that is not a change");
             return;
         }
         Publish(decoded.Change with { Sequence = Interlocked.Increment(ref _sequence) });
         if (decoded.Instance == _instance && _ownWrites.TryGetValue(decoded.WriteNumber, out var seen)) seen.TrySetResult();
     }
 
-    /// <summary>The listening connection was lost and made again: changes committed meanwhile were not heard.</summary>
+    /// <summary>Changes may be missing (ids that never appeared in the log: rolled back, or pruned before this instance read them).</summary>
     private void OnFeedResync()
     {
         foreach (var seen in _ownWrites.Values) seen.TrySetResult();
@@ -766,7 +804,7 @@ public sealed class PostgresStore : IBackendStore
         ResyncNeeded?.Invoke();
     }
 
-    /// <summary>Raised after the change feed reconnected (after the <see cref="DataChangeKind.Resync"/> change went out).</summary>
+    /// <summary>Raised when changes may be missing, after the <see cref="DataChangeKind.Resync"/> change went out.</summary>
     public event Action? ResyncNeeded;
 
     private void Publish(DataChange change)
@@ -941,6 +979,14 @@ public sealed class PostgresStore : IBackendStore
     // ------------------------------------------------------------------ helpers
 
     private static NpgsqlParameter Text(string value) => new() { Value = value, NpgsqlDbType = NpgsqlDbType.Text };
+
+    private static async Task<object?> ScalarAsync(NpgsqlConnection connection, string sql, CancellationToken cancellationToken, params object?[] parameters)
+    {
+        await using var command = new NpgsqlCommand(sql, connection);
+        foreach (var value in parameters) command.Parameters.Add(value is string s ? Text(s) : new NpgsqlParameter { Value = value ?? DBNull.Value });
+        var result = await command.ExecuteScalarAsync(cancellationToken);
+        return result is DBNull ? null : result;
+    }
 
     private static async Task<int> ExecuteAsync(NpgsqlConnection connection, NpgsqlTransaction? transaction, string sql, CancellationToken cancellationToken,
         params object?[] parameters)

@@ -65,6 +65,7 @@ public sealed class PreferenceFileTests : IDisposable
     [InlineData("not json at all")]
     [InlineData("[1,2,3]")]
     [InlineData("{\"version\":1}")]
+    [InlineData("{\"version\":1,\"values\":{\"a\":{\"i\":1},\"a\":{\"i\":2}}}")]
     public void A_corrupt_file_is_moved_aside_logged_once_and_the_store_starts_empty(string contents)
     {
         Directory.CreateDirectory(_dir);
@@ -95,6 +96,7 @@ public sealed class PreferenceFileTests : IDisposable
     [InlineData("{\"k\":{\"f\":1e300}}")]
     [InlineData("{\"k\":{\"s\":\"a\",\"i\":1}}")]
     [InlineData("{\"k\":[1]}")]
+    [InlineData("{\"k\":{\"s\":\"x\",\"s\":\"y\"}}")]
     public void A_value_of_the_wrong_kind_is_left_out_with_one_warning_the_file_copied_aside_and_the_rest_kept(string entry)
     {
         Directory.CreateDirectory(_dir);

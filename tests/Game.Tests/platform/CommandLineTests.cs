@@ -47,7 +47,7 @@ public sealed class CommandLineTests : IDisposable
             "--data-dir", "/tmp/x", "--seed", "-7", "--screenshot-frame", "12", "--language", "ja", "--log-level", "WARNING");
         Assert.Equal(new GameOptions
         {
-            Width = 600, Height = 1000, Fullscreen = true, Headless = true, Frames = 0, DataDir = "/tmp/x", Seed = -7,
+            Width = 600, Height = 1000, WindowSizeGiven = true, Fullscreen = true, Headless = true, Frames = 0, DataDir = "/tmp/x", Seed = -7,
             ScreenshotFrame = 12, Language = "ja", LogLevel = LogLevel.Warning,
         }, outcome.Options);
     }
@@ -106,4 +106,12 @@ public sealed class CommandLineTests : IDisposable
         // In the window the pair is the normal way to take a picture.
         Assert.Equal("shot.png", Parse("--screenshot", "shot.png").Outcome.Options?.Screenshot);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(false, "--headless", "--frames", "3")]
+    [InlineData(true, "--width", "700")]
+    [InlineData(true, "--height=1200")]
+    public void Only_a_size_asked_for_keeps_the_window_from_fitting_the_monitor(bool given, params string[] args) =>
+        Assert.Equal(given, Parse(args).Outcome.Options!.WindowSizeGiven);
 }

@@ -30,6 +30,23 @@ public sealed class SecondCopyTests : IDisposable
         Assert.Equal([DataFolderLock.FileName], Directory.GetFiles(_dataDir).Select(Path.GetFileName));
     }
 
+    [SkippableFact]
+    public void In_the_window_a_copy_on_a_folder_in_use_shows_the_message_then_exits_1()
+    {
+        Skip.IfNot(Engine.Raylib.RaylibHost.DisplayAvailable(out var why), why);
+        Directory.CreateDirectory(_dataDir);
+        var shot = Path.Combine(_dataDir, "message.png");
+        using (DataFolderLock.Acquire(_dataDir))
+        {
+            var run = ConsoleRun.Of("--frames", "8", "--screenshot", shot, "--data-dir", _dataDir);
+            Assert.Equal(1, run.ExitCode);
+            Assert.Contains("already running with the data folder " + _dataDir, run.Error);
+        }
+        // The window showed the message (its picture is saved like a screenshot): not one flat colour.
+        var bytes = File.ReadAllBytes(shot);
+        Assert.True(bytes.Length > 2000, "a picture of the message, " + bytes.Length + " bytes");
+    }
+
     [Fact]
     public void A_hard_killed_copy_leaves_no_stale_lock()
     {

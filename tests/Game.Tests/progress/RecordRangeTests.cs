@@ -92,4 +92,21 @@ public sealed class RecordRangeTests : IDisposable
         Assert.Equal(0, ProgressManager.playerData.Currencies.Coins);
         Assert.Contains("coins -3 -> 0", Assert.Single(log.Messages(LogLevel.Warning)));
     }
+
+    [Fact]
+    public void A_second_unreadable_record_does_not_replace_the_first_one_kept_three_newest_first()
+    {
+        string[] texts = ["{broken 1", "{broken 2", "{\"Currencies\":{\"Coins\":-1}}", "{broken 4"];
+        foreach (var text in texts)
+        {
+            _world.Store.SetString("playerSave.zel", text);
+            _world.Store.Save();
+            _world.Restart();
+            _ = ProgressManager.playerData;
+        }
+        Assert.Equal("{broken 4", _world.Store.GetString("playerSave.zel.corrupt"));
+        Assert.Equal(texts[2], _world.Store.GetString("playerSave.zel.corrupt.2"));
+        Assert.Equal("{broken 2", _world.Store.GetString("playerSave.zel.corrupt.3"));
+        Assert.False(_world.Store.HasKey("playerSave.zel.corrupt.4"));
+    }
 }

@@ -308,6 +308,27 @@ public sealed class CoinsUITests : IDisposable
         _rt.Dispose();
     }
 
+    [Theory]
+    [InlineData(9999, "9999", 1f)]
+    [InlineData(12345, "12.3K", 0.8f)]
+    [InlineData(1234567, "1.23M", 0.8f)]
+    [InlineData(int.MaxValue, "2.14B", 0.8f)]
+    [InlineData(999999, "999K", 1f)]
+    public void Large_balances_are_abbreviated_and_five_characters_drawn_smaller_to_stay_in_the_pill(int coins, string shown, float scale)
+    {
+        float full = _game.FontSize;
+        ProgressManager.playerData.Currencies.Coins = coins - 1;
+        EventsController.Broadcast(EventsType.AddCoinInt, 1);
+        Assert.Equal(shown, _game.Value);
+        Assert.Equal(shown, _menu.Value);
+        Assert.Equal(full * scale, _game.FontSize, 3);
+        // Back to a short balance: the full size again.
+        ProgressManager.playerData.Currencies.Coins = 7;
+        EventsController.Broadcast(EventsType.AddCoinInt, 1);
+        Assert.Equal("8", _game.Value);
+        Assert.Equal(full, _game.FontSize, 3);
+    }
+
     [Fact]
     public void The_counter_shows_the_balance_from_its_first_frame()
     {

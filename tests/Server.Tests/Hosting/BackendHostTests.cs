@@ -104,6 +104,7 @@ public sealed class BackendHostTests
         { "tiny body limit", o => o.Database.MaxBodyBytes = 10, "MaxBodyBytes" },
         { "missing rules file", o => o.Rules = "/nonexistent/rules.json", "cannot read the rules file" },
         { "not an address", o => o.Urls = "nonsense", "Cannot listen on nonsense" },
+        { "bad trusted proxy", o => o.TrustedProxies = ["10.0.0.0/8", "gateway"], "'gateway' is not an address" },
     };
 
     [Theory]
@@ -164,6 +165,7 @@ public sealed class BackendHostTests
         await host.StopAsync();
 
         Assert.Contains(logs.Lines, l => l.Contains(linked.UserId)); // user ids are logged...
+        Assert.Contains(logs.Lines, l => l.Contains("GET /users/" + linked.UserId + ".json answered 200")); // ...and requests, without their query
         string[] secrets = [email, password, password.ToLowerInvariant(), anonymous.IdToken, linked.IdToken, signedIn.IdToken, refreshed.IdToken,
             signedIn.RefreshToken, refreshed.RefreshToken, anonymous.RefreshToken, refreshed.IdToken.Split('.')[2]];
         foreach (var line in logs.Lines)

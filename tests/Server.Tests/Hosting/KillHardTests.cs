@@ -65,3 +65,32 @@ public sealed class KillHardTests
         Assert.Equal(0, missing);
     }
 }
+
+/// <summary>SIGTERM stops the standalone server cleanly: open streams end, the database is folded into one file, exit code 0.</summary>
+public sealed class GracefulStopTests
+{
+    [SkippableFact]
+    public async Task SIGTERM_ends_open_streams_and_exits_0_leaving_one_database_file()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "SIGTERM is a Unix signal");
+        using var folder = new TempFolder();
+        using var server = ServerProcess.Start("--data-dir", folder.Path, "--urls", "http://127.0.0.1:0");
+        using var client = new HttpClient { BaseAddress = await server.ListeningAsync() };
+        var (reader, _) = await EventStreamReader.OpenAsync(client, "config", null);
+        await using var stream = reader!;
+        Assert.Equal("put", (await stream.NextAsync())!.Name);
+
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        server.Terminate();
+        Assert.Equal(0, await server.ExitCodeAsync());
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), "stopping took " + clock.Elapsed);
+        Assert.Contains("Application is shutting down", server.Output);
+        bool ended;
+        try { ended = await stream.NextAsync(TimeSpan.FromSeconds(5)) is null; }
+        catch (IOException) { ended = true; }
+        catch (HttpRequestException) { ended = true; }
+        Assert.True(ended, "the stream was still open after the server stopped");
+        Assert.True(File.Exists(Path.Combine(folder.Path, "backend.db")));
+        Assert.False(File.Exists(Path.Combine(folder.Path, "backend.db-wal")) && new FileInfo(Path.Combine(folder.Path, "backend.db-wal")).Length > 0);
+    }
+}

@@ -151,7 +151,7 @@ public sealed class IdentityTests(TestServer server) : IClassFixture<TestServer>
     }
 
     [Fact]
-    public async Task Linking_twice_or_to_a_taken_address_is_CREDENTIAL_ALREADY_LINKED()
+    public async Task Linking_to_a_taken_address_is_EMAIL_EXISTS_and_linking_twice_CREDENTIAL_ALREADY_LINKED()
     {
         var taken = TestServer.NewEmail();
         await server.SignUpAsync(taken);
@@ -159,7 +159,7 @@ public sealed class IdentityTests(TestServer server) : IClassFixture<TestServer>
 
         var toTaken = await Post("auth/link", new { email = taken, password = "whatever1" }, anonymous.IdToken);
         Assert.Equal(HttpStatusCode.Conflict, toTaken.StatusCode);
-        Assert.Equal(ErrorCodes.CredentialAlreadyLinked, await TestServer.ErrorCode(toTaken));
+        Assert.Equal(ErrorCodes.EmailExists, await TestServer.ErrorCode(toTaken));
         Assert.True((await server.Host.Store.FindAccountAsync(anonymous.UserId, CancellationToken.None))!.IsAnonymous);
 
         var first = await Post("auth/link", new { email = TestServer.NewEmail(), password = "whatever1" }, anonymous.IdToken);

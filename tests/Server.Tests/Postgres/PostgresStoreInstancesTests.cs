@@ -308,6 +308,69 @@ public sealed class PostgresStoreInstancesTests(PostgresFixture postgres) : IAsy
         Assert.True(JsonNode.DeepEquals(JsonTree.Parse(json), await a.GetAsync(P(path), None)));
     }
 
+    private async Task<string> IndexStateAsync(string name)
+    {
+        await using var connection = new NpgsqlConnection(_connectionString);
+        await connection.OpenAsync();
+        await using var command = new NpgsqlCommand("SELECT indisvalid FROM pg_index WHERE indexrelid = to_regclass($1)", connection);
+        command.Parameters.AddWithValue("\"" + name + "\"");
+        return await command.ExecuteScalarAsync() switch { true => "valid", false => "invalid", _ => "missing" };
+    }
+
+    [SkippableFact]
+    public async Task An_index_left_invalid_by_an_interrupted_build_is_built_again_at_the_next_start()
+    {
+        var a = await InstanceAsync();
+        Assert.True((await a.SetAsync(P("leaderboard/u1"), JsonNode.Parse("{\"HishScore\":5}"), null, None)).IsWritten);
+        Assert.Equal("valid", await IndexStateAsync("ix_tree_by_HishScore"));
+        // What a CREATE INDEX CONCURRENTLY that was cut short leaves behind (only a superuser can fake it).
+        await using (var admin = new NpgsqlConnection(postgres.Cluster.AdminConnectionString(_database)))
+        {
+            await admin.OpenAsync();
+            await using var spoil = new NpgsqlCommand("UPDATE pg_index SET indisvalid = false WHERE indexrelid = '\"ix_tree_by_HishScore\"'::regclass", admin);
+            Assert.Equal(1, await spoil.ExecuteNonQueryAsync());
+        }
+        Assert.Equal("invalid", await IndexStateAsync("ix_tree_by_HishScore"));
+
+        var b = await InstanceAsync();
+        Assert.Equal("valid", await IndexStateAsync("ix_tree_by_HishScore"));
+        var page = await b.QueryAsync(P("leaderboard"), new ChildQuery("HishScore") { Limit = 5, LimitToLast = true }, None);
+        Assert.Equal(["u1"], page.Select(r => r.Key));
+    }
+
+    [SkippableFact]
+    public async Task Instances_starting_together_on_a_filled_board_take_turns_and_both_start()
+    {
+        // A board written before its index was declared.
+        var bare = new PostgresStore(_connectionString);
+        _stores.Add(bare);
+        await bare.InitializeAsync([], None);
+        var rows = new JsonObject();
+        for (int i = 0; i < 20_000; i++) rows["u" + i] = new JsonObject { ["HishScore"] = i };
+        Assert.True((await bare.SetAsync(P("leaderboard"), rows, null, None)).IsWritten);
+        Assert.Equal("missing", await IndexStateAsync("ix_tree_by_HishScore"));
+
+        var starting = Enumerable.Range(0, 3).Select(_ => new PostgresStore(_connectionString)).ToList();
+        _stores.AddRange(starting);
+        await Task.WhenAll(starting.Select(s => s.InitializeAsync(Indexes, None))).WaitAsync(TimeSpan.FromSeconds(60));
+        Assert.Equal("valid", await IndexStateAsync("ix_tree_by_HishScore"));
+        var page = await starting[2].QueryAsync(P("leaderboard"), new ChildQuery("HishScore") { Limit = 2, LimitToLast = true }, None);
+        Assert.Equal(["u19998", "u19999"], page.Select(r => r.Key));
+    }
+
+    [SkippableFact]
+    public async Task Child_keys_too_long_for_an_index_name_still_get_an_index_each()
+    {
+        string one = new string('k', 60) + "_one", two = new string('k', 60) + "_two";
+        var store = new PostgresStore(_connectionString);
+        _stores.Add(store);
+        await store.InitializeAsync([new(P("board"), one), new(P("board"), two)], None);
+        Assert.NotEqual(PostgresStore.IndexName(one), PostgresStore.IndexName(two));
+        Assert.All(new[] { one, two }, key => Assert.True(PostgresStore.IndexName(key).Length <= 63));
+        Assert.Equal("valid", await IndexStateAsync(PostgresStore.IndexName(one)));
+        Assert.Equal("valid", await IndexStateAsync(PostgresStore.IndexName(two)));
+    }
+
     [SkippableFact]
     public async Task The_leaderboard_query_walks_the_declared_expression_index()
     {
