@@ -82,6 +82,9 @@ public sealed class AnalyticsUplink : IDisposable
         }
     }
 
+    /// <summary>The events held in memory now, oldest first.</summary>
+    public AnalyticsRecord[] PendingSnapshot() { lock (_gate) return _pending.ToArray(); }
+
     /// <summary>Events held in memory now.</summary>
     public int PendingCount { get { lock (_gate) return _pending.Count; } }
 
