@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using SkyHopper.Server.Analytics;
 using SkyHopper.Server.Database;
 using SkyHopper.Server.Health;
 using SkyHopper.Server.Identity;
@@ -96,6 +97,7 @@ public sealed class BackendHost(BackendOptions options) : IAsyncDisposable
             var services = new BackendServices(o, _store, rules, new TokenService(key, o.Identity.TokenLifetime, o.Clock),
                 new PasswordHasher(o.Identity.PasswordIterations), remoteConfig);
             builder.Services.AddSingleton(services);
+            builder.Services.AddAnalyticsStore(o);
 
             app = builder.Build();
             if (forwarding != null) app.UseForwardedHeaders(forwarding);
@@ -108,6 +110,7 @@ public sealed class BackendHost(BackendOptions options) : IAsyncDisposable
             app.MapHealth();
             app.MapIdentity();
             app.MapRemoteConfig();
+            app.MapAnalytics();
             // The studio web service, house ads and analytics map here when they come, before the tree's catch-all.
             o.ExtraEndpoints?.Invoke(app);
             app.MapDatabase();
@@ -176,6 +179,7 @@ public sealed class BackendHost(BackendOptions options) : IAsyncDisposable
         if (o.Identity.FailureWindow <= TimeSpan.Zero) throw new OptionsException("Server:Identity:FailureWindow must be positive.");
         if (o.Database.MaxBodyBytes < 1024) throw new OptionsException("Server:Database:MaxBodyBytes must be 1024 or more.");
         if (o.Database.KeepAliveInterval <= TimeSpan.Zero) throw new OptionsException("Server:Database:KeepAliveInterval must be positive.");
+        if (o.Analytics.MaxBatchBytes < 1024 || o.Analytics.MaxEventsPerBatch < 1) throw new OptionsException("Server:Analytics:MaxBatchBytes must be 1024 or more and MaxEventsPerBatch 1 or more.");
         if (o.RemoteConfigFetch.MinimumFetchInterval < TimeSpan.Zero) throw new OptionsException("Server:RemoteConfigFetch:MinimumFetchInterval cannot be negative.");
     }
 

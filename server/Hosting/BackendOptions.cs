@@ -45,6 +45,8 @@ public sealed class BackendOptions
 
     public RemoteConfigSettings RemoteConfigFetch { get; set; } = new();
 
+    public Analytics.AnalyticsSettings Analytics { get; set; } = new();
+
     /// <summary>Where log lines go; none when null (an embedding game passes its own).</summary>
     public Action<ILoggingBuilder>? Logging { get; set; }
 
