@@ -3,6 +3,8 @@ using Engine.Raylib;
 namespace Engine.Tests.Window;
 
 /// <summary>raylib crashes natively without a reachable display, so the check must say no before a window is tried.</summary>
+// Changes DISPLAY for the whole process: never beside the window test, which reads it.
+[Collection("Display variables")]
 public sealed class DisplayCheckTests : IDisposable
 {
     private readonly string? _display = Environment.GetEnvironmentVariable("DISPLAY");

@@ -9,6 +9,7 @@ namespace Engine.Tests.Window;
 /// Opens the real window (under Xvfb in CI), draws a small scene and reads the pixels back. Skipped,
 /// with the reason, when the machine has no display to open a window on.
 /// </summary>
+[Collection("Display variables")]
 public class WindowSmokeTests
 {
     private static readonly Color Red = Color.FromBytes(230, 40, 40);
