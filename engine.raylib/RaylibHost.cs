@@ -33,6 +33,8 @@ public sealed partial class RaylibHost : IRuntimeHost, IDisposable
         if (!DisplayAvailable(out var why)) throw new InvalidOperationException(why);
         if (Interlocked.Exchange(ref _openCount, 1) == 1) throw new InvalidOperationException("A window is already open in this process.");
 
+        // The fonts rasterise on worker threads while the window opens.
+        var fonts = FontSet.Rasterise(_settings.Fonts, _settings.FontRasterSize);
         SetTraceLogLevel(_settings.VerboseNativeLog ? TraceLogLevel.Info : TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         // With a fixed frame time nothing is shown live (screenshots), so frames run as fast as they draw.
@@ -51,7 +53,7 @@ public sealed partial class RaylibHost : IRuntimeHost, IDisposable
         if (_settings.TargetFps > 0 && paced) SetTargetFPS(_settings.TargetFps);
         if (_settings.Fullscreen) ToggleFullscreenMode();
 
-        _fonts = new FontSet(_settings.Fonts, _settings.FontRasterSize);
+        _fonts = new FontSet(fonts.GetAwaiter().GetResult(), _settings.Fonts, _settings.FontRasterSize);
         // Plain rectangles (raylib's shapes) and sprite-less particles come from the first atlas page,
         // so they join the sprites' batches.
         var white = _textures.WhiteBlock();

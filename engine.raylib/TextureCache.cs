@@ -155,23 +155,75 @@ internal sealed class FontSet : IDisposable
     private readonly Dictionary<string, Font> _fonts = new(StringComparer.OrdinalIgnoreCase);
     private readonly Font _fallback;
 
-    public FontSet(IReadOnlyDictionary<string, string> files, int rasterSize)
+    /// <summary>raylib's padding round each glyph in a font atlas, as its own font loading uses.</summary>
+    private const int GlyphPadding = 4;
+
+    /// <summary>One font rasterised on the CPU, its atlas image not yet on the GPU (raylib memory, freed by <see cref="FontSet"/>).</summary>
+    internal sealed record Raster(string Name, string Path, nint Glyphs, nint Recs, int Count, Raylib_cs.Image Atlas);
+
+    /// <summary>
+    /// Rasterises the fonts on worker threads (raylib's glyph rasteriser and atlas packer use no
+    /// graphics state), so this can run while the window opens; <see cref="FontSet(IReadOnlyList{Raster})"/>
+    /// then only uploads the atlases. The result is what raylib's own font loading makes at that size.
+    /// </summary>
+    public static Task<Raster?[]> Rasterise(IReadOnlyDictionary<string, string> files, int rasterSize)
+    {
+        var codepoints = Codepoints();
+        var jobs = new List<Task<Raster?>>();
+        foreach (var (name, path) in files) jobs.Add(Task.Run(() => RasteriseOne(name, path, rasterSize, codepoints)));
+        return Task.WhenAll(jobs);
+    }
+
+    private static unsafe Raster? RasteriseOne(string name, string path, int size, int[] codepoints)
+    {
+        if (!File.Exists(path)) return null;
+        byte[] data;
+        try { data = File.ReadAllBytes(path); }
+        catch (IOException) { return null; }
+        catch (UnauthorizedAccessException) { return null; }
+        GlyphInfo* glyphs;
+        fixed (byte* d = data)
+        fixed (int* cps = codepoints)
+            glyphs = LoadFontData(d, data.Length, size, cps, codepoints.Length, FontType.Default);
+        if (glyphs == null) return new Raster(name, path, 0, 0, 0, default);
+        Rectangle* recs = null;
+        var atlas = GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
+        return new Raster(name, path, (nint)glyphs, (nint)recs, codepoints.Length, atlas);
+    }
+
+    public FontSet(IReadOnlyDictionary<string, string> files, int rasterSize) : this(Rasterise(files, rasterSize).GetAwaiter().GetResult(), files, rasterSize)
+    {
+    }
+
+    /// <summary>Uploads fonts rasterised by <see cref="Rasterise"/> (on the thread that owns the window).</summary>
+    public unsafe FontSet(Raster?[] rasters, IReadOnlyDictionary<string, string> files, int rasterSize)
     {
         _fallback = GetFontDefault();
-        var codepoints = Codepoints();
         foreach (var (name, path) in files)
         {
-            if (!File.Exists(path))
+            Raster? r = null;
+            foreach (var x in rasters) if (x != null && x.Name == name) r = x;
+            if (r == null)
             {
                 Log.Warning("Font '" + name + "' not found at " + path + "; using the built-in font.");
                 continue;
             }
-            var font = LoadFontEx(path, rasterSize, codepoints, codepoints.Length);
-            if (font.Texture.Id == 0 || font.GlyphCount == 0)
+            if (r.Glyphs == 0 || r.Atlas.Data == null)
             {
+                if (r.Glyphs != 0) UnloadFontData((GlyphInfo*)r.Glyphs, r.Count);
                 Log.Warning("Font '" + name + "' could not be read from " + path + "; using the built-in font.");
                 continue;
             }
+            var font = new Font
+            {
+                BaseSize = rasterSize,
+                GlyphCount = r.Count,
+                GlyphPadding = GlyphPadding,
+                Texture = LoadTextureFromImage(r.Atlas),
+                Recs = (Rectangle*)r.Recs,
+                Glyphs = (GlyphInfo*)r.Glyphs,
+            };
+            UnloadImage(r.Atlas);
             // Mipmaps keep large-raster glyphs clean when drawn small.
             GenTextureMipmaps(ref font.Texture);
             SetTextureFilter(font.Texture, TextureFilter.Trilinear);

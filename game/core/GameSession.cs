@@ -64,6 +64,13 @@ public sealed class GameSession
     /// <summary>The level streamer has been destroyed in this session; from then on it is not built again.</summary>
     internal bool LevelControllerDestroyed { get; set; }
 
+    /// <summary>
+    /// The run advances a fixed time per frame (headless, screenshots, draw statistics): the loading
+    /// screen paces itself by frames (see <see cref="GameLoader.framePaced"/>) so a seeded run shows the
+    /// same frames on any machine. Set before the start-up scene loads.
+    /// </summary>
+    public bool FramePacedLoading { get; set; }
+
     /// <summary>Whether a bot plays the game scene, and where it stops; set before the game scene loads.</summary>
     public AutoplaySettings Autoplay { get; set; } = AutoplaySettings.Off;
 

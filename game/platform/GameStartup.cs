@@ -29,6 +29,7 @@ public static class GameStartup
             // The screenshot script asks the bot to stay on one screen: see tools/screenshots.sh.
             GameSession.Of(runtime).Autoplay = new AutoplaySettings(options.Autoplay,
                 options.Autoplay ? Environment.GetEnvironmentVariable("SKYHOPPER_AUTOPLAY_STOP_AT") : null);
+            GameSession.Of(runtime).FramePacedLoading = options.Headless || options.Screenshot != null || options.RecordFrame != null || options.DrawStats;
             Scenes.Scenes.Register(runtime);
             runtime.Scenes.LoadScene(Scenes.Scenes.Startup);
         }

@@ -49,6 +49,7 @@ public static class WindowBootstrap
             using var runtime = GameStartup.CreateRuntime(options, host);
             // Without a sound device the runtime's voices still play in time, silently.
             if (host.AudioReady) sound = RaylibAudioOutput.TryCreate(runtime);
+            WatchStart(host, runtime);
             host.Run(runtime, options.Frames);
             if (options.DrawStats) Console.WriteLine(host.DrawSummary());
         }
@@ -58,5 +59,32 @@ public static class WindowBootstrap
             sound?.Dispose();
         }
         return 0;
+    }
+
+    /// <summary>
+    /// Logs how long after the process started the first frame was shown, and the first frame of the
+    /// game scene (the menu): the start-up figures the benchmarks quote.
+    /// </summary>
+    private static void WatchStart(RaylibHost host, Runtime runtime)
+    {
+        bool gameShown = false;
+        void OnFrame(int frames)
+        {
+            bool inGame = runtime.Scenes.ActiveScene.BuildIndex == Scenes.GameScene.BuildIndex;
+            if (frames == 1) Log.Info("First frame shown " + SinceStart() + " ms after start");
+            if (inGame && !gameShown)
+            {
+                gameShown = true;
+                Log.Info("Menu shown " + SinceStart() + " ms after start (frame " + frames + ")");
+            }
+            if (gameShown) host.FrameShown -= OnFrame;
+        }
+        host.FrameShown += OnFrame;
+    }
+
+    private static long SinceStart()
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        return (long)(DateTime.Now - self.StartTime).TotalMilliseconds;
     }
 }

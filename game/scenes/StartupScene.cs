@@ -56,6 +56,19 @@ public static class StartupScene
         loader.shadowLine = shadowLine;
         loader.lineLenght = TrackWidth - 20f;
         loader.sceneIndex = Scenes.Game;
+        loader.framePaced = SkyHopper.Core.GameSession.Current.FramePacedLoading;
+        // The game's pictures are painted and its sounds synthesized on worker threads while the bar
+        // shows (each starts when first asked, from the second frame on, so the first frame comes first).
+        loader.work.Add(() =>
+        {
+            SkyHopper.Art.GameArt.StartPreload();
+            return SkyHopper.Art.GameArt.PreloadProgress;
+        });
+        loader.work.Add(() =>
+        {
+            SkyHopper.Content.Sound.SoundLibrary.Prepare();
+            return SkyHopper.Content.Sound.SoundLibrary.Ready ? 1f : 0f;
+        });
     }
 
     private static Texture SkyTexture()
