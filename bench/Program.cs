@@ -17,7 +17,7 @@ public static class Program
                 Console.Error.WriteLine("usage: replay DIR [FRAMES]");
                 return 2;
             }
-            int frames = args.Length > 2 ? Math.Max(61, int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture)) : 1200;
+            int frames = args.Length > 2 ? Math.Max(1, int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture)) : 1200;
             return Drawing.DrawReplay.Run(args[1], frames);
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -78,15 +78,19 @@ internal sealed class TextureCache : IDisposable
 
     private static unsafe Texture2D NewPage(bool smooth)
     {
-        var blank = new byte[PageSize * PageSize * 4];
-        fixed (byte* data = blank)
+        // Storage only: the pictures are copied in as they are placed, and what lies between them is
+        // never sampled (each picture's border keeps smooth sampling inside it).
+        var t = new Texture2D
         {
-            var img = new Image { Data = data, Width = PageSize, Height = PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            var t = LoadTextureFromImage(img);
-            SetTextureFilter(t, smooth ? TextureFilter.Bilinear : TextureFilter.Point);
-            SetTextureWrap(t, TextureWrap.Clamp);
-            return t;
-        }
+            Id = Rlgl.LoadTexture(null, PageSize, PageSize, PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = PageSize,
+            Height = PageSize,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        SetTextureFilter(t, smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+        SetTextureWrap(t, TextureWrap.Clamp);
+        return t;
     }
 
     /// <summary>The picture with a border of <paramref name="pad"/> pixels that repeats its edge pixels (RGBA rows).</summary>

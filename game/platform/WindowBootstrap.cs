@@ -17,6 +17,8 @@ public static class WindowBootstrap
             Console.Error.WriteLine(reason + " The game window needs an X11 or Wayland display. To run without a window, use --headless (for example: --headless --frames 600).");
             return NoDisplay;
         }
+        // The loading screen's pictures are painted while the window opens.
+        Scenes.StartupScene.PreparePictures();
         var settings = new WindowSettings
         {
             Width = options.Width,
