@@ -187,7 +187,7 @@ public sealed partial class RaylibHost : IRuntimeHost, IDisposable
         var t = TotalStats;
         double screens = t.ShadedPixels / n / Math.Max(1.0, (double)Area.Width * Area.Height);
         return string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"draw: frames={n} fps={n / SecondsAfterSkip:F1} quads={t.Quads / (double)n:F1} culled={t.Culled / (double)n:F1} pixels={t.ShadedPixels / n:F0} screens={screens:F2} present={PresentSeconds / SecondsAfterSkip * 100:F0}% texture-changes={t.TextureChanges / (double)n:F1} blend-changes={t.BlendChanges / (double)n:F1}");
+            $"draw: pages={_textures.PageCount} textures={_textures.Count} frames={n} fps={n / SecondsAfterSkip:F1} quads={t.Quads / (double)n:F1} culled={t.Culled / (double)n:F1} pixels={t.ShadedPixels / n:F0} screens={screens:F2} present={PresentSeconds / SecondsAfterSkip * 100:F0}% texture-changes={t.TextureChanges / (double)n:F1} blend-changes={t.BlendChanges / (double)n:F1}");
     }
 
     /// <summary>Captures the game area at the end of the next frame drawn, into <see cref="LastCapture"/> (and a PNG when a path is given).</summary>

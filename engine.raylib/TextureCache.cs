@@ -11,14 +11,17 @@ internal readonly record struct GpuTexture(Texture2D Texture, bool Smooth, bool 
 
 /// <summary>
 /// GPU textures made from the engine's pictures on first use, kept by texture id until the window
-/// closes. Pictures up to half a page on a side share atlas pages (one set of pages per sampling
+/// closes. Pictures up to half a page across and down share atlas pages (one set of pages per sampling
 /// mode), so a frame's sprites come from a few textures and raylib's batches stay long; larger ones
 /// get a texture of their own.
 /// </summary>
 internal sealed class TextureCache : IDisposable
 {
-    /// <summary>Pixels on a side of an atlas page (16 MiB of texture memory each).</summary>
-    public const int PageSize = 2048;
+    /// <summary>
+    /// Pixels across and down an atlas page: 8 MiB of texture memory each, wide enough for the widest
+    /// interface strips, low enough that the last page opened wastes little.
+    /// </summary>
+    public const int PageWidth = 2048, PageHeight = 1024;
 
     private readonly Dictionary<int, GpuTexture> _byId = [];
     private readonly List<Texture2D> _own = [];
@@ -27,7 +30,7 @@ internal sealed class TextureCache : IDisposable
     private sealed class Atlas(bool smooth)
     {
         public readonly bool Smooth = smooth;
-        public readonly AtlasPacker Packer = new(PageSize);
+        public readonly AtlasPacker Packer = new(PageWidth, PageHeight);
         public readonly List<Texture2D> Pages = [];
     }
 
@@ -82,9 +85,9 @@ internal sealed class TextureCache : IDisposable
         // never sampled (each picture's border keeps smooth sampling inside it).
         var t = new Texture2D
         {
-            Id = Rlgl.LoadTexture(null, PageSize, PageSize, PixelFormat.UncompressedR8G8B8A8, 1),
-            Width = PageSize,
-            Height = PageSize,
+            Id = Rlgl.LoadTexture(null, PageWidth, PageHeight, PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = PageWidth,
+            Height = PageHeight,
             Mipmaps = 1,
             Format = PixelFormat.UncompressedR8G8B8A8,
         };

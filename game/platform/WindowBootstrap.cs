@@ -53,7 +53,11 @@ public static class WindowBootstrap
             if (host.AudioReady) sound = RaylibAudioOutput.TryCreate(runtime);
             WatchStart(host, runtime);
             host.Run(runtime, options.Frames);
-            if (options.DrawStats) Console.WriteLine(host.DrawSummary());
+            if (options.DrawStats)
+            {
+                Console.WriteLine(host.DrawSummary());
+                Console.WriteLine(MemorySummary());
+            }
         }
         finally
         {
@@ -82,6 +86,26 @@ public static class WindowBootstrap
             if (gameShown) host.FrameShown -= OnFrame;
         }
         host.FrameShown += OnFrame;
+    }
+
+    /// <summary>
+    /// Resident memory and the managed heap now, then again after a full, compacting collection: what
+    /// is left after it is live data (or a leak), the difference garbage not yet collected.
+    /// </summary>
+    private static string MemorySummary()
+    {
+        static double Rss()
+        {
+            using var self = System.Diagnostics.Process.GetCurrentProcess();
+            return self.WorkingSet64 / 1048576.0;
+        }
+        double rss = Rss(), heap = GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0;
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        double rssAfter = Rss(), live = GC.GetTotalMemory(forceFullCollection: false) / 1048576.0;
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"memory: rss={rss:F0}MiB managed-heap={heap:F0}MiB; after a full collection: rss={rssAfter:F0}MiB live={live:F0}MiB");
     }
 
     private static long SinceStart()

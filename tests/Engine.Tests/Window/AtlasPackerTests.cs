@@ -20,7 +20,7 @@ public class AtlasPackerTests
             var (page, x, y) = packer.Place(w, h);
             int p = AtlasPacker.Padding;
             var box = (page, x - p, y - p, x + w + p, y + h + p); // with its border
-            Assert.True(box.Item2 >= 0 && box.Item3 >= 0 && box.Item4 <= pageSize && box.Item5 <= pageSize, $"picture {i} leaves its page: {box}");
+            Assert.True(box.Item2 >= 0 && box.Item3 >= 0 && box.Item4 <= packer.PageWidth && box.Item5 <= packer.PageHeight, $"picture {i} leaves its page: {box}");
             foreach (var o in placed)
                 Assert.False(o.Page == page && o.X0 < box.Item4 && box.Item2 < o.X1 && o.Y0 < box.Item5 && box.Item3 < o.Y1, $"picture {i} {box} overlaps {o}");
             placed.Add(box);
@@ -31,10 +31,20 @@ public class AtlasPackerTests
     [Fact]
     public void A_picture_larger_than_half_a_page_is_refused()
     {
-        var packer = new AtlasPacker(2048);
-        Assert.True(packer.Fits(1020, 1020));
+        var packer = new AtlasPacker(2048, 1024);
+        Assert.True(packer.Fits(1020, 508));
         Assert.False(packer.Fits(1021, 10));
+        Assert.False(packer.Fits(10, 509));
         Assert.Throws<ArgumentException>(() => packer.Place(2000, 10));
+    }
+
+    [Fact]
+    public void A_wide_page_is_filled_across_its_width_and_down_its_height()
+    {
+        var packer = new AtlasPacker(2048, 1024);
+        // 100 x 100 pictures (104 with the border): 19 to a shelf, 9 shelves to a page.
+        for (int i = 0; i < 19 * 9; i++) Assert.Equal(0, packer.Place(100, 100).Page);
+        Assert.Equal(1, packer.Place(100, 100).Page);
     }
 
     [Fact]
