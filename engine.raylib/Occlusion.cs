@@ -28,13 +28,17 @@ internal sealed class Occlusion
     /// Called for each quad from the last drawn to the first, with its corners in window pixels: true
     /// when it is hidden by the quads offered after it. An opaque, unturned quad becomes an occluder.
     /// </summary>
-    public bool Hidden(Vector2 a, Vector2 b, Vector2 c, Vector2 d, bool opaque, Vector4 clip)
+    public bool Hidden(Vector2 a, Vector2 b, Vector2 c, Vector2 d, bool opaque, Vector4 clip) => Hidden(a, b, c, d, opaque, clip, out _);
+
+    /// <summary>As <see cref="Hidden(Vector2, Vector2, Vector2, Vector2, bool, Vector4)"/>; <paramref name="outside"/> tells a quad wholly off the clip (not hidden: culled instead).</summary>
+    public bool Hidden(Vector2 a, Vector2 b, Vector2 c, Vector2 d, bool opaque, Vector4 clip, out bool outside)
     {
         float minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
         float minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)), maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
         // The part that can show at all.
         var seen = new Vector4(MathF.Max(minX, clip.X), MathF.Max(minY, clip.Y), MathF.Min(maxX, clip.Z), MathF.Min(maxY, clip.W));
-        if (seen.X >= seen.Z || seen.Y >= seen.W) return false; // off the clip: culled elsewhere
+        outside = seen.X >= seen.Z || seen.Y >= seen.W;
+        if (outside) return false; // off the clip: culled, not hidden
         if (Covered(seen)) return true;
         if (opaque && _count < MaxOccluders && Unturned(a, b, c, d)) _occluders[_count++] = seen;
         return false;

@@ -31,6 +31,7 @@ public sealed partial class RaylibHost
         public bool Opaque;
         public bool Shapes;
         public bool Hidden;
+        public bool Outside;
     }
 
     private struct DrawEntry
@@ -122,17 +123,25 @@ public sealed partial class RaylibHost
         for (int i = _worldCount - 1; i >= 0; i--)
         {
             ref var q = ref _world[i];
-            q.Hidden = _occlusion.Hidden(q.TL, q.BL, q.BR, q.TR, q.Opaque, clip);
+            q.Hidden = _occlusion.Hidden(q.TL, q.BL, q.BR, q.TR, q.Opaque, clip, out q.Outside);
         }
         // The opaque quads at the back need no blending: raylib's batch is drawn and blending turned
         // off for them, then on again (each switch ends a batch, so only the leading run is worth it).
+        // Quads that will not be drawn (hidden, or off the clip) do not end the run.
         int lead = 0;
-        while (lead < _worldCount && (_world[lead].Hidden || _world[lead].Opaque)) lead++;
+        while (lead < _worldCount && (_world[lead].Hidden || _world[lead].Outside || _world[lead].Opaque)) lead++;
         bool unblended = false;
         for (int i = 0; i < _worldCount; i++)
         {
             ref var q = ref _world[i];
             if (q.Hidden) continue;
+            if (q.Outside)
+            {
+                // Counted as culled, without a blend switch for a quad that is not drawn.
+                Quad(q.Gpu, q.TL, q.BL, q.BR, q.TR, q.U0, q.V0, q.U1, q.V1, q.Tint, q.Shapes, unblended);
+                q.Gpu = default;
+                continue;
+            }
             bool opaque = i < lead;
             if (opaque != unblended)
             {

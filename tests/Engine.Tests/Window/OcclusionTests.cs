@@ -48,6 +48,17 @@ public class OcclusionTests
         { "turned occluder", [new(250, 450, 20, 20, false), new(260, 460, 400, 0, true, Turned: true)], [false, false] },
     };
 
+    [Fact]
+    public void A_quad_off_the_screen_is_outside_not_hidden_and_occludes_nothing()
+    {
+        var occlusion = new Occlusion();
+        // Off the screen, opaque: reported outside, and not taken as an occluder.
+        Assert.False(occlusion.Hidden(new(0, 2000), new(0, 3000), new(540, 3000), new(540, 2000), true, Screen, out bool outside));
+        Assert.True(outside);
+        Assert.False(occlusion.Hidden(new(10, 10), new(10, 20), new(20, 20), new(20, 10), false, Screen, out outside));
+        Assert.False(outside);
+    }
+
     [Theory]
     [MemberData(nameof(Cases))]
     public void Hidden_quads_are_those_opaque_ones_after_them_cover(string name, Q[] quads, bool[] expected)
