@@ -4,12 +4,16 @@ namespace Bench;
 
 /// <summary>
 /// Runs the benchmarks: `dotnet run -c Release --project bench -- --filter '*'` (BenchmarkDotNet; the
-/// list with `--list flat`), or the drawing baseline, `-- replay DIR [FRAMES]` (see <see cref="Drawing.DrawReplay"/>).
+/// list with `--list flat`), the drawing baseline, `-- replay DIR [FRAMES]` (see <see cref="Drawing.DrawReplay"/>),
+/// the backend's measurements on SQLite, `-- server [leaderboard|writes|fanout|all] ...` (see <see cref="Server.ServerBench"/>),
+/// or the PostgreSQL store's measurements, `-- postgres` (see <see cref="Server.PostgresBenchmark"/>), which
+/// time single requests for p50/p99.
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "postgres") return Server.PostgresBenchmark.RunAsync(args[1..]).GetAwaiter().GetResult();
         if (args.Length > 0 && args[0] == "replay")
         {
             if (args.Length < 2 || (args.Length > 2 && !int.TryParse(args[2], out _)))
@@ -20,6 +24,7 @@ public static class Program
             int frames = args.Length > 2 ? Math.Max(1, int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture)) : 1200;
             return Drawing.DrawReplay.Run(args[1], frames);
         }
+        if (args.Length > 0 && args[0] == "server") return Server.ServerBench.Run(args[1..]).GetAwaiter().GetResult();
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -25,6 +25,9 @@ public sealed partial class RaylibHost
         (Key.GamepadStart, GamepadButton.MiddleRight),
     ];
 
+    /// <summary>How far (0–1) the stick must lean to count as a d-pad press.</summary>
+    private const float StickPush = 0.6f;
+
     private readonly bool[] _heldScratch = new bool[(int)Key.Count];
     private readonly bool[] _pressedScratch = new bool[(int)Key.Count];
 
@@ -46,6 +49,12 @@ public sealed partial class RaylibHost
                 if (IsGamepadButtonDown(0, button)) _heldScratch[(int)key] = true;
                 if (IsGamepadButtonPressed(0, button)) _pressedScratch[(int)key] = true;
             }
+            // The left stick pushed well over counts as the d-pad, so menus can be worked with either.
+            float sx = GetGamepadAxisMovement(0, GamepadAxis.LeftX), sy = GetGamepadAxisMovement(0, GamepadAxis.LeftY);
+            if (sx < -StickPush) _heldScratch[(int)Key.GamepadLeft] = true;
+            if (sx > StickPush) _heldScratch[(int)Key.GamepadRight] = true;
+            if (sy < -StickPush) _heldScratch[(int)Key.GamepadUp] = true;
+            if (sy > StickPush) _heldScratch[(int)Key.GamepadDown] = true;
         }
         for (int k = 1; k < (int)Key.Count; k++)
         {
@@ -72,6 +81,8 @@ public sealed partial class RaylibHost
             held = IsMouseButtonDown(MouseButton.Left);
         }
         var p = area.FromWindow(windowPoint);
+        float wheel = GetMouseWheelMove();
+        if (wheel != 0f) input.Scroll(wheel);
         bool pressed = IsMouseButtonPressed(MouseButton.Left);
         bool released = IsMouseButtonReleased(MouseButton.Left);
         if (pressed && !held && released)

@@ -52,22 +52,22 @@ public sealed partial class RaylibHost
             (rec.X - pad) / tw, (rec.Y - pad) / th, (rec.X + rec.Width + pad) / tw, (rec.Y + rec.Height + pad) / th, color);
     }
 
-    /// <summary>Lays the runs out in lines (breaking at '\n', and at spaces when wrapping), then draws them aligned in the rectangle.</summary>
-    private void DrawText(Text text, Rectangle rect)
+    /// <summary>
+    /// Cuts the text's runs into lines of glyphs (<see cref="_glyphs"/>, <see cref="_lines"/>) at
+    /// <paramref name="px"/> pixels: at '\n', and with <c>WordWrap</c> where a line would pass
+    /// <paramref name="maxWidth"/>, after its last space or before its last Chinese or Japanese character
+    /// that may start a line (<see cref="LineBreaks.CanStartLine"/>), whichever is later. Headless
+    /// measurement (<see cref="TextMeasure"/>) follows the same rules.
+    /// </summary>
+    internal void LayOut(Text text, float px, float maxWidth, Engine.Color baseColor)
     {
-        var baseColor = text.DrawColor;
-        if (baseColor.A <= 0f) return;
-        float canvasScale = text.Canvas?.ScaleFactor ?? 1f;
-        float px = text.FontSize * canvasScale;
-        if (px < 1f) return;
-
         _glyphs.Clear();
         _lines.Clear();
         var runs = text.Runs;
         float x = 0f;
         int lineStart = 0;
-        int lastSpace = -1;
-        float maxWidth = rect.Width;
+        // Where the current line may end (exclusive) and the next one start, as glyph indices; -1 for nowhere yet.
+        int breakEnd = -1, breakStart = -1;
         for (int ri = 0; ri < runs.Count; ri++)
         {
             var run = runs[ri];
@@ -89,17 +89,18 @@ public sealed partial class RaylibHost
                     _lines.Add(new Line { Start = lineStart, End = _glyphs.Count, Width = x });
                     lineStart = _glyphs.Count;
                     x = 0f;
-                    lastSpace = -1;
+                    breakEnd = breakStart = -1;
                     continue;
                 }
                 if (cp == '\r') continue;
                 float adv = Advance(font, cp, scale);
-                if (text.WordWrap && cp != ' ' && x + adv > maxWidth && lastSpace >= lineStart)
+                if (LineBreaks.CanStartLine(cp) && _glyphs.Count > lineStart) breakEnd = breakStart = _glyphs.Count;
+                if (text.WordWrap && cp != ' ' && x + adv > maxWidth && breakStart > lineStart)
                 {
-                    // Break after the last space: what follows it starts the next line.
-                    var space = _glyphs[lastSpace];
-                    _lines.Add(new Line { Start = lineStart, End = lastSpace, Width = space.X });
-                    int first = lastSpace + 1;
+                    // What follows the break point starts the next line.
+                    float width = breakEnd < _glyphs.Count ? _glyphs[breakEnd].X : x;
+                    _lines.Add(new Line { Start = lineStart, End = breakEnd, Width = width });
+                    int first = breakStart;
                     float shift = first < _glyphs.Count ? _glyphs[first].X : x;
                     for (int k = first; k < _glyphs.Count; k++)
                     {
@@ -109,14 +110,43 @@ public sealed partial class RaylibHost
                     }
                     x -= shift;
                     lineStart = first;
-                    lastSpace = -1;
+                    breakEnd = breakStart = -1;
                 }
                 _glyphs.Add(new Glyph { Codepoint = cp, X = x, Advance = adv, Font = font, Color = color });
-                if (cp == ' ') lastSpace = _glyphs.Count - 1;
+                if (cp == ' ')
+                {
+                    breakEnd = _glyphs.Count - 1;
+                    breakStart = _glyphs.Count;
+                }
                 x += adv;
             }
         }
         _lines.Add(new Line { Start = lineStart, End = _glyphs.Count, Width = x });
+    }
+
+    /// <summary>Lines of the last layout and each one's width without its trailing spaces (for tests).</summary>
+    internal List<float> LaidOutLineWidths()
+    {
+        var widths = new List<float>(_lines.Count);
+        for (int li = 0; li < _lines.Count; li++)
+        {
+            var line = _lines[li];
+            float width = line.Width;
+            for (int k = line.End - 1; k >= line.Start && _glyphs[k].Codepoint == ' '; k--) width = _glyphs[k].X;
+            widths.Add(width);
+        }
+        return widths;
+    }
+
+    /// <summary>Lays the runs out in lines (see <see cref="LayOut"/>), then draws them aligned in the rectangle.</summary>
+    private void DrawText(Text text, Rectangle rect)
+    {
+        var baseColor = text.DrawColor;
+        if (baseColor.A <= 0f) return;
+        float canvasScale = text.Canvas?.ScaleFactor ?? 1f;
+        float px = text.FontSize * canvasScale;
+        if (px < 1f) return;
+        LayOut(text, px, rect.Width, baseColor);
 
         float lineHeight = px * text.LineSpacing;
         float totalHeight = px + lineHeight * (_lines.Count - 1);

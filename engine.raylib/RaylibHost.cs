@@ -33,27 +33,29 @@ public sealed partial class RaylibHost : IRuntimeHost, IDisposable
         if (!DisplayAvailable(out var why)) throw new InvalidOperationException(why);
         if (Interlocked.Exchange(ref _openCount, 1) == 1) throw new InvalidOperationException("A window is already open in this process.");
 
-        // The fonts rasterise on worker threads while the window opens.
-        var fonts = FontSet.Rasterise(_settings.Fonts, _settings.FontRasterSize);
         SetTraceLogLevel(_settings.VerboseNativeLog ? TraceLogLevel.Info : TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         // With a fixed frame time nothing is shown live (screenshots), so frames run as fast as they draw.
         bool paced = _settings.FixedFrameTime == null;
         if (_settings.VSync && paced) flags |= ConfigFlags.VSyncHint;
+        // Opened small first: the monitor's size is known only once a window exists, and a window far
+        // larger than the screen is refused by the X server with a raw error. (Not hidden: a hidden first
+        // window made the next window of the same process fail to open now and then under Xvfb.)
         SetConfigFlags(flags);
-        InitWindow(Math.Max(64, _settings.Width), Math.Max(64, _settings.Height), _settings.Title);
+        InitWindow(StartWidth, StartHeight, _settings.Title);
         if (!IsWindowReady())
         {
             Interlocked.Exchange(ref _openCount, 0);
             throw new InvalidOperationException("The window could not be opened (no usable display or OpenGL driver).");
         }
+        FitWindow();
         SetWindowMinSize(180, 240);
         // Escape pauses the game; closing the window is the way out.
         SetExitKey(KeyboardKey.Null);
         if (_settings.TargetFps > 0 && paced) SetTargetFPS(_settings.TargetFps);
         if (_settings.Fullscreen) ToggleFullscreenMode();
 
-        _fonts = new FontSet(fonts.GetAwaiter().GetResult(), _settings.Fonts, _settings.FontRasterSize);
+        _fonts = new FontSet(_settings.Fonts, _settings.FontCodepoints, _settings.FontRasterSize);
         // Plain rectangles (raylib's shapes) and sprite-less particles come from the first atlas page,
         // so they join the sprites' batches.
         var white = _textures.WhiteBlock();
@@ -76,6 +78,56 @@ public sealed partial class RaylibHost : IRuntimeHost, IDisposable
     }
 
     private static int _openCount;
+
+    private const int StartWidth = 180, StartHeight = 320;
+
+    /// <summary>Sizes the new window for its monitor and centres it there, before the first frame is drawn.</summary>
+    private void FitWindow()
+    {
+        int monitor = GetCurrentMonitor();
+        int mw = GetMonitorWidth(monitor), mh = GetMonitorHeight(monitor);
+        int w, h;
+        if (_settings.FitToScreen)
+        {
+            (w, h) = WindowFit.DefaultSize(mw, mh);
+        }
+        else
+        {
+            (w, h) = WindowFit.Clamp(Math.Max(64, _settings.Width), Math.Max(64, _settings.Height), mw, mh, MaxTextureSize(), out var reason);
+            if (reason != null) Log.Info(reason);
+        }
+        SetWindowSize(w, h);
+        if (mw > 0 && mh > 0)
+        {
+            var origin = GetMonitorPosition(monitor);
+            SetWindowPosition((int)origin.X + Math.Max(0, (mw - w) / 2), (int)origin.Y + Math.Max(0, (mh - h) / 2));
+        }
+        RequestedSize = (w, h);
+    }
+
+    /// <summary>The window size chosen at opening (after fitting it to the monitor).</summary>
+    public (int Width, int Height) RequestedSize { get; private set; }
+
+    /// <summary>The graphics card's largest texture side (GL_MAX_TEXTURE_SIZE), or 0 when it cannot be asked.</summary>
+    private static unsafe int MaxTextureSize()
+    {
+        try
+        {
+            int value = 0;
+            if (OperatingSystem.IsWindows()) GlGetIntegervWindows(0x0D33, &value);
+            else if (OperatingSystem.IsMacOS()) return 0;
+            else GlGetIntegerv(0x0D33, &value);
+            return value;
+        }
+        catch (DllNotFoundException) { return 0; }
+        catch (EntryPointNotFoundException) { return 0; }
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("libGL.so.1", EntryPoint = "glGetIntegerv")]
+    private static unsafe partial void GlGetIntegerv(uint name, int* value);
+
+    [System.Runtime.InteropServices.LibraryImport("opengl32.dll", EntryPoint = "glGetIntegerv")]
+    private static unsafe partial void GlGetIntegervWindows(uint name, int* value);
 
     /// <summary>The sound device started (another layer plays sound on it).</summary>
     public bool AudioReady { get; }
@@ -270,6 +322,12 @@ public sealed partial class RaylibHost : IRuntimeHost, IDisposable
         EndDrawing();
         if (FramesDrawn > StatsSkipFrames) PresentSeconds += System.Diagnostics.Stopwatch.GetElapsedTime(presentStart).TotalSeconds;
         FrameShown?.Invoke(FramesDrawn);
+        if (FramesDrawn == 1)
+        {
+            // The start-up budget is a second to the first frame; bench/first-frame.sh reads this line.
+            var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+            Log.Info("[Window] first frame shown " + ((int)since.TotalMilliseconds).ToString(System.Globalization.CultureInfo.InvariantCulture) + " ms after the process started");
+        }
     }
 
     /// <summary>Reads the drawn frame back (before it is presented) and keeps or saves the game area.</summary>

@@ -156,99 +156,93 @@ internal sealed class TextureCache : IDisposable
     }
 }
 
-/// <summary>The fonts text can ask for by name, rasterised once at a fixed size and scaled when drawn.</summary>
+/// <summary>
+/// The fonts text can ask for by name, each rasterised once at a fixed size (and scaled when drawn)
+/// with only the characters it is given, so a large font costs a small atlas. A font is read the first
+/// time a text asks for it: a language the player never picks never costs its glyphs.
+/// </summary>
 internal sealed class FontSet : IDisposable
 {
     private readonly Dictionary<string, Font> _fonts = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<string, string> _files = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<string, int[]> _codepoints = new(StringComparer.OrdinalIgnoreCase);
+    private readonly HashSet<string> _unusable = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<string, string> _boldName = new(StringComparer.OrdinalIgnoreCase);
+    private readonly int _rasterSize;
     private readonly Font _fallback;
 
-    /// <summary>raylib's padding round each glyph in a font atlas, as its own font loading uses.</summary>
-    private const int GlyphPadding = 4;
-
-    /// <summary>One font rasterised on the CPU, its atlas image not yet on the GPU (raylib memory, freed by <see cref="FontSet"/>).</summary>
-    internal sealed record Raster(string Name, string Path, nint Glyphs, nint Recs, int Count, Raylib_cs.Image Atlas);
-
-    /// <summary>
-    /// Rasterises the fonts on worker threads (raylib's glyph rasteriser and atlas packer use no
-    /// graphics state), so this can run while the window opens; <see cref="FontSet(IReadOnlyList{Raster})"/>
-    /// then only uploads the atlases. The result is what raylib's own font loading makes at that size.
-    /// </summary>
-    public static Task<Raster?[]> Rasterise(IReadOnlyDictionary<string, string> files, int rasterSize)
-    {
-        var codepoints = Codepoints();
-        var jobs = new List<Task<Raster?>>();
-        foreach (var (name, path) in files) jobs.Add(Task.Run(() => RasteriseOne(name, path, rasterSize, codepoints)));
-        return Task.WhenAll(jobs);
-    }
-
-    private static unsafe Raster? RasteriseOne(string name, string path, int size, int[] codepoints)
-    {
-        if (!File.Exists(path)) return null;
-        byte[] data;
-        try { data = File.ReadAllBytes(path); }
-        catch (IOException) { return null; }
-        catch (UnauthorizedAccessException) { return null; }
-        GlyphInfo* glyphs;
-        fixed (byte* d = data)
-        fixed (int* cps = codepoints)
-            glyphs = LoadFontData(d, data.Length, size, cps, codepoints.Length, FontType.Default);
-        if (glyphs == null) return new Raster(name, path, 0, 0, 0, default);
-        Rectangle* recs = null;
-        var atlas = GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
-        return new Raster(name, path, (nint)glyphs, (nint)recs, codepoints.Length, atlas);
-    }
-
-    public FontSet(IReadOnlyDictionary<string, string> files, int rasterSize) : this(Rasterise(files, rasterSize).GetAwaiter().GetResult(), files, rasterSize)
-    {
-    }
-
-    /// <summary>Uploads fonts rasterised by <see cref="Rasterise"/> (on the thread that owns the window).</summary>
-    public unsafe FontSet(Raster?[] rasters, IReadOnlyDictionary<string, string> files, int rasterSize)
+    public FontSet(IReadOnlyDictionary<string, string> files, IReadOnlyDictionary<string, int[]> codepoints, int rasterSize)
     {
         _fallback = GetFontDefault();
-        foreach (var (name, path) in files)
-        {
-            Raster? r = null;
-            foreach (var x in rasters) if (x != null && x.Name == name) r = x;
-            if (r == null)
-            {
-                Log.Warning("Font '" + name + "' not found at " + path + "; using the built-in font.");
-                continue;
-            }
-            if (r.Glyphs == 0 || r.Atlas.Data == null)
-            {
-                if (r.Glyphs != 0) UnloadFontData((GlyphInfo*)r.Glyphs, r.Count);
-                Log.Warning("Font '" + name + "' could not be read from " + path + "; using the built-in font.");
-                continue;
-            }
-            var font = new Font
-            {
-                BaseSize = rasterSize,
-                GlyphCount = r.Count,
-                GlyphPadding = GlyphPadding,
-                Texture = LoadTextureFromImage(r.Atlas),
-                Recs = (Rectangle*)r.Recs,
-                Glyphs = (GlyphInfo*)r.Glyphs,
-            };
-            UnloadImage(r.Atlas);
-            // Mipmaps keep large-raster glyphs clean when drawn small.
-            GenTextureMipmaps(ref font.Texture);
-            SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-            _fonts[name] = font;
-        }
+        _rasterSize = rasterSize;
+        foreach (var (name, path) in files) _files[name] = path;
+        foreach (var (name, list) in codepoints) _codepoints[name] = list;
     }
 
-    /// <summary>The font for a text: its own name, else "bold" or "regular" by weight, else raylib's built-in one.</summary>
+    /// <summary>Glyph atlases loaded so far and their texture sizes (for the start-up log and benchmarks).</summary>
+    public IEnumerable<(string Name, int Glyphs, int Width, int Height)> Loaded()
+    {
+        foreach (var (name, f) in _fonts) yield return (name, f.GlyphCount, f.Texture.Width, f.Texture.Height);
+    }
+
+    private bool TryGet(string name, out Font font)
+    {
+        if (_fonts.TryGetValue(name, out font)) return true;
+        if (_unusable.Contains(name) || !_files.TryGetValue(name, out var path)) return false;
+        font = Load(name, path);
+        if (font.Texture.Id == 0) { _unusable.Add(name); return false; }
+        _fonts[name] = font;
+        return true;
+    }
+
+    private Font Load(string name, string path)
+    {
+        if (!File.Exists(path))
+        {
+            Log.Warning("Font '" + name + "' not found at " + path + "; using the built-in font.");
+            return default;
+        }
+        var codepoints = _codepoints.TryGetValue(name, out var list) ? list : DefaultCodepoints();
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var font = LoadFontEx(path, _rasterSize, codepoints, codepoints.Length);
+        if (font.Texture.Id == 0 || font.GlyphCount == 0)
+        {
+            Log.Warning("Font '" + name + "' could not be read from " + path + "; using the built-in font.");
+            return default;
+        }
+        // Mipmaps keep large-raster glyphs clean when drawn small.
+        GenTextureMipmaps(ref font.Texture);
+        SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        Log.Debug("[Fonts] " + name + ": " + font.GlyphCount + " glyphs, atlas " + font.Texture.Width + "x" + font.Texture.Height
+            + ", " + System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " ms");
+        return font;
+    }
+
+    /// <summary>
+    /// The font for a text: for bold, its family's bold face ("bold" for the regular family, else
+    /// "NAME-bold"); else the named face; else "bold" or "regular" by weight; else raylib's built-in one.
+    /// </summary>
     public Font Pick(string? name, bool bold)
     {
-        if (bold && _fonts.TryGetValue("bold", out var b) && (name == null || name.Equals("regular", StringComparison.OrdinalIgnoreCase))) return b;
-        if (name != null && _fonts.TryGetValue(name, out var f)) return f;
-        if (bold && _fonts.TryGetValue("bold", out b)) return b;
-        if (_fonts.TryGetValue("regular", out var r)) return r;
+        if (bold)
+        {
+            string boldName = name == null || name.Equals("regular", StringComparison.OrdinalIgnoreCase) ? "bold" : BoldName(name);
+            if (TryGet(boldName, out var b)) return b;
+        }
+        if (name != null && TryGet(name, out var f)) return f;
+        if (bold && TryGet("bold", out var anyBold)) return anyBold;
+        if (TryGet("regular", out var r)) return r;
         return _fallback;
     }
 
-    private static int[] Codepoints()
+    private string BoldName(string name)
+    {
+        // Made once per family, so the draw loop does not build strings.
+        if (!_boldName.TryGetValue(name, out var b)) _boldName[name] = b = name + "-bold";
+        return b;
+    }
+
+    private static int[] DefaultCodepoints()
     {
         var list = new List<int>();
         for (int c = 32; c < 127; c++) list.Add(c);

@@ -9,6 +9,12 @@ public sealed class WindowSettings
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
 
+    /// <summary>
+    /// Size the window to the monitor instead (<see cref="WindowFit.DefaultSize"/>): the normal game,
+    /// when no size was asked for. A size that was asked for is only made smaller when it does not fit.
+    /// </summary>
+    public bool FitToScreen { get; init; }
+
     public bool Fullscreen { get; init; }
 
     /// <summary>Wait for the display's refresh (normal play). Frames are paced at <see cref="TargetFps"/> as well.</summary>
@@ -18,6 +24,12 @@ public sealed class WindowSettings
 
     /// <summary>Fonts by name ("regular", "bold") → TrueType file. Text asks for them by name; missing ones fall back to raylib's own.</summary>
     public IReadOnlyDictionary<string, string> Fonts { get; init; } = new Dictionary<string, string>();
+
+    /// <summary>
+    /// Characters to rasterise per font name; a font not listed gets ASCII, Latin-1 and common
+    /// punctuation. Only these glyphs go into its atlas, so a large font costs only what the texts use.
+    /// </summary>
+    public IReadOnlyDictionary<string, int[]> FontCodepoints { get; init; } = new Dictionary<string, int[]>();
 
     /// <summary>Glyph size fonts are rasterised at, in pixels; text is scaled from it.</summary>
     public int FontRasterSize { get; init; } = 96;

@@ -14,10 +14,9 @@ public static class Program
         var parsed = GameCommandLine.Parse(args);
         if (parsed.Options is not { } options) return parsed.ExitCode;
 
-        // The console's level, once for the process (runtimes in one process share the console).
-        Log.MinimumLevel = options.LogLevel;
-        Action<LogLevel, string> sink = Log.ConsoleSink;
-        Log.AddSink(sink);
+        // The console hears this start's own lines (and the work it starts) at the asked level; the process's
+        // log settings stay as they were, so a start inside another program (the tests) changes nothing there.
+        using var console = Log.Listen(Log.ConsoleSink, options.LogLevel);
         try
         {
             return Run(options);
@@ -28,14 +27,12 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return FolderError;
         }
-        finally
-        {
-            Log.RemoveSink(sink);
-        }
     }
 
     private static int Run(GameOptions options)
     {
+        // This process runs one game, so the engine may answer its statics without looking up the thread.
+        options = options with { AloneInProcess = true };
         if (options.RenderSounds is { } folder)
         {
             SkyHopper.Content.Sound.SoundRenderer.RenderAll(folder);
@@ -44,9 +41,13 @@ public static class Program
         }
         if (options.Headless)
         {
+            // The errors of this game, whichever thread of its flow wrote them (the preference writer's too).
+            int errors = 0;
+            using var counter = Log.Listen((_, _) => Interlocked.Increment(ref errors), LogLevel.Error);
             using var runner = new HeadlessRunner(options);
+            using var signals = QuitSignals.Install(runner.Runtime);
             int code = runner.Run();
-            if (options.Autoplay) Console.WriteLine(AutoplayBot.Summary(runner.FramesRun));
+            if (options.Autoplay) Console.WriteLine(AutoplayBot.Summary(runner.FramesRun, Volatile.Read(ref errors)));
             return code;
         }
         return WindowBootstrap.Run(options);

@@ -3,7 +3,10 @@ using Engine;
 
 namespace Bench.Engine;
 
-/// <summary>The frame loop with 1,000 scene objects, each with a component that updates every frame.</summary>
+/// <summary>
+/// The frame loop with 1,000 scene objects, each with a component that updates every frame and reads the
+/// frame time through the statics: with the runtime alone in its process (the game) and sharing it (tests).
+/// </summary>
 [MemoryDiagnoser]
 public class FrameLoopBenchmarks
 {
@@ -23,10 +26,13 @@ public class FrameLoopBenchmarks
     [Params(1000)]
     public int Objects;
 
+    [Params(true, false)]
+    public bool Alone;
+
     [GlobalSetup]
     public void Setup()
     {
-        _runtime = new Runtime(new RuntimeOptions { Random = new SeededRandom(1) });
+        _runtime = new Runtime(new RuntimeOptions { Random = new SeededRandom(1), AloneInProcess = Alone });
         for (int i = 0; i < Objects; i++) new SceneObject("o" + i).AddComponent<Spinner>();
         _runtime.RunFrames(10); // past the first frame's starts
     }

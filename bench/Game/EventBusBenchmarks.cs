@@ -25,7 +25,8 @@ public class EventBusBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _runtime = new global::Engine.Runtime();
+        // Alone in the benchmark's process, as the game's entry point makes its runtime.
+        _runtime = new global::Engine.Runtime(new global::Engine.RuntimeOptions { AloneInProcess = true });
         for (int i = 0; i < 50; i++)
         {
             var l = new Listener();

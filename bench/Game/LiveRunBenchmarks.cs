@@ -1,9 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Engine;
-using Player;
 using SkyHopper.Hosting;
 using SkyHopper.Scenes;
-using ZEL.InnerCore;
 
 namespace Bench.Game;
 
@@ -70,7 +68,8 @@ public class LiveRunBenchmarks
     {
         _dataDir = Path.Combine(Path.GetTempPath(), "skyhopper-bench-" + Guid.NewGuid().ToString("N"));
         Log.MinimumLevel = LogLevel.Warning;
-        var runner = new HeadlessRunner(new GameOptions { Headless = true, Seed = seed, DataDir = _dataDir, Autoplay = autoplay });
+        // One game in the benchmark's process, as the game's own entry point runs it.
+        var runner = new HeadlessRunner(new GameOptions { Headless = true, Seed = seed, DataDir = _dataDir, Autoplay = autoplay, AloneInProcess = true });
         for (int i = 0; i < 900 && runner.Runtime.Scenes.ActiveScene.BuildIndex != GameScene.BuildIndex; i++) runner.Step(1);
         runner.Step(10);
         return runner;

@@ -14,8 +14,7 @@ namespace Bench.Game;
 /// Run: dotnet run -c Release --project bench -- --filter '*SaveBenchmarks*'
 /// </summary>
 [MemoryDiagnoser]
-// In-process: BenchmarkDotNet cannot find this project by its assembly name (SkyHopper.Bench) to build a separate host.
-[InProcess]
+// No job of its own: the command line's job (--job short, --job dry) is the one that runs, as for the others.
 public class SaveBenchmarks
 {
     private string _folder = "";
@@ -25,7 +24,8 @@ public class SaveBenchmarks
     public void Setup()
     {
         _folder = Path.Combine(Path.GetTempPath(), "skyhopper-bench-save-" + Guid.NewGuid().ToString("N"));
-        _runtime = new Runtime(new RuntimeOptions { DataFolder = _folder, Random = new SeededRandom(1) });
+        // Alone in the process, as the game's entry point makes its runtime.
+        _runtime = new Runtime(new RuntimeOptions { DataFolder = _folder, Random = new SeededRandom(1), AloneInProcess = true });
         var record = ProgressManager.CreateDefaultData("bench-user-0123456789abcdef");
         // A player well into the game: many skins, a few levels, a country.
         for (int skin = 1; skin < 24; skin++) record.AddNewSkin(skin);

@@ -6,11 +6,13 @@ namespace Engine;
 /// <item><see cref="Awake"/>: once, when the component is added to an object that is active in the
 /// hierarchy (or, for an inactive object, when it first becomes active). Inside a template copy or a
 /// scene build, after the whole hierarchy is configured.</item>
-/// <item><see cref="Behaviour.OnEnable"/>: each time it becomes enabled and active.</item>
+/// <item><see cref="Behaviour.OnEnable"/>: each time it becomes enabled and active, just after the scopes
+/// registered with <see cref="Behaviour.WhileEnabled"/> have been switched on.</item>
 /// <item><see cref="Behaviour.Start"/>: once, before its first fixed step, update or late update.</item>
 /// <item>Each frame: <see cref="Behaviour.FixedUpdate"/> per physics step (followed by contact and trigger
 /// callbacks), <see cref="Behaviour.Update"/>, then routines, then <see cref="Behaviour.LateUpdate"/>.</item>
-/// <item><see cref="Behaviour.OnDisable"/>: each time it stops being enabled and active; its routines stop.</item>
+/// <item><see cref="Behaviour.OnDisable"/>: each time it stops being enabled and active; its routines stop
+/// before it, its <see cref="Behaviour.WhileEnabled"/> scopes are switched off after it.</item>
 /// <item><see cref="OnDestroy"/>: once, when destroyed (only if <see cref="Awake"/> ran).</item>
 /// </list>
 /// Only hooks a type overrides are called per frame.
@@ -54,6 +56,9 @@ public abstract class Behaviour : Component
     internal bool Started;
     internal bool StartQueued;
     internal HookSlots Slots = HookSlots.None;
+    // The scopes of WhileEnabled, in registration order; most behaviours have none, many one to three.
+    private IWhileEnabled[]? _scopes;
+    private int _scopeCount;
 
     /// <summary>The contact and trigger hooks this behaviour's type overrides, found once per type when it is attached.</summary>
     internal ContactHooks ContactHooks;
@@ -88,6 +93,42 @@ public abstract class Behaviour : Component
     /// <summary>A solid contact with another collider began (for example the cat landed on a platform).</summary>
     protected internal virtual void OnCollisionEnter(Physics.Collider other) { }
     protected internal virtual void OnCollisionExit(Physics.Collider other) { }
+
+    /// <summary>
+    /// Keeps <paramref name="scope"/> switched on exactly while this behaviour is enabled and active: on at
+    /// once if it is now, then on just before each <see cref="OnEnable"/> and off just after each
+    /// <see cref="OnDisable"/>, which also runs when the behaviour or its object is destroyed. Register a
+    /// scope once (in <see cref="Component.Awake"/>, typically); switching it allocates nothing here.
+    /// </summary>
+    public void WhileEnabled(IWhileEnabled scope)
+    {
+        ArgumentNullException.ThrowIfNull(scope);
+        if (_scopes == null) _scopes = new IWhileEnabled[2];
+        else if (_scopeCount == _scopes.Length) Array.Resize(ref _scopes, _scopeCount * 2);
+        _scopes[_scopeCount++] = scope;
+        if (Live) Switch(scope, on: true);
+    }
+
+    /// <summary>Switches every registered scope on or off, in registration order.</summary>
+    internal void SwitchScopes(bool on)
+    {
+        // A scope registered by one of these calls is switched by WhileEnabled itself, not again here.
+        int count = _scopeCount;
+        for (int i = 0; i < count; i++) Switch(_scopes![i], on);
+    }
+
+    private void Switch(IWhileEnabled scope, bool on)
+    {
+        try
+        {
+            if (on) scope.OnOwnerEnabled();
+            else scope.OnOwnerDisabled();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, (on ? "Enabling " : "Disabling ") + scope.GetType().Name + " of " + GetType().Name + " on '" + Name + "' failed");
+        }
+    }
 
     /// <summary>Starts a routine on this component. It runs at once up to its first wait.</summary>
     public RoutineHandle StartRoutine(IEnumerator<Wait> routine) => SceneObject.Runtime.Routines.Start(this, routine);

@@ -4,8 +4,8 @@ public enum LogLevel { Debug = 0, Info = 1, Warning = 2, Error = 3 }
 
 /// <summary>
 /// The engine log. Every diagnostic of the engine and the game goes through here, so a run can be
-/// judged by its error count and tests can read exactly what was written.
-/// Two kinds of listener: process-wide sinks (<see cref="AddSink"/>: the console of the game's process),
+/// judged by the error lines it wrote (a flow listener counts them) and tests can read exactly what was written.
+/// Two kinds of listener: process-wide sinks (<see cref="AddSink"/>, for a program that wants every line),
 /// which hear lines at <see cref="MinimumLevel"/> and above; and flow listeners (<see cref="Listen"/>,
 /// <see cref="LogCapture"/>), which hear only the lines written in the logical flow that made them (a
 /// test, the frames it steps, the work it starts), at their own level, so runtimes running side by side
@@ -16,23 +16,15 @@ public static class Log
 {
     private static readonly object Gate = new();
     private static readonly List<Action<LogLevel, string>> Sinks = [];
-    // The process's diagnostics counters: the headless game (one runtime per process) reports them.
-    private static int _errorCount;
-    private static int _warningCount;
 
     // The flow listeners of the calling flow, newest first; each node is immutable once made.
-    private static readonly AsyncLocal<FlowListener?> Flow = new();
+    private static readonly AsyncLocal<FlowNode?> Flow = new();
 
-    /// <summary>Lines below this level are dropped before reaching the process-wide sinks. Set once by the program's entry.</summary>
+    /// <summary>Lines below this level are dropped before reaching the process-wide sinks (flow listeners have their own level).</summary>
     public static LogLevel MinimumLevel { get; set; } = LogLevel.Info;
 
     /// <summary>Whether a line at <paramref name="level"/> would reach any listener of the calling flow (to skip building a costly debug text).</summary>
     public static bool IsEnabled(LogLevel level) => level >= MinimumLevel || (Flow.Value is { } f && level >= f.Lowest);
-
-    /// <summary>Error lines written since the process started (or since <see cref="ResetCounters"/>).</summary>
-    public static int ErrorCount => Volatile.Read(ref _errorCount);
-
-    public static int WarningCount => Volatile.Read(ref _warningCount);
 
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
@@ -44,8 +36,6 @@ public static class Log
 
     public static void Write(LogLevel level, string message)
     {
-        if (level == LogLevel.Error) Interlocked.Increment(ref _errorCount);
-        else if (level == LogLevel.Warning) Interlocked.Increment(ref _warningCount);
         if (level >= MinimumLevel)
         {
             lock (Gate)
@@ -55,7 +45,8 @@ public static class Log
         }
         for (var f = Flow.Value; f != null && level >= f.Lowest; f = f.Next)
         {
-            if (level >= f.Minimum && !f.Closed) f.Sink(level, message);
+            var listener = f.Listener;
+            if (level >= listener.Minimum && !listener.Closed) listener.Sink(level, message);
         }
     }
 
@@ -66,18 +57,16 @@ public static class Log
     public static IDisposable Listen(Action<LogLevel, string> sink, LogLevel minimum = LogLevel.Info)
     {
         ArgumentNullException.ThrowIfNull(sink);
-        var node = new FlowListener(sink, minimum, Flow.Value);
-        Flow.Value = node;
-        return node;
+        var listener = new FlowListener(sink, minimum);
+        Flow.Value = new FlowNode(listener, Flow.Value);
+        return listener;
     }
 
-    private sealed class FlowListener(Action<LogLevel, string> sink, LogLevel minimum, FlowListener? next) : IDisposable
+    private sealed class FlowListener(Action<LogLevel, string> sink, LogLevel minimum) : IDisposable
     {
         public readonly Action<LogLevel, string> Sink = sink;
         public readonly LogLevel Minimum = minimum;
-        public readonly FlowListener? Next = next;
-        // The lowest level of this node and every one after it: a line below it reaches none of them.
-        public readonly LogLevel Lowest = next != null && next.Lowest < minimum ? next.Lowest : minimum;
+        // Set by Dispose: a flow that still holds the listener (work started before) stops calling it.
         public volatile bool Closed;
 
         public void Dispose()
@@ -87,13 +76,22 @@ public static class Log
             Flow.Value = Without(Flow.Value, this);
         }
 
-        private static FlowListener? Without(FlowListener? list, FlowListener gone)
+        private static FlowNode? Without(FlowNode? list, FlowListener gone)
         {
             if (list == null) return null;
-            if (list == gone) return list.Next;
+            if (list.Listener == gone) return list.Next;
             var rest = Without(list.Next, gone);
-            return rest == list.Next ? list : new FlowListener(list.Sink, list.Minimum, rest) { Closed = list.Closed };
+            return rest == list.Next ? list : new FlowNode(list.Listener, rest);
         }
+    }
+
+    // One link of a flow's listener list; the list is never changed in place, only replaced.
+    private sealed class FlowNode(FlowListener listener, FlowNode? next)
+    {
+        public readonly FlowListener Listener = listener;
+        public readonly FlowNode? Next = next;
+        // The lowest level of this link and every one after it: a line below it reaches none of them.
+        public readonly LogLevel Lowest = next != null && next.Lowest < listener.Minimum ? next.Lowest : listener.Minimum;
     }
 
     public static void AddSink(Action<LogLevel, string> sink)
@@ -104,12 +102,6 @@ public static class Log
     public static void RemoveSink(Action<LogLevel, string> sink)
     {
         lock (Gate) Sinks.Remove(sink);
-    }
-
-    public static void ResetCounters()
-    {
-        Interlocked.Exchange(ref _errorCount, 0);
-        Interlocked.Exchange(ref _warningCount, 0);
     }
 
     /// <summary>A sink that writes "[Level] message" lines to standard error.</summary>

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Engine;
 
@@ -23,8 +24,22 @@ public sealed class RuntimeOptions
     public int ScreenWidth { get; init; } = 540;
     public int ScreenHeight { get; init; } = 960;
 
-    /// <summary>Folder for the preference file and other saved data; none keeps preferences in memory.</summary>
+    /// <summary>
+    /// Folder for the preference file and other saved data (made if missing, and locked for the
+    /// runtime's life: see <see cref="Storage.DataFolderLock"/>); none keeps preferences in memory.
+    /// </summary>
     public string? DataFolder { get; init; }
+
+    /// <summary>Where other threads hand work to this runtime's frames; none gives the runtime a queue of its own.</summary>
+    public MainThreadQueue? MainThread { get; init; }
+
+    /// <summary>
+    /// The program means to run this runtime alone in its process (the game's own entry point does). While
+    /// it is the only live runtime, the statics answer it with one plain read instead of a per-thread
+    /// lookup; another runtime made while it lives (or living when it is made) ends that, and then every
+    /// runtime answers per flow as usual.
+    /// </summary>
+    public bool AloneInProcess { get; init; }
 }
 
 /// <summary>
@@ -37,7 +52,8 @@ public sealed class RuntimeOptions
 /// Several runtimes may run in one process at once (the test classes do, in parallel), each on its own
 /// logical flow. <see cref="Current"/> is therefore not one process-wide value: it is the runtime of the
 /// calling flow (the one made or stepped last in it; async work started from the flow sees it too),
-/// and inside a frame the runtime that frame belongs to.
+/// and inside a frame the runtime that frame belongs to. A runtime made
+/// <see cref="RuntimeOptions.AloneInProcess"/> is simply the current one everywhere.
 /// </remarks>
 public sealed class Runtime : IDisposable
 {
@@ -47,6 +63,12 @@ public sealed class Runtime : IDisposable
     // The runtime whose frame is running on this thread. A frame runs on one thread from start to end,
     // so this answers every read inside a frame, the hot path, without the flow lookup.
     [ThreadStatic] private static Runtime? _inFrame;
+
+    // The runtime that is alone in its process, if one was made so and no other has been made since;
+    // the count of live runtimes decides it.
+    private static readonly Lock AloneGate = new();
+    private static Runtime? _alone;
+    private static int _live;
 
     // Which per-frame hooks a component type overrides: a fact about the type, the same for every runtime.
     private static readonly ConcurrentDictionary<Type, HookMask> HookCache = new();
@@ -60,11 +82,19 @@ public sealed class Runtime : IDisposable
     private readonly List<object> _destroyAtEndOfFrame = [];
     private readonly List<(object Target, double Due)> _destroyLater = [];
     private bool _disposed;
+    private readonly Storage.DataFolderLock? _folderLock;
 
     public Runtime(RuntimeOptions? options = null)
     {
         options ??= new RuntimeOptions();
-        FlowCurrent.Value = this;
+        // First of all, before this runtime becomes current: a folder another copy is using is refused
+        // before anything is read from it (FolderInUseException).
+        if (options.DataFolder != null)
+        {
+            Directory.CreateDirectory(options.DataFolder);
+            _folderLock = Storage.DataFolderLock.Acquire(options.DataFolder);
+            if (_folderLock == null) Log.Warning("The data folder " + options.DataFolder + " is read-only: it cannot be locked against a second copy.");
+        }
         Host = options.Host;
         Random = options.Random ?? new SeededRandom(Environment.TickCount);
         ScreenWidth = options.ScreenWidth;
@@ -78,12 +108,30 @@ public sealed class Runtime : IDisposable
         Audio = new Audio.AudioSystem(this);
         Preferences = new Storage.PreferenceStore(options.DataFolder);
         DataFolder = options.DataFolder;
+        MainThread = options.MainThread ?? new MainThreadQueue();
+        lock (AloneGate)
+        {
+            // A second runtime ends the first one's being alone: from then on both answer per flow, which
+            // they have kept up all along.
+            _alone = options.AloneInProcess && _live == 0 ? this : null;
+            _live++;
+        }
+        FlowCurrent.Value = this;
     }
 
     /// <summary>The runtime of the running frame, else the one made or stepped last in the calling flow and not yet disposed.</summary>
-    public static Runtime Current => _inFrame ?? FlowCurrent.Value ?? throw new InvalidOperationException("No engine runtime is running.");
+    public static Runtime Current
+    {
+        // Alone in the process: one plain read. Else, inside a frame (every component hook) one thread-local
+        // read answers (about 3 ns here, against under 1 ns for the plain read); the rest is out of line.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => _alone ?? _inFrame ?? CurrentOfFlow();
+    }
 
-    public static bool HasCurrent => (_inFrame ?? FlowCurrent.Value) != null;
+    public static bool HasCurrent => (_alone ?? _inFrame ?? FlowCurrent.Value) != null;
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Runtime CurrentOfFlow() => FlowCurrent.Value ?? throw new InvalidOperationException("No engine runtime is running.");
 
     public IRuntimeHost? Host { get; }
     public Clock Time { get; } = new();
@@ -101,6 +149,9 @@ public sealed class Runtime : IDisposable
     public Storage.PreferenceStore Preferences { get; }
     public string? DataFolder { get; }
 
+    /// <summary>Work posted from other threads (replies of online services), run each frame after input.</summary>
+    public MainThreadQueue MainThread { get; }
+
     /// <summary>
     /// The program's own state for this runtime (the game keeps its session here), made by the program on
     /// first use. The engine never reads it; it lives and goes with the runtime.
@@ -111,15 +162,17 @@ public sealed class Runtime : IDisposable
     public int ScreenHeight { get; set; }
 
     /// <summary>Set by the window when it has been asked to close; the frame loop of the host stops then.</summary>
-    public bool QuitRequested { get; private set; }
+    public bool QuitRequested => Volatile.Read(ref _quitRequested);
+    private bool _quitRequested;
 
     /// <summary>Application focus; the host reports changes, components get <see cref="IApplicationEvents"/> calls.</summary>
     public bool HasFocus { get; private set; } = true;
 
-    public void Quit() => QuitRequested = true;
+    /// <remarks>Safe from any thread (a signal handler): the frame loop reads the flag at each frame edge.</remarks>
+    public void Quit() => Volatile.Write(ref _quitRequested, true);
 
     /// <summary>
-    /// One frame, in this order: input → physics steps (each: fixed updates, then the physics step with
+    /// One frame, in this order: input → work posted to the main thread → physics steps (each: fixed updates, then the physics step with
     /// its contact and trigger callbacks) → starts and updates → routines waiting for a frame, seconds or a
     /// condition → late updates → rendering → routines waiting for the end of the frame → destruction
     /// queued for the end of the frame → scene switches. Audio is stepped right after the late updates.
@@ -127,8 +180,9 @@ public sealed class Runtime : IDisposable
     /// <param name="realDelta">Seconds since the previous frame (clamped to <see cref="Clock.MaximumDeltaTime"/>).</param>
     public void Frame(float realDelta)
     {
-        // Set only on a change: writing a flow value allocates, and a steady frame allocates nothing.
-        if (FlowCurrent.Value != this) FlowCurrent.Value = this;
+        // Set only on a change: writing a flow value allocates, and a steady frame allocates nothing. A runtime
+        // alone in its process is current everywhere and skips even the look (a few ns a frame).
+        if (_alone != this && FlowCurrent.Value != this) FlowCurrent.Value = this;
         using (Enter()) RunFrame(realDelta);
     }
 
@@ -154,6 +208,7 @@ public sealed class Runtime : IDisposable
         Host?.BeginFrame(this, Input);
         Input.BeginFrame();
         Ui.ProcessInput(Input);
+        MainThread.RunPending();
 
         // Physics steps, capped; whatever is left beyond the cap is dropped instead of piling up.
         RunPendingStarts();
@@ -254,7 +309,14 @@ public sealed class Runtime : IDisposable
         finally
         {
             if (FlowCurrent.Value == this) FlowCurrent.Value = null;
+            lock (AloneGate)
+            {
+                _live--;
+                if (_alone == this) _alone = null;
+            }
             Preferences.Dispose();
+            // Only after the last write: the next copy may start as soon as the lock is free.
+            _folderLock?.Dispose();
         }
     }
 
@@ -323,6 +385,7 @@ public sealed class Runtime : IDisposable
     {
         if (b.Live || b.IsDestroyed) return;
         b.Live = true;
+        b.SwitchScopes(on: true);
         try { b.OnEnable(); }
         catch (Exception e) { Log.Exception(e, "OnEnable of " + b.GetType().Name + " on '" + b.Name + "' failed"); }
         if (!b.Live) return;
@@ -342,6 +405,7 @@ public sealed class Runtime : IDisposable
         Routines.StopAll(b);
         try { b.OnDisable(); }
         catch (Exception e) { Log.Exception(e, "OnDisable of " + b.GetType().Name + " on '" + b.Name + "' failed"); }
+        b.SwitchScopes(on: false);
     }
 
     private void RunPendingStarts()

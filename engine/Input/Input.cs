@@ -34,11 +34,15 @@ public sealed class InputState
     private bool _pointerReleaseQueued;
     private bool _clickReleasePending;
     private Vector2 _pointerRaw;
+    private float _scrollRaw;
 
     public Vector2 PointerPosition { get; private set; }
     public bool PointerHeld { get; private set; }
     public bool PointerDown { get; private set; }
     public bool PointerUp { get; private set; }
+
+    /// <summary>Mouse-wheel movement this frame, in notches; positive when the wheel turns away from the player (scroll up).</summary>
+    public float ScrollDelta { get; private set; }
 
     /// <summary>Set by the UI when the pointer went down over a user-interface target this frame.</summary>
     public bool PointerOverUi { get; internal set; }
@@ -82,6 +86,9 @@ public sealed class InputState
 
     public void MovePointer(Vector2 position) => _pointerRaw = position;
 
+    /// <summary>Wheel movement since the last frame (notches, positive = up); several calls add up.</summary>
+    public void Scroll(float notches) => _scrollRaw += notches;
+
     internal void BeginFrame()
     {
         for (int i = 0; i < _held.Length; i++)
@@ -92,6 +99,8 @@ public sealed class InputState
             _heldPrevious[i] = _held[i];
         }
         PointerPosition = _pointerRaw;
+        ScrollDelta = _scrollRaw;
+        _scrollRaw = 0f;
         PointerDown = _pointerPressQueued;
         PointerUp = _pointerReleaseQueued;
         PointerHeld = _pointerHeldRaw || PointerDown;

@@ -14,8 +14,8 @@ namespace Engine.Net;
 /// </summary>
 public sealed class WebRequest : IDisposable
 {
-    /// <summary>Time allowed for one request, from sending to the last byte of the body.</summary>
-    public static TimeSpan DefaultTimeout { get; set; } = TimeSpan.FromSeconds(30);
+    /// <summary>Time allowed for one request, from sending to the last byte of the body, unless the caller gives its own.</summary>
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(30);
 
     /// <summary>Bodies larger than this (bytes) are refused, so a wrong address cannot exhaust memory.</summary>
     public const int MaxResponseBytes = 32 * 1024 * 1024;

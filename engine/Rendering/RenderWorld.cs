@@ -19,11 +19,10 @@ public sealed class RenderWorld
     /// <summary>Particle systems that are live, oldest first.</summary>
     internal List<ParticleSystem> Particles { get; } = [];
 
-    public int SpriteCount => Sprites.Count;
-
-    public int ParticleSystemCount => Particles.Count;
-
-    /// <summary>The first live camera that is still live; the one the window draws through.</summary>
+    /// <summary>
+    /// The camera the window draws through: the first to become live, while it stays live. When it stops,
+    /// the next camera to become live takes its place.
+    /// </summary>
     public Camera? MainCamera { get; internal set; }
 
     internal uint NextParticleSeed()

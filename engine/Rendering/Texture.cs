@@ -3,6 +3,7 @@ namespace Engine;
 /// <summary>A picture the renderer can draw. The window uploads <see cref="Image"/> on first use.</summary>
 public sealed class Texture(PixelImage image, string name = "texture")
 {
+    // Identities, unique in the process (pictures are shared by every runtime of it); only ever incremented atomically.
     private static int _nextId;
 
     public int Id { get; } = Interlocked.Increment(ref _nextId);

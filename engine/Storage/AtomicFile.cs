@@ -12,6 +12,8 @@ namespace Engine.Storage;
 /// </summary>
 public static partial class AtomicFile
 {
+    // Process-wide on purpose: two runtimes of one process writing one folder must never pick the same
+    // temporary name. Only ever incremented atomically.
     private static int _writes;
 
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
@@ -37,6 +39,32 @@ public static partial class AtomicFile
             throw;
         }
         FlushDirectory(dir);
+    }
+
+    /// <summary>
+    /// Deletes the temporary files that writes of <paramref name="path"/> left when the process was
+    /// killed between creating and renaming them. Call it only while no other writer of the file runs
+    /// (the data folder's lock held). Answers how many were removed.
+    /// </summary>
+    public static int RemoveLeftovers(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full)!;
+        if (!Directory.Exists(dir)) return 0;
+        int removed = 0;
+        foreach (var tmp in Directory.EnumerateFiles(dir, Path.GetFileName(full) + ".*.tmp"))
+        {
+            try
+            {
+                File.Delete(tmp);
+                removed++;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning("A temporary file of an interrupted save could not be removed: " + tmp + " (" + e.Message + ").");
+            }
+        }
+        return removed;
     }
 
     public static void WriteAllText(string path, string text) =>

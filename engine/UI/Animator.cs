@@ -42,7 +42,8 @@ public sealed class Animator : Behaviour
     /// <summary>The state the animator starts in: the first one added unless set.</summary>
     public string? DefaultState { get; set; }
 
-    public string? CurrentStateName => _current?.Name;
+    /// <summary>The state playing; before the first frame, the one it will start in.</summary>
+    public string? CurrentStateName => _current?.Name ?? DefaultState;
 
     /// <summary>Progress of the current state, 0–1 (1 for a resting state).</summary>
     public float NormalizedTime => _current == null || _current.Duration <= 0f ? 1f : Math.Clamp(_time / _current.Duration, 0f, 1f);

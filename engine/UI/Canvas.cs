@@ -18,6 +18,12 @@ public sealed class Canvas : Behaviour
     /// <summary>0 matches the width, 1 the height, in between blends logarithmically.</summary>
     public float MatchWidthOrHeight { get; set; } = 0.5f;
 
+    /// <summary>
+    /// Arrow keys and the d-pad move a focus between its buttons (the top-most canvas with buttons has
+    /// the focus). Off for a canvas whose keys mean something else, such as the in-game screen's steering.
+    /// </summary>
+    public bool KeyboardNavigation { get; set; } = true;
+
     /// <summary>Order in which canvases were enabled; breaks ties between equal sort orders (later on top).</summary>
     internal int EnableSerial;
 

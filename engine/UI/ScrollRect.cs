@@ -9,9 +9,11 @@ public enum ScrollMovement { Elastic, Clamped }
 /// <see cref="Content"/> the taller rectangle that moves inside it. Dragging moves the content with the
 /// pointer; released, it glides on (inertia) and slows by <see cref="DecelerationRate"/> per second; past
 /// an end it stretches and springs back within about <see cref="Elasticity"/> seconds. Runs on
-/// unscaled time, so it scrolls while the game is paused.
+/// unscaled time, so it scrolls while the game is paused. The mouse wheel scrolls it by
+/// <see cref="ScrollSensitivity"/> per notch, and a button focused by the keyboard or gamepad inside it
+/// is brought into sight (<see cref="ScrollIntoView"/>); neither goes past the ends.
 /// </summary>
-public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler
+public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
     private bool _dragging;
     private Vector2 _dragStartPointer;
@@ -35,6 +37,12 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
     public float Velocity { get; set; }
 
     public bool IsDragging => _dragging;
+
+    /// <summary>Canvas units one notch of the mouse wheel scrolls.</summary>
+    public float ScrollSensitivity { get; set; } = 120f;
+
+    /// <summary>Extra room kept around an item scrolled into sight, in canvas units.</summary>
+    public float ViewMargin { get; set; } = 24f;
 
     /// <summary>1 shows the top of the content, 0 the bottom. Setting it moves the content at once.</summary>
     public float VerticalNormalizedPosition
@@ -116,6 +124,37 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
     }
 
     public void OnEndDrag(PointerEvent e) => _dragging = false;
+
+    public void OnScroll(float notches)
+    {
+        // Wheel up shows what lies above: the content moves down.
+        MoveWithin(-notches * ScrollSensitivity);
+    }
+
+    /// <summary>Scrolls just enough that a rectangle (game-area pixels, as laid out) lies inside the viewport, with <see cref="ViewMargin"/> to spare where there is room.</summary>
+    public void ScrollIntoView(ScreenRect target)
+    {
+        var view = GetComponent<RectTransform>();
+        if (view == null || !Measure(out var m)) return;
+        var v = view.ScreenRect;
+        float margin = ViewMargin * m.Scale;
+        float move = 0f;   // pixels, positive = content up
+        if (target.Y < v.Y + margin) move = target.Y - (v.Y + margin);
+        else if (target.Y + target.Height > v.Y + v.Height - margin) move = target.Y + target.Height - (v.Y + v.Height - margin);
+        if (move != 0f) MoveWithin(move / m.Scale);
+    }
+
+    /// <summary>Moves the content by <paramref name="up"/> canvas units, stopping at the ends, and stops any glide.</summary>
+    private void MoveWithin(float up)
+    {
+        if (Content == null || !Measure(out var m)) return;
+        float max = MathF.Max(0f, m.Range);
+        float scrolled = Math.Clamp(m.Scrolled + up, 0f, max);
+        Content.AnchoredPosition += new Vector2(0f, scrolled - m.Scrolled);
+        Velocity = 0f;
+        _springVelocity = 0f;
+        SceneObject.Runtime.Ui.UpdateLayout();
+    }
 
     /// <summary>Pulled past an end, the content follows ever less far (canvas units).</summary>
     private static float RubberBand(float overStretch, float viewSize) =>

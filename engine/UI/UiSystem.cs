@@ -33,7 +33,17 @@ public sealed class UiSystem
     /// <summary>True while a press is being dragged.</summary>
     public bool IsDragging => _dragging;
 
-    internal UiSystem(Runtime runtime) => _runtime = runtime;
+    internal UiSystem(Runtime runtime)
+    {
+        _runtime = runtime;
+        Focus = new FocusNavigator(this);
+    }
+
+    /// <summary>Keyboard and gamepad focus: arrows and the d-pad move it between buttons, Enter/A presses, Esc/B goes back.</summary>
+    public FocusNavigator Focus { get; }
+
+    /// <summary>Notches of the mouse wheel that scroll a view by one step.</summary>
+    public float WheelStep { get; set; } = 1f;
 
     public Runtime Runtime => _runtime;
 
@@ -82,7 +92,7 @@ public sealed class UiSystem
             var rootRect = root.GetComponent<RectTransform>();
             var full = ToScreen(frame, Vector2.Zero, size, Vector2.One, Vector2.Zero);
             if (rootRect != null) rootRect.ScreenRect = full;
-            LayoutContents(root, frame, Vector2.Zero, size, Vector2.One, Vector2.Zero, full, 1f, true, true, NoClip);
+            LayoutContents(root, frame, Vector2.Zero, size, Vector2.One, Vector2.Zero, full, 1f, true, true, NoClip, Color.White);
         }
     }
 
@@ -118,14 +128,14 @@ public sealed class UiSystem
     /// <paramref name="mapOffset"/> take that space to canvas units.
     /// </summary>
     private void LayoutObject(SceneObject o, in LayoutFrame frame, Vector2 parentMin, Vector2 parentSize,
-        Vector2 mapScale, Vector2 mapOffset, ScreenRect parentScreen, float alpha, bool blocks, bool interactable, ScreenRect clip)
+        Vector2 mapScale, Vector2 mapOffset, ScreenRect parentScreen, float alpha, bool blocks, bool interactable, ScreenRect clip, Color tint)
     {
         if (!o.ActiveInHierarchy || o.IsDestroyed) return;
         var rt = o.GetComponent<RectTransform>();
         if (rt == null)
         {
             // Objects without a rectangle pass their parent's rectangle through.
-            LayoutContents(o, frame, parentMin, parentSize, mapScale, mapOffset, parentScreen, alpha, blocks, interactable, clip);
+            LayoutContents(o, frame, parentMin, parentSize, mapScale, mapOffset, parentScreen, alpha, blocks, interactable, clip, tint);
             return;
         }
 
@@ -148,17 +158,28 @@ public sealed class UiSystem
 
         var ls = o.Transform.LocalScale;
         var s = new Vector2(ls.X, ls.Y);
+        // The focused button stands out a little, without touching the scale its own animations set.
+        var button = ButtonOn(o);
+        if (button != null && button.IsFocused) s *= button.FocusScale;
         // map'(p) = map(pivot + (p - pivot) * s)
         var ownScale = mapScale * s;
         var ownOffset = mapScale * pivotPos * (Vector2.One - s) + mapOffset;
 
         var screen = ToScreen(frame, min, size, ownScale, ownOffset);
         rt.ScreenRect = screen;
-        LayoutContents(o, frame, min, size, ownScale, ownOffset, screen, alpha, blocks, interactable, clip);
+        LayoutContents(o, frame, min, size, ownScale, ownOffset, screen, alpha, blocks, interactable, clip, tint);
+    }
+
+    private static Button? ButtonOn(SceneObject o)
+    {
+        var comps = o.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Button b && !b.IsDestroyed) return b;
+        return null;
     }
 
     private void LayoutContents(SceneObject o, in LayoutFrame frame, Vector2 min, Vector2 size,
-        Vector2 mapScale, Vector2 mapOffset, ScreenRect screen, float alpha, bool blocks, bool interactable, ScreenRect clip)
+        Vector2 mapScale, Vector2 mapOffset, ScreenRect screen, float alpha, bool blocks, bool interactable, ScreenRect clip, Color tint)
     {
         var comps = o.ComponentList;
         int count = comps.Count;
@@ -177,6 +198,12 @@ public sealed class UiSystem
                 childClip = Intersect(clip, screen);
                 ownGraphicShown = m.ShowMaskGraphic;
             }
+            else if (comps[i] is Button b && b.IsPressed && b.IsActiveAndEnabled)
+            {
+                // A pressed button darkens with everything on it (its label, its icon).
+                var t = b.PressedTint;
+                tint = new Color(tint.R * t.R, tint.G * t.G, tint.B * t.B, tint.A * t.A);
+            }
         }
         for (int i = 0; i < count; i++)
         {
@@ -184,6 +211,7 @@ public sealed class UiSystem
             graphic.Clip = clip.Width < 0 ? null : clip;
             graphic.Hidden = !ownGraphicShown;
             graphic.GroupAlpha = alpha;
+            graphic.StateTint = tint;
             graphic.GroupBlocksRaycasts = blocks;
             graphic.GroupInteractable = interactable;
             graphic.Canvas = frame.Canvas;
@@ -192,7 +220,7 @@ public sealed class UiSystem
         }
         var children = o.Transform.ChildList;
         for (int i = 0; i < children.Count; i++)
-            LayoutObject(children[i].SceneObject, frame, min, size, mapScale, mapOffset, screen, alpha, blocks, interactable, childClip);
+            LayoutObject(children[i].SceneObject, frame, min, size, mapScale, mapOffset, screen, alpha, blocks, interactable, childClip, tint);
     }
 
     private static ScreenRect ToScreen(in LayoutFrame frame, Vector2 min, Vector2 size, Vector2 mapScale, Vector2 mapOffset)
@@ -232,6 +260,31 @@ public sealed class UiSystem
     /// </summary>
     internal void ProcessInput(InputState input)
     {
+        if (input.ScrollDelta != 0f) ProcessWheel(input);
+        ProcessPointer(input);
+        Focus.Process(input);
+    }
+
+    /// <summary>The wheel goes to the nearest scroll handler above the top-most target under the pointer.</summary>
+    private void ProcessWheel(InputState input)
+    {
+        UpdateLayout();
+        var hit = HitTestLaidOut(input.PointerPosition);
+        if (hit == null || !hit.GroupInteractable) return;
+        var target = FindHandler<IScrollHandler>(hit.SceneObject);
+        if (target == null) return;
+        var comps = target.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not IScrollHandler h || !Usable(comps[i])) continue;
+            try { h.OnScroll(input.ScrollDelta / WheelStep); }
+            catch (Exception ex) { Log.Exception(ex, "Scroll on '" + target.Name + "' failed"); }
+        }
+    }
+
+    private void ProcessPointer(InputState input)
+    {
+        if (input.PointerDown) Focus.Clear();
         bool tracking = _pointerTracked && (input.PointerHeld || input.PointerUp);
         if (!input.PointerDown && !input.PointerUp && !tracking) return;
         UpdateLayout();
@@ -407,6 +460,12 @@ public interface IPointerDownHandler
 public interface IPointerUpHandler
 {
     void OnPointerUp(PointerEvent e);
+}
+
+/// <summary>Called when the mouse wheel turns over this object (or a child without its own handler): notches, positive = up.</summary>
+public interface IScrollHandler
+{
+    void OnScroll(float notches);
 }
 
 /// <summary>Called when the pointer goes down and up over this object.</summary>

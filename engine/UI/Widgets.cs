@@ -30,8 +30,11 @@ public abstract class Graphic : Behaviour
     /// <summary>The canvas that drew this graphic in the last layout.</summary>
     public Canvas? Canvas { get; internal set; }
 
-    /// <summary>The colour to draw with: <see cref="Color"/> with the groups' alpha applied.</summary>
-    public Color DrawColor => Color with { A = Color.A * GroupAlpha };
+    /// <summary>The tint of the button this graphic belongs to (its pressed look), as of the last layout; white otherwise.</summary>
+    public Color StateTint { get; internal set; } = Color.White;
+
+    /// <summary>The colour to draw with: <see cref="Color"/> tinted by its button's state, with the groups' alpha applied.</summary>
+    public Color DrawColor => new(Color.R * StateTint.R, Color.G * StateTint.G, Color.B * StateTint.B, Color.A * StateTint.A * GroupAlpha);
 }
 
 /// <summary>A sprite or a plain coloured rectangle.</summary>
@@ -106,13 +109,30 @@ public sealed class Text : Graphic
     public Text() => RaycastTarget = false;
 }
 
-/// <summary>A pressable target. Its <see cref="Clicked"/> listeners run when pressed and released over it.</summary>
+/// <summary>
+/// A pressable target. Its <see cref="Clicked"/> listeners run when pressed and released over it, or
+/// when it has the keyboard or gamepad focus and the confirm key (Enter, Space, gamepad A) goes down and
+/// up. While held by either it is <see cref="IsPressed"/> and drawn with <see cref="PressedTint"/>; while
+/// focused it is drawn <see cref="FocusScale"/> times larger.
+/// </summary>
 public sealed class Button : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
 {
+    private bool _pointerHeld;
+    private bool _keyHeld;
+
     public bool Interactable { get; set; } = true;
 
-    /// <summary>True between the pointer going down over it and going up.</summary>
-    public bool IsPressed { get; private set; }
+    /// <summary>True while the pointer that went down over it, or the confirm key on its focus, is held.</summary>
+    public bool IsPressed => _pointerHeld || _keyHeld;
+
+    /// <summary>True while it has the keyboard or gamepad focus.</summary>
+    public bool IsFocused { get; internal set; }
+
+    /// <summary>Multiplies the colours of the button and everything on it while pressed; white turns the look off (a button with pictures of its own).</summary>
+    public Color PressedTint { get; set; } = new(0.8f, 0.8f, 0.8f);
+
+    /// <summary>Scale of the focused button about its pivot (1 shows no focus).</summary>
+    public float FocusScale { get; set; } = 1.08f;
 
     public event Action? Clicked;
 
@@ -121,16 +141,38 @@ public sealed class Button : Behaviour, IPointerDownHandler, IPointerUpHandler, 
     public void OnPointerDown(PointerEvent e)
     {
         if (!Interactable) return;
-        IsPressed = true;
+        _pointerHeld = true;
         PressedDown?.Invoke();
     }
 
-    public void OnPointerUp(PointerEvent e) => IsPressed = false;
+    public void OnPointerUp(PointerEvent e) => _pointerHeld = false;
 
     public void OnPointerClick(PointerEvent e)
     {
         if (!Interactable || !IsActiveAndEnabled) return;
         Clicked?.Invoke();
+    }
+
+    /// <summary>The confirm key went down on the focused button.</summary>
+    internal bool BeginKeyPress()
+    {
+        if (!Interactable || !IsActiveAndEnabled) return false;
+        _keyHeld = true;
+        PressedDown?.Invoke();
+        return true;
+    }
+
+    /// <summary>The confirm key came up: a click if the button can still take one.</summary>
+    internal void EndKeyPress(bool click)
+    {
+        _keyHeld = false;
+        if (click && Interactable && IsActiveAndEnabled) Clicked?.Invoke();
+    }
+
+    protected internal override void OnDisable()
+    {
+        _pointerHeld = false;
+        _keyHeld = false;
     }
 
     /// <summary>Presses the button from code (tests, the autoplay bot, keyboard shortcuts).</summary>

@@ -19,33 +19,38 @@ public class AutoplayBot : Behaviour, ICellMap
     public Canvas? summaryCanvas;
 
     public PlayerController? cat;
-    public ScoreUI? score;
 
     /// <summary>Seconds between seeing a screen or a landing and acting on it.</summary>
     public float thinkSeconds = 0.12f;
     public float screenSeconds = 0.8f;
 
-    /// <summary>A screen the bot stays on instead of pressing on (for screenshots of it): "revive" or "summary".</summary>
-    public string? stopAt;
+    /// <summary>A screen the bot stays on instead of pressing on (for screenshots of it).</summary>
+    public AutoplayStop stopAt;
 
     /// <summary>After this many seconds of a run the bot stops steering (0: never), so the run ends; screenshots use it to reach the revive screen.</summary>
     public float loseAfterSeconds;
+
+    /// <summary>The game quits once this many runs are finished (0: never); soak runs use it.</summary>
+    public int quitAfterRuns;
 
     /// <summary>Runs finished (summaries confirmed) and the best score seen.</summary>
     public int runs;
     public int best;
 
-    /// <summary>The line a headless autoplay run ends with: "frames=N runs=R best=S errors=E".</summary>
-    public static string Summary(int frames)
+    /// <summary>The line a headless autoplay run ends with: "frames=N runs=R best=S errors=E" (E: error lines this game wrote).</summary>
+    public static string Summary(int frames, int errors)
     {
         var bot = World.FindObjectOfType<AutoplayBot>();
         int runs = bot?.runs ?? 0, best = bot?.best ?? 0;
-        return "frames=" + frames + " runs=" + runs + " best=" + best + " errors=" + Log.ErrorCount;
+        return "frames=" + frames + " runs=" + runs + " best=" + best + " errors=" + errors;
     }
 
     private float _wait;
     private float _liveSeconds;
     private bool _moveSent;
+    private RunState _run = null!;
+
+    protected override void Awake() => _run = RunState.Current;
 
     protected override void Start()
     {
@@ -54,24 +59,23 @@ public class AutoplayBot : Behaviour, ICellMap
 
     protected override void Update()
     {
-        var game = GameController.Instance;
-        if (game == null) return;
         float dt = Time.DeltaTime;
 
-        if (!game.gamePlayed)
+        if (!_run.Live)
         {
             _moveSent = false;
             if (ScreenButton() == playButton) _liveSeconds = 0f;
             var button = ScreenButton();
             if (button == null) { _wait = screenSeconds; return; }
-            if ((stopAt == "revive" && button == declineButton) || (stopAt == "summary" && button == okButton)) return;
+            if ((stopAt == AutoplayStop.Revive && button == declineButton) || (stopAt == AutoplayStop.Summary && button == okButton)) return;
             _wait -= dt;
             if (_wait > 0f) return;
             _wait = screenSeconds;
             if (button == okButton)
             {
                 runs++;
-                if (score != null && score.scoreCount > best) best = score.scoreCount;
+                if (_run.Score > best) best = _run.Score;
+                if (quitAfterRuns > 0 && runs >= quitAfterRuns) SceneObject.Runtime.Quit();
             }
             button.Press();
             return;

@@ -38,15 +38,22 @@ public static class ClimbPlanner
     public static (int Lane, int Row, bool Lands) Outcome(ICellMap map, int lane, int row, Move move)
     {
         int target = move == Move.Left ? lane - 1 : lane + 1;
+        int landing;
         if (!LaneGrid.IsLane(target))
         {
-            // Straight up in an outer lane.
-            bool up = map.Kind(lane, row + 1) != CellKind.None;
-            return up ? (lane, row + 1, true) : (lane, row, map.Kind(lane, row) != CellKind.None);
+            // Straight up in an outer lane: up a row onto a platform above, else back onto this row.
+            target = lane;
+            landing = map.Kind(lane, row + 1) != CellKind.None ? row + JumpTable.StraightUp.RowChange : row;
         }
-        if (map.Kind(target, row + 1) != CellKind.None) return (target, row + 1, true);
-        if (map.Kind(target, row) != CellKind.None) return (target, row, true);
-        return (target, row - 1, map.Kind(target, row - 1) != CellKind.None);
+        else
+        {
+            // The jump kind the cat picks from the same map (LevelController.GetJumpPowerState).
+            var jump = map.Kind(target, row + 1) != CellKind.None ? JumpTable.OneRowUp
+                : map.Kind(target, row) != CellKind.None ? JumpTable.SameRow
+                : JumpTable.OneRowDown;
+            landing = row + jump.RowChange;
+        }
+        return (target, landing, map.Kind(target, landing) != CellKind.None);
     }
 
     /// <summary>The best steer from (lane, row), or <see cref="Move.None"/> when every steer is a fall.</summary>

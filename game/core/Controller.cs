@@ -15,6 +15,10 @@ public class Controller : Behaviour, IPointerDownHandler
     /// <summary>The cat; found in the scene at first start when not set.</summary>
     public PlayerController? controller;
 
+    private RunState _run = null!;
+
+    protected override void Awake() => _run = RunState.Current;
+
     protected override void Start()
     {
         if (controller == null) controller = World.FindObjectOfType<PlayerController>();
@@ -39,8 +43,7 @@ public class Controller : Behaviour, IPointerDownHandler
     protected override void Update()
     {
         if (controller == null) return;
-        var run = gameController ?? GameController.Instance;
-        if (run == null || !run.gamePlayed) return;
+        if (!_run.Live) return;
         var input = Input.State;
         if (input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.A) || input.GetKeyDown(Key.GamepadLeft) || input.GetKeyDown(Key.GamepadLeftShoulder))
             controller.MoveLeft();

@@ -1,3 +1,4 @@
+using Engine;
 using SkyHopper.Core;
 
 /// <summary>
@@ -23,6 +24,31 @@ public static class EventsController
     public static void RemoveListener(EventsType eventName, Action callback) => Remove(eventName, callback);
     public static void RemoveListener<T>(EventsType eventName, Action<T> callback) => Remove(eventName, callback);
     public static void RemoveListener<T, U>(EventsType eventName, Action<T, U> callback) => Remove(eventName, callback);
+
+    /// <summary>
+    /// Keeps <paramref name="handler"/> subscribed to <paramref name="eventName"/> exactly while
+    /// <paramref name="owner"/> is enabled and active: added just before each of its OnEnable, removed (the
+    /// very same delegate) just after each OnDisable, so also when it is destroyed. Call it once per handler,
+    /// in the owner's Awake; enabling and disabling then cost what AddListener and RemoveListener cost.
+    /// </summary>
+    public static void Listen(this Behaviour owner, EventsType eventName, Action handler) => Keep(owner, eventName, handler);
+    public static void Listen<T>(this Behaviour owner, EventsType eventName, Action<T> handler) => Keep(owner, eventName, handler);
+    public static void Listen<T, U>(this Behaviour owner, EventsType eventName, Action<T, U> handler) => Keep(owner, eventName, handler);
+
+    private static void Keep(Behaviour owner, EventsType eventName, Delegate handler)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        ArgumentNullException.ThrowIfNull(handler);
+        owner.WhileEnabled(new Subscription(eventName, handler));
+    }
+
+    /// <summary>One handler of one message kind, on the bus while its owner is enabled.</summary>
+    private sealed class Subscription(EventsType eventName, Delegate handler) : IWhileEnabled
+    {
+        public void OnOwnerEnabled() => Add(eventName, handler);
+
+        public void OnOwnerDisabled() => Remove(eventName, handler);
+    }
 
     // Broadcasts read the table once: the same as CallCondition, then the list.
     public static void Broadcast(EventsType eventName)

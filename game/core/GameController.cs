@@ -7,7 +7,9 @@ using ZEL.Core;
 /// <summary>
 /// Owns the life of a run: Play, the loss of the cat, up to two revives (50 then 100 coins, or a
 /// rewarded video), the end of the run and the pacing of interstitials over game overs.
-/// <see cref="gamePlayed"/> is the switch the rest of the world reads to know whether a run is live.
+/// It writes the run's state (<see cref="RunState"/>: live or not, the score, the skin), which the rest of
+/// the world reads to know whether a run is live; <see cref="gamePlayed"/> and <see cref="currentSkin"/>
+/// are that state under the controller's own names.
 /// </summary>
 /// <remarks>
 /// The controller is configured on its object in the game scene. Its template "Prefabs/GameController"
@@ -30,6 +32,9 @@ public class GameController : SingletonSelfCreator<GameController>
     /// <summary>The cat.</summary>
     public PlayerController? playerController;
 
+    /// <summary>Whether the backend can be reached, set by the scene; its changes go to the ads caller.</summary>
+    public SkyHopper.Hosting.IReachability? reachability;
+
     /// <summary>The revive screen and its price label.</summary>
     public Canvas? saveMeUI;
     public Text? saveMePrice;
@@ -37,11 +42,19 @@ public class GameController : SingletonSelfCreator<GameController>
     /// <summary>One animated cat per skin index, shown on the revive screen.</summary>
     public SceneObject[] saveMeAnimation = [];
 
-    /// <summary>A run is live: true from Play until the cat is lost or the game is paused.</summary>
-    public bool gamePlayed;
+    /// <summary>A run is live: true from Play until the cat is lost or the game is paused (the run state's <see cref="RunState.Live"/>).</summary>
+    public bool gamePlayed
+    {
+        get => Run.Live;
+        set => Run.Live = value;
+    }
 
-    /// <summary>Index of the skin the cat wears.</summary>
-    public int currentSkin;
+    /// <summary>Index of the skin the cat wears (the run state's <see cref="RunState.Skin"/>).</summary>
+    public int currentSkin
+    {
+        get => Run.Skin;
+        set => Run.Skin = value;
+    }
 
     /// <summary>Revives used in the current run (0, 1 or 2).</summary>
     public int sameMeUsedCount;
@@ -50,20 +63,43 @@ public class GameController : SingletonSelfCreator<GameController>
     public int loseCount;
 
     private bool _started;
+    private bool _isInstance;
+    private RunState? _run;
+
+    /// <summary>The run state this controller writes: its runtime's.</summary>
+    public RunState Run => _run ??= RunState.Current;
 
     protected override void Awake()
     {
         base.Awake();
-        if (SceneObject.IsDestroyed) return;
-        currentSkin = ProgressManager.playerData.Settings.CurrentSkin;
+        if (SceneObject.IsDestroyed) return; // a duplicate, gone already
+        _isInstance = true;
+        // A new controller starts at the menu, as a new scene does.
+        Run.Reset(ProgressManager.playerData.Settings.CurrentSkin);
+        this.Listen(EventsType.ResumeGameFromAds, SaveMeWithAdd);
+        this.Listen<int, int>(EventsType.ChangeScoreIntInt, OnScore);
+        this.Listen(EventsType.EndGame, Run.ClearScore);
     }
 
-    protected override void OnEnable() => EventsController.AddListener(EventsType.ResumeGameFromAds, SaveMeWithAdd);
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        // The world outlives the controller only at shutdown or a scene change: no run is live without it.
+        if (_isInstance) Run.Live = false;
+    }
+
+    /// <summary>A score message (a row reached): the run's score follows the highest.</summary>
+    private void OnScore(int score, int level) => Run.RaiseScore(score);
+
+    protected override void OnEnable()
+    {
+        // TODO: FirebaseManager.onInternetConnection replaces the reachability here when the backend manager lands.
+        if (reachability != null) reachability.Changed += OnConnected;
+    }
 
     protected override void OnDisable()
     {
-        EventsController.RemoveListener(EventsType.ResumeGameFromAds, SaveMeWithAdd);
-        // TODO: remove OnConnected from FirebaseManager.onInternetConnection when the backend manager lands.
+        if (reachability != null) reachability.Changed -= OnConnected;
     }
 
     protected override void Start()
@@ -71,13 +107,13 @@ public class GameController : SingletonSelfCreator<GameController>
         if (_started) return;
         _started = true;
         if (playerController == null) playerController = World.FindObjectOfType<PlayerController>();
-        // TODO: add OnConnected to FirebaseManager.onInternetConnection when the backend manager lands;
-        // until then the ads caller keeps its default (offline) connectivity.
+        // The ads caller starts out offline; tell it if the backend is already reachable.
+        if (reachability != null && reachability.IsReachable) OnConnected(true);
         SoundsAndMusicHolder.Instance.PlaySound(SoundsConstant.SoundIds.Back);
     }
 
     /// <summary>Connectivity change from the backend manager.</summary>
-    public void OnConnected(bool isConntected) => AdsCallerSingleton.instance.OnInternerConnection(isConntected);
+    public void OnConnected(bool isConntected) => AdsCallerSingleton.instance?.OnInternerConnection(isConntected);
 
     /// <summary>Starts a run (the main menu's Play).</summary>
     public void PlayButton()

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.UI;
+using SkyHopper.Hosting;
 using ZEL.InnerCore;
 
 namespace SkyHopper.Core;
@@ -7,14 +8,17 @@ namespace SkyHopper.Core;
 /// <summary>
 /// Loads the game scene behind the loading screen. When first started it begins loading build index 1
 /// in the background with activation held back, and the bar shows how much of the start-up work is
-/// done: the scene's own load and every step in <see cref="work"/> (the pictures and sounds, made on
-/// worker threads), each counted equally. The bar follows the work, not an animation: one frame after
-/// everything is done it is full, and the activation is released in the next frame. The steps are
-/// first asked in the second frame, so work they start waits until the first frame is shown. Start-up is marked
-/// finished (<see cref="GameInitManager.MarkInitialized"/>) in that same frame, just before the release,
-/// so the game scene's components already see <see cref="GameInitManager.Initialized"/> when they are
-/// built at the end of the frame.
+/// done: the scene's own load, the sign-in with the <see cref="backend"/> and every step in
+/// <see cref="work"/> (the pictures and sounds, made on worker threads), each counted equally. The bar
+/// follows the work, not an animation: one frame after everything is done it is full, and the
+/// activation is released in the next frame. The steps are first asked in the second frame, so work
+/// they start waits until the first frame is shown. Start-up is marked finished
+/// (<see cref="GameInitManager.MarkInitialized"/>) in that same frame, just before the release, so the
+/// game scene's components already see <see cref="GameInitManager.Initialized"/> when they are built at
+/// the end of the frame. A <see cref="framePaced"/> load fills the bar by frames instead.
 /// </summary>
+// TODO: the sign-in flow (backend manager, cloud record merge, the offline cut-short) replaces the anonymous
+// sign-in here and grows GameInitManager into the loading-screen component.
 public sealed class GameLoader : Behaviour
 {
     /// <summary>Bar speed of a frame-paced load while the scene is still loading, in fractions of the bar per second.</summary>
@@ -31,6 +35,13 @@ public sealed class GameLoader : Behaviour
     /// </summary>
     public bool framePaced;
 
+    /// <summary>
+    /// Work the game scene needs ready, each step as how much of it is done (0 to 1, read once per
+    /// frame on the main thread; the work itself runs elsewhere). The scene is released only when
+    /// every step answers 1.
+    /// </summary>
+    public readonly List<Func<float>> work = [];
+
     /// <summary>The loading bar; only its width changes.</summary>
     public RectTransform? line;
 
@@ -43,18 +54,20 @@ public sealed class GameLoader : Behaviour
     /// <summary>Build index of the scene to load.</summary>
     public int sceneIndex = 1;
 
-    /// <summary>
-    /// Work the game scene needs ready, each step as how much of it is done (0 to 1, read once per
-    /// frame on the main thread; the work itself runs elsewhere). The scene is released only when
-    /// every step answers 1.
-    /// </summary>
-    public readonly List<Func<float>> work = [];
-
     /// <summary>How full the bar is, 0 to 1.</summary>
     public float Progress { get; private set; }
 
     /// <summary>The background load, once started.</summary>
     public SceneLoadOperation? Operation { get; private set; }
+
+    /// <summary>The backend signed in with at start-up; none skips the sign-in.</summary>
+    public IBackend? backend;
+
+    /// <summary>The sign-in has answered (or there is no backend to ask).</summary>
+    public bool SignInAnswered { get; private set; }
+
+    /// <summary>The signed-in user, or none (offline, or the sign-in failed).</summary>
+    public BackendUser? User { get; private set; }
 
     /// <summary>Raised just before the held-back scene is allowed to activate (it activates at the end of that frame).</summary>
     public event Action? Releasing;
@@ -62,7 +75,29 @@ public sealed class GameLoader : Behaviour
     protected override void Start()
     {
         LoadProgress(0f);
+        SignIn();
         StartRoutine(Load());
+    }
+
+    private void SignIn()
+    {
+        if (backend == null)
+        {
+            SignInAnswered = true;
+            return;
+        }
+        backend.SignInAnonymously(
+            user =>
+            {
+                User = user;
+                SignInAnswered = true;
+                Log.Info("[GameManager] signed in as " + (user.IsAnonymous ? "an anonymous player" : "an e-mail account"));
+            },
+            error =>
+            {
+                SignInAnswered = true;
+                Log.Info("[GameManager] playing offline: " + error);
+            });
     }
 
     /// <summary>Sets the bar and its shadow to <paramref name="p"/> of the full width (heights unchanged); unset rectangles are skipped.</summary>
@@ -73,8 +108,14 @@ public sealed class GameLoader : Behaviour
         if (shadowLine != null) shadowLine.Width = lineLenght * p;
     }
 
-    /// <summary>The share of the start-up work done: the scene's load (ready at 0.9) and each step of <see cref="work"/>, equally weighted.</summary>
-    public float WorkDone()
+    /// <summary>
+    /// The share of the start-up work done: the scene's load (ready at 0.9), the sign-in and each step
+    /// of <see cref="work"/>, equally weighted.
+    /// </summary>
+    public float WorkDone() => (StepsDone() + (SignInAnswered ? 1f : 0f)) / (2 + work.Count);
+
+    /// <summary>The scene's load and the steps of <see cref="work"/>, summed (each 0 to 1).</summary>
+    private float StepsDone()
     {
         float sum = Operation == null ? 0f : Math.Clamp(Operation.Progress / 0.9f, 0f, 1f);
         for (int i = 0; i < work.Count; i++)
@@ -89,7 +130,7 @@ public sealed class GameLoader : Behaviour
             }
             sum += float.IsFinite(w) ? Math.Clamp(w, 0f, 1f) : 0f;
         }
-        return sum / (1 + work.Count);
+        return sum;
     }
 
     private IEnumerator<Wait> Load()
@@ -109,26 +150,28 @@ public sealed class GameLoader : Behaviour
                 Advance(ReadyFillRate);
                 yield return Wait.NextFrame;
             }
-            while (WorkDone() < 1f) Thread.Sleep(1);
+            // The work runs on other threads and needs no frames: waiting here keeps the frame count.
+            while (StepsDone() < 1 + work.Count) Thread.Sleep(1);
+            // One full frame of a full bar before the game appears.
             yield return Wait.NextFrame;
-            GameInitManager.MarkInitialized();
-            Releasing?.Invoke();
-            op.AllowSceneActivation = true;
-            yield break;
+            while (!SignInAnswered) yield return Wait.NextFrame;
         }
-        // The first frame shows the empty bar before any work is asked for.
-        yield return Wait.NextFrame;
-        while (true)
+        else
         {
-            float done = WorkDone();
-            // The bar never shrinks (a step may be reset by a test, never in play).
-            Progress = MathF.Max(Progress, done);
-            LoadProgress(Progress);
-            if (done >= 1f) break;
+            // The first frame shows the empty bar before any work is asked for.
+            yield return Wait.NextFrame;
+            while (true)
+            {
+                float done = WorkDone();
+                // The bar never shrinks (a step may be reset by a test, never in play).
+                Progress = MathF.Max(Progress, done);
+                LoadProgress(Progress);
+                if (done >= 1f) break;
+                yield return Wait.NextFrame;
+            }
+            // One full frame of a full bar before the game appears.
             yield return Wait.NextFrame;
         }
-        // One full frame of a full bar before the game appears.
-        yield return Wait.NextFrame;
         GameInitManager.MarkInitialized();
         Releasing?.Invoke();
         op.AllowSceneActivation = true;

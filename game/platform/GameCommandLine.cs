@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using Engine;
+using SkyHopper.Autoplay;
 
 namespace SkyHopper.Hosting;
 
@@ -32,9 +33,17 @@ public static class GameCommandLine
         Bind(root, PngPath(new Option<string?>("--screenshot") { Description = "Save the game area to this PNG file after --screenshot-frame frames, then exit" }), (o, v) => o with { Screenshot = v });
         Bind(root, Whole("--screenshot-frame", "Frame after which --screenshot is taken", 1, 90), (o, v) => o with { ScreenshotFrame = v });
         Bind(root, new Option<bool>("--autoplay") { Description = "Let a small bot play (with --seed for a repeatable game)" }, (o, v) => o with { Autoplay = v });
+        Bind(root, new Option<AutoplayStop>("--autoplay-stop-at")
+        {
+            Description = "With --autoplay: stay on this screen instead of pressing on (the bot then stops steering after 5 s of a run)",
+            HelpName = "revive|summary",
+            CustomParser = ParseStop,
+        }, (o, v) => o with { AutoplayStopAt = v });
+        Bind(root, OptionalWhole("--autoplay-runs", "With --autoplay: quit once the bot has finished this many runs", 1), (o, v) => o with { AutoplayRuns = v });
         Bind(root, FolderPath(new Option<string?>("--render-sounds") { Description = "Write every sound and the music as WAV files into this folder, then exit" }), (o, v) => o with { RenderSounds = v });
         Bind(root, FolderPath(new Option<string?>("--record-frame") { Description = "Record what frame --screenshot-frame draws into this folder (for the drawing benchmark), then exit" }), (o, v) => o with { RecordFrame = v });
         Bind(root, new Option<bool>("--draw-stats") { Description = "Draw fixed 1/60 s frames as fast as possible and print the frame rate and what a frame drew at exit" }, (o, v) => o with { DrawStats = v });
+        Bind(root, LanguageCode(), (o, v) => o with { Language = v });
         Bind(root, new Option<LogLevel>("--log-level")
         {
             Description = "Least important log lines shown",
@@ -76,6 +85,22 @@ public static class GameCommandLine
         return option;
     }
 
+    private static Option<string?> LanguageCode()
+    {
+        var codes = string.Join(", ", Localization.Languages.Select(l => l.Code));
+        var option = new Option<string?>("--language")
+        {
+            Description = "Language of the texts: " + codes + " (default: the saved choice, else the system's)",
+            HelpName = "CODE",
+        };
+        option.Validators.Add(r =>
+        {
+            var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+            if (Localization.Find(text) == null) r.AddError("--language: '" + text + "' is not one of " + codes + ".");
+        });
+        return option;
+    }
+
     /// <summary>A folder path: not empty, and nothing the file system can never take (a NUL character).</summary>
     private static Option<string?> FolderPath(Option<string?> option)
     {
@@ -96,22 +121,46 @@ public static class GameCommandLine
         return LogLevel.Info;
     }
 
+    private static AutoplayStop ParseStop(ArgumentResult r)
+    {
+        var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+        if (text.Equals("revive", StringComparison.OrdinalIgnoreCase)) return AutoplayStop.Revive;
+        if (text.Equals("summary", StringComparison.OrdinalIgnoreCase)) return AutoplayStop.Summary;
+        r.AddError("--autoplay-stop-at: '" + text + "' is not one of revive, summary.");
+        return AutoplayStop.None;
+    }
+
     private static int? ParseWhole(ArgumentResult r, string name, int min)
     {
         if (r.Tokens.Count == 0) { r.AddError(name + " needs a value."); return null; }
         var text = r.Tokens[0].Value;
-        if (!int.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int v))
+        var style = System.Globalization.NumberStyles.AllowLeadingSign;
+        var culture = System.Globalization.CultureInfo.InvariantCulture;
+        if (!int.TryParse(text, style, culture, out int v))
         {
-            r.AddError(name + ": '" + text + "' is not a whole number.");
+            // A whole number too large for the option says so, with the range, instead of "not a number".
+            bool whole = System.Numerics.BigInteger.TryParse(text, style, culture, out var big);
+            r.AddError(whole
+                ? name + ": " + big + " is out of range; use " + RangeText(min) + "."
+                : name + ": '" + text + "' is not a whole number.");
             return null;
         }
         if (v < min)
         {
-            r.AddError(name + " must be " + min + " or more (got " + v + ").");
+            r.AddError(name + ": " + v + " is out of range; use " + RangeText(min) + ".");
             return null;
         }
         return v;
     }
+
+    private static string RangeText(int min) =>
+        min == int.MinValue ? "a whole number from " + int.MinValue + " to " + int.MaxValue : "a whole number from " + min + " to " + int.MaxValue;
+
+    /// <summary>Pairs of options that cannot work together; each would run and never give what it was asked for.</summary>
+    private static string? ConflictOf(GameOptions o) =>
+        o.Headless && o.Screenshot != null
+            ? "--screenshot needs the window (it saves what the window shows); it cannot be used with --headless."
+            : null;
 
     /// <summary>The outcome of reading the arguments: options to run with, or an exit code (help shown, or an error printed).</summary>
     public sealed record Outcome(GameOptions? Options, int ExitCode);
@@ -150,6 +199,16 @@ public static class GameCommandLine
         }
         var options = new GameOptions();
         foreach (var bind in root.Binders) options = bind(result, options);
+        bool sizeGiven = false;
+        foreach (var token in result.Tokens)
+            if (token.Type == TokenType.Option && token.Value is "--width" or "--height") sizeGiven = true;
+        options = options with { WindowSizeGiven = sizeGiven };
+        if (ConflictOf(options) is { } conflict)
+        {
+            error.WriteLine(conflict);
+            error.WriteLine("Run with --help to see the options.");
+            return new Outcome(null, UsageError);
+        }
         return new Outcome(options, 0);
     }
 }

@@ -1,4 +1,5 @@
 using Engine;
+using SkyHopper.Autoplay;
 
 namespace SkyHopper.Hosting;
 
@@ -8,6 +9,12 @@ public sealed record GameOptions
     /// <summary>Window size in pixels (portrait by default).</summary>
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
+    /// <summary>
+    /// --width or --height was given. Otherwise the window takes the default size for its monitor (the
+    /// largest 9:16 window within 90 % of the screen) and Width/Height only shape the headless game area.
+    /// </summary>
+    public bool WindowSizeGiven { get; init; }
+
     public bool Fullscreen { get; init; }
 
     /// <summary>No window and no devices: fixed 1/60 s frames as fast as the machine runs.</summary>
@@ -26,13 +33,31 @@ public sealed record GameOptions
     public string? Screenshot { get; init; }
     public int ScreenshotFrame { get; init; } = 90;
 
+    /// <summary>
+    /// Language code of the texts ("de", "ja", ...); none uses the player's saved choice, else the
+    /// system's language (a headless run stays in English, so its output does not depend on the machine).
+    /// </summary>
+    public string? Language { get; init; }
+
     public LogLevel LogLevel { get; init; } = LogLevel.Info;
 
     /// <summary>A small bot plays: presses Play, steers, declines revives, confirms the summary.</summary>
     public bool Autoplay { get; init; }
 
+    /// <summary>With <see cref="Autoplay"/>: a screen the bot stays on (for a picture of it) instead of pressing on.</summary>
+    public AutoplayStop AutoplayStopAt { get; init; }
+
+    /// <summary>With <see cref="Autoplay"/>: quit once the bot has finished this many runs (soak runs); none plays on.</summary>
+    public int? AutoplayRuns { get; init; }
+
     /// <summary>Writes every sound and the music as WAV files into this folder, then exits.</summary>
     public string? RenderSounds { get; init; }
+
+    /// <summary>
+    /// The game is meant to be the only runtime of its process (set by the game's own entry point, not by
+    /// the command line): while it is, the engine's statics answer it without a per-thread lookup.
+    /// </summary>
+    public bool AloneInProcess { get; init; }
 
     /// <summary>Records everything frame <see cref="ScreenshotFrame"/> draws into this folder (for the drawing benchmark's replay), then exits.</summary>
     public string? RecordFrame { get; init; }

@@ -23,8 +23,10 @@ public static class WindowBootstrap
         {
             Width = options.Width,
             Height = options.Height,
+            FitToScreen = !options.WindowSizeGiven,
             Fullscreen = options.Fullscreen,
             Fonts = GameFonts.Files,
+            FontCodepoints = GameFonts.Codepoints(Localization.DefaultFolder),
             ScreenshotPath = options.Screenshot,
             ScreenshotFrame = options.ScreenshotFrame,
             // A screenshot of a seeded game is the same picture on a quiet or a busy machine.
@@ -45,10 +47,25 @@ public static class WindowBootstrap
         }
         using var _ = host;
         RaylibAudioOutput? sound = null;
+        // Disposed after the runtime, whose quit notifications may still reach them.
+        using var services = GameStartup.CreateServices(options);
         try
         {
+            Runtime runtime;
+            try
+            {
+                runtime = GameStartup.CreateRuntime(options, host, services);
+            }
+            catch (Engine.Storage.FolderException e)
+            {
+                // Said in the window too: a game started from a desktop would otherwise just vanish.
+                Console.Error.WriteLine(e.Message);
+                host.ShowMessage(e is Engine.Storage.FolderInUseException ? "Sky Hopper is already running" : "Sky Hopper cannot start", e.Message, options.Frames);
+                return SkyHopper.Program.FolderError;
+            }
             // The runtime is disposed before the window closes: quit notifications run and preferences are flushed.
-            using var runtime = GameStartup.CreateRuntime(options, host);
+            using var __ = runtime;
+            using var signals = QuitSignals.Install(runtime);
             // Without a sound device the runtime's voices still play in time, silently.
             if (host.AudioReady) sound = RaylibAudioOutput.TryCreate(runtime);
             WatchStart(host, runtime);
@@ -68,8 +85,8 @@ public static class WindowBootstrap
     }
 
     /// <summary>
-    /// Logs how long after the process started the first frame was shown, and the first frame of the
-    /// game scene (the menu): the start-up figures the benchmarks quote.
+    /// Logs how long after the process started the first frame of the game scene (the menu) was shown;
+    /// the window logs its first frame itself.
     /// </summary>
     private static void WatchStart(RaylibHost host, Runtime runtime)
     {
@@ -77,7 +94,6 @@ public static class WindowBootstrap
         void OnFrame(int frames)
         {
             bool inGame = runtime.Scenes.ActiveScene.BuildIndex == Scenes.GameScene.BuildIndex;
-            if (frames == 1) Log.Info("First frame shown " + SinceStart() + " ms after start");
             if (inGame && !gameShown)
             {
                 gameShown = true;

@@ -76,56 +76,25 @@ public class PlayerController : Behaviour
     private bool _flightRenewed;
     private float _flightGravity;
 
-    private readonly Action _setSkin;
-    private readonly Action _restartGame;
-    private readonly Action _superJump;
-    private readonly Action _flyBoost;
-    private readonly Action<int, int> _checkPosY;
-    private readonly Action<bool> _magnetState;
-    private readonly Action<bool> _shieldState;
+    private RunState _run = null!;
 
-    public PlayerController()
-    {
-        _setSkin = SetSkin;
-        _restartGame = RestartGame;
-        _superJump = SuperJump;
-        _flyBoost = FlyBoost;
-        _checkPosY = CheckPosY;
-        _magnetState = MagnetState;
-        _shieldState = ShieldState;
-    }
-
-    /// <summary>The current skin index (the run controller's).</summary>
-    private static int CurrentSkin => GameController.Instance?.currentSkin ?? 0;
+    /// <summary>The current skin index (the run's).</summary>
+    private int CurrentSkin => _run.Skin;
 
     private static SoundsAndMusicHolder? Sounds => SoundsAndMusicHolder.Instance;
 
     protected override void Awake()
     {
+        _run = RunState.Current;
         rb ??= GetComponent<Rigidbody2D>();
         boxCollider ??= GetComponentInChildren<BoxCollider2D>(includeInactive: true);
-    }
-
-    protected override void OnEnable()
-    {
-        EventsController.AddListener(EventsType.ChangeSkin, _setSkin);
-        EventsController.AddListener(EventsType.EndGame, _restartGame);
-        EventsController.AddListener(EventsType.SuperJump, _superJump);
-        EventsController.AddListener(EventsType.FlyBoost, _flyBoost);
-        EventsController.AddListener(EventsType.TimePlatformDestroyIntInt, _checkPosY);
-        EventsController.AddListener(EventsType.MagnetStateBool, _magnetState);
-        EventsController.AddListener(EventsType.ShieldStateBool, _shieldState);
-    }
-
-    protected override void OnDisable()
-    {
-        EventsController.RemoveListener(EventsType.ChangeSkin, _setSkin);
-        EventsController.RemoveListener(EventsType.EndGame, _restartGame);
-        EventsController.RemoveListener(EventsType.SuperJump, _superJump);
-        EventsController.RemoveListener(EventsType.FlyBoost, _flyBoost);
-        EventsController.RemoveListener(EventsType.TimePlatformDestroyIntInt, _checkPosY);
-        EventsController.RemoveListener(EventsType.MagnetStateBool, _magnetState);
-        EventsController.RemoveListener(EventsType.ShieldStateBool, _shieldState);
+        this.Listen(EventsType.ChangeSkin, SetSkin);
+        this.Listen(EventsType.EndGame, RestartGame);
+        this.Listen(EventsType.SuperJump, SuperJump);
+        this.Listen(EventsType.FlyBoost, FlyBoost);
+        this.Listen<int, int>(EventsType.TimePlatformDestroyIntInt, CheckPosY);
+        this.Listen<bool>(EventsType.MagnetStateBool, MagnetState);
+        this.Listen<bool>(EventsType.ShieldStateBool, ShieldState);
     }
 
     protected override void Start()

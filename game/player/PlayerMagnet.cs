@@ -49,19 +49,14 @@ public class PlayerMagnet : Behaviour
 
     private RoutineHandle _timer;
     private RoutineHandle _flicker;
+    private RunState _run = null!;
 
-    protected override void OnEnable()
+    protected override void Awake()
     {
-        EventsController.AddListener<bool>(EventsType.MagnetStateBool, ActivateDeactivateMagnet);
-        EventsController.AddListener<SceneObject>(EventsType.RemoveFromMagnetListGameobject, RemoveStuffFromList);
-        EventsController.AddListener(EventsType.EndGame, EndGame);
-    }
-
-    protected override void OnDisable()
-    {
-        EventsController.RemoveListener<bool>(EventsType.MagnetStateBool, ActivateDeactivateMagnet);
-        EventsController.RemoveListener<SceneObject>(EventsType.RemoveFromMagnetListGameobject, RemoveStuffFromList);
-        EventsController.RemoveListener(EventsType.EndGame, EndGame);
+        _run = RunState.Current;
+        this.Listen<bool>(EventsType.MagnetStateBool, ActivateDeactivateMagnet);
+        this.Listen<SceneObject>(EventsType.RemoveFromMagnetListGameobject, RemoveStuffFromList);
+        this.Listen(EventsType.EndGame, EndGame);
     }
 
     protected override void Start()
@@ -103,7 +98,7 @@ public class PlayerMagnet : Behaviour
         bool flickering = false;
         while (magnetTime > 0f)
         {
-            if (GameController.isExist && GameController.Instance.gamePlayed) magnetTime -= Time.DeltaTime;
+            if (_run.Live) magnetTime -= Time.DeltaTime;
             if (!flickering && magnetTime < 3f)
             {
                 flickering = true;

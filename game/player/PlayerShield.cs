@@ -38,22 +38,15 @@ public class PlayerShield : Behaviour
     public float moveSpeed = 0.1f;
     public bool canMoveDown;
 
+    private RunState _run = null!;
+
     protected override void Awake()
     {
+        _run = RunState.Current;
         startPos = new Vector2(Transform.LocalPosition.X, -0.2f);
         parent ??= Transform.Parent;
-    }
-
-    protected override void OnEnable()
-    {
-        EventsController.AddListener<bool>(EventsType.ShieldStateBool, ShieldState);
-        EventsController.AddListener(EventsType.EndGame, EndGame);
-    }
-
-    protected override void OnDisable()
-    {
-        EventsController.RemoveListener<bool>(EventsType.ShieldStateBool, ShieldState);
-        EventsController.RemoveListener(EventsType.EndGame, EndGame);
+        this.Listen<bool>(EventsType.ShieldStateBool, ShieldState);
+        this.Listen(EventsType.EndGame, EndGame);
     }
 
     public void ShieldState(bool state)
@@ -115,7 +108,7 @@ public class PlayerShield : Behaviour
     public void FlipShield()
     {
         if (!shieldState) return;
-        int skin = GameController.isExist ? GameController.Instance.currentSkin : 0;
+        int skin = _run.Skin;
         bool mirrored = IsCatMirrored(skin);
         if (skin >= 0 && skin <= 15)
         {

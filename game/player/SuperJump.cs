@@ -6,9 +6,7 @@ public class SuperJump : Behaviour
 {
     public SceneObject? jellyCake;
 
-    protected override void OnEnable() => EventsController.AddListener<Transform>(EventsType.SuperJumpEffectTransform, JumpEffect);
-
-    protected override void OnDisable() => EventsController.RemoveListener<Transform>(EventsType.SuperJumpEffectTransform, JumpEffect);
+    protected override void Awake() => this.Listen<Transform>(EventsType.SuperJumpEffectTransform, JumpEffect);
 
     /// <summary>Stretches only when the platform landed on is this decoration's own parent.</summary>
     public void JumpEffect(Transform parent)

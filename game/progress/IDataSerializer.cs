@@ -25,3 +25,13 @@ public interface ICheckedRecord
     /// <summary>None when the object is usable; otherwise what is wrong with it.</summary>
     string? FindProblem();
 }
+
+/// <summary>
+/// A stored object whose values have ranges (no negative balance, known indices). Read from outside
+/// (a device save, the cloud), it is brought into range before use.
+/// </summary>
+public interface IRangedRecord
+{
+    /// <summary>Clamps every value into its range; answers what was changed, or none when all were in range.</summary>
+    string? BringIntoRange();
+}

@@ -8,7 +8,7 @@ namespace ZelStudio.InnerPlayer;
 /// shared by the device save and the cloud: keep names and order.
 /// </summary>
 [Serializable]
-public class PlayerData : ICheckedRecord
+public class PlayerData : ICheckedRecord, IRangedRecord
 {
     /// <summary>The backend's user id; "" until the first sign-in.</summary>
     public string UserId = "";
@@ -70,6 +70,47 @@ public class PlayerData : ICheckedRecord
     /// <summary>The record's JSON form (device save and cloud record).</summary>
     public string ToJson() => JsonUtility.ToJson(this);
 
+    /// <summary>Skins the game has: indices 0 to SkinCount - 1.</summary>
+    public const int SkinCount = SkyHopper.Art.CatArt.SkinCount;
+
+    /// <inheritdoc />
+    /// <remarks>
+    /// Coins, scores and the session counter are never negative; owned skins are known skins, once each,
+    /// skin 0 among them; the skin in use is an owned one (else skin 0); a level entry's skin is a known one.
+    /// </remarks>
+    public string? BringIntoRange()
+    {
+        List<string>? fixes = null;
+        void Fix(string what) => (fixes ??= []).Add(what);
+        if (Currencies.Coins < 0) { Fix("coins " + Currencies.Coins + " -> 0"); Currencies.Coins = 0; }
+        if (Sessions < 0) { Fix("sessions " + Sessions + " -> 0"); Sessions = 0; }
+        var levels = HighScoreOnLevel.LevelWithScore;
+        for (int i = 0; i < levels.Count; i++)
+        {
+            var entry = levels[i];
+            if (entry.HighScore < 0) { Fix("best score " + entry.HighScore + " of level " + entry.Level + " -> 0"); entry.HighScore = 0; }
+            if (entry.skin is < 0 or >= SkinCount) { Fix("skin " + entry.skin + " of level " + entry.Level + " -> 0"); entry.skin = 0; }
+            entry.CountryCode ??= "";
+        }
+        var owned = skins.openedSkins;
+        var seen = new HashSet<int>();
+        for (int i = 0; i < owned.Count; i++)
+        {
+            int skin = owned[i];
+            if (skin is >= 0 and < SkinCount && seen.Add(skin)) continue;
+            Fix(skin is >= 0 and < SkinCount ? "skin " + skin + " owned twice" : "unknown owned skin " + skin + " removed");
+            owned.RemoveAt(i--);
+        }
+        if (!seen.Contains(0)) { Fix("skin 0 owned again"); owned.Insert(0, 0); seen.Add(0); }
+        int current = Settings.CurrentSkin;
+        if (!seen.Contains(current))
+        {
+            Fix((current is >= 0 and < SkinCount ? "skin in use " + current + " is not owned" : "unknown skin in use " + current) + " -> 0");
+            Settings.CurrentSkin = 0;
+        }
+        return fixes == null ? null : string.Join(", ", fixes);
+    }
+
     /// <inheritdoc />
     public string? FindProblem()
     {
@@ -101,6 +142,8 @@ public class PlayerLocalSettings
     public int CurrentSkin;
     /// <summary>The player's country code. The key is spelled without the "o"; stored records depend on it.</summary>
     public string CuntryCode = "";
+    /// <summary>The language the player chose in the settings (a code such as "de"); empty follows the system.</summary>
+    public string Language = "";
 }
 
 [Serializable]

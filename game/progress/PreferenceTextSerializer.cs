@@ -19,8 +19,11 @@ public abstract class PreferenceTextSerializer<T> : IDataSerializer<T> where T :
 
     public abstract string SaveName { get; }
 
-    /// <summary>Where an unreadable stored text is kept.</summary>
+    /// <summary>Where an unreadable stored text is kept (the newest; older ones under CorruptKey + ".2" and ".3").</summary>
     public string CorruptKey => SaveName + ".corrupt";
+
+    /// <summary>Unreadable texts kept, newest first: a second one never replaces the first.</summary>
+    public const int CorruptCopiesKept = 3;
 
     private PreferenceStore Store => _store ?? Runtime.Current.Preferences;
 
@@ -45,6 +48,10 @@ public abstract class PreferenceTextSerializer<T> : IDataSerializer<T> where T :
             var value = JsonUtility.FromJson<T>(text);
             if (value is ICheckedRecord checkedRecord && checkedRecord.FindProblem() is { } problem)
                 throw new JsonDataException(problem);
+            // Values out of their range are mended, and the text as it was is kept like an unreadable one.
+            if (value is IRangedRecord ranged && ranged.BringIntoRange() is { } fixes)
+                KeepAside(store, text, "The stored \"" + SaveName + "\" had values out of range (" + fixes +
+                                       "); they were brought into range and the original text was kept under \"" + CorruptKey + "\".");
             return value;
         }
         catch (JsonDataException e)
@@ -62,13 +69,22 @@ public abstract class PreferenceTextSerializer<T> : IDataSerializer<T> where T :
         store.Save();
     }
 
-    private void KeepUnreadable(PreferenceStore store, string text, string reason)
+    private void KeepUnreadable(PreferenceStore store, string text, string reason) =>
+        KeepAside(store, text, "The stored \"" + SaveName + "\" is not a readable " + typeof(T).Name + " (" + reason +
+                               "); it was kept under \"" + CorruptKey + "\" and is treated as no record.");
+
+    private void KeepAside(PreferenceStore store, string text, string warning)
     {
         // The same text seen again (a second load, a restart before any save) is already kept and reported.
         if (store.HasKey(CorruptKey) && store.GetString(CorruptKey) == text) return;
+        // Older kept texts move down one place ("….corrupt.2", "….corrupt.3"); the oldest beyond those goes.
+        for (int i = CorruptCopiesKept; i >= 2; i--)
+        {
+            var from = i == 2 ? CorruptKey : CorruptKey + "." + (i - 1);
+            if (store.HasKey(from)) store.SetString(CorruptKey + "." + i, store.GetString(from));
+        }
         store.SetString(CorruptKey, text);
         store.Save();
-        Log.Warning("The stored \"" + SaveName + "\" is not a readable " + typeof(T).Name + " (" + reason +
-                    "); it was kept under \"" + CorruptKey + "\" and is treated as no record.");
+        Log.Warning(warning);
     }
 }

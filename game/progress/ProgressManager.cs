@@ -13,7 +13,9 @@ namespace Player;
 /// it dirty and announces the changed part (<see cref="OnDataPartChanged"/>) for the cloud mirror.
 /// A routine on the runner component checks the dirty flag every 20th frame (at the frame's end) and
 /// then writes the whole record to the preference store, so many changes within 20 frames cost one
-/// save. Also keeps the cached remote configuration. Main thread only.
+/// save. Also keeps the cached remote configuration. Everything it keeps belongs to the game session of
+/// the current runtime (<see cref="GameSession.Progress"/>); <see cref="GameSession.Reset"/> forgets it.
+/// Main thread only.
 /// </summary>
 public static class ProgressManager
 {
@@ -82,9 +84,9 @@ public static class ProgressManager
     }
 
     /// <summary>
-    /// Asks the backend to rewrite the leaderboard row of a level (argument: the level).
+    /// Asks the backend to rewrite the leaderboard row of a level (argument: the level). The start-up
+    /// subscribes the leaderboard writer on the game's backend here (see GameStartup).
     /// </summary>
-    // TODO: FirebaseManager.UpdateLeaderBoard(level) subscribes here when the backend manager lands.
     public static event Action<int>? LeaderBoardUpdateRequested
     {
         add => S.LeaderBoardUpdateRequested += value;
@@ -94,9 +96,9 @@ public static class ProgressManager
     /// <summary>
     /// Makes the remote-configuration source on the first read of <see cref="gameData"/>. With none,
     /// no fetch starts: <see cref="gameData"/> answers the cached or default values and
-    /// <see cref="CurrentRemoteStatus"/> stays <see cref="RemoteStatus.NON_INITIALIZED"/>.
+    /// <see cref="CurrentRemoteStatus"/> stays <see cref="RemoteStatus.NON_INITIALIZED"/>. The start-up sets it
+    /// to the game's remote-configuration source (see GameStartup); a bare runtime has none.
     /// </summary>
-    // TODO: defaults to a FirebaseRemoteConfig<GameData> when the remote-configuration client lands.
     public static Func<IRemoteConfig<GameData>>? CreateRemoteConfigSource
     {
         get => S.CreateRemoteConfigSource;
@@ -237,6 +239,8 @@ public static class ProgressManager
         JsonUtility.FromJsonOverwrite(json, trial);
         if (trial.FindProblem() is { } problem) throw new JsonDataException("The cloud record cannot be merged: " + problem + ".");
         JsonUtility.FromJsonOverwrite(json, local);
+        if (local.BringIntoRange() is { } fixes)
+            Log.Warning("The cloud record had values out of range (" + fixes + "); they were brought into range.");
         return result;
     }
 
@@ -253,6 +257,16 @@ public static class ProgressManager
         if (!s.IsDataDirty || s.PlayerData == null) return;
         s.IsDataDirty = false;
         RealSaveLocal();
+    }
+
+    /// <summary>
+    /// At quit (the window closed, a signal): writes a record with unsaved changes, so the changes of
+    /// the last save window are kept too.
+    /// </summary>
+    public static void SaveBeforeQuit()
+    {
+        try { CheckIsNeedToSaveLocal(); }
+        catch (Exception e) { Log.Exception(e, "Saving the player record at quit failed"); }
     }
 
     /// <summary>Stamps <see cref="PlayerData.LastTime"/>, saves the record and reports the new time.</summary>
@@ -297,11 +311,14 @@ public static class ProgressManager
         }
     }
 
-    /// <summary>Adds to the balance (no lower bound: callers check before spending).</summary>
+    /// <summary>
+    /// Adds to the balance. Saturates: the balance stays within 0 and <see cref="int.MaxValue"/> instead of
+    /// wrapping past the top to a negative number (callers still check before spending).
+    /// </summary>
     public static void SendNewCurrencies(int amount)
     {
         var data = playerData;
-        data.Currencies.Coins += amount;
+        data.Currencies.Coins = (int)Math.Clamp((long)data.Currencies.Coins + amount, 0L, int.MaxValue);
         AskToSaveLocal();
         SendPart("Currencies", null, data.Currencies);
     }
@@ -356,18 +373,21 @@ public static class ProgressManager
 
     public static void UpdateSkin(int index) => SetCurrentSkin(index);
 
-    /// <summary>Puts a skin on the cat: settings, the run controller's skin and the <see cref="EventsType.ChangeSkin"/> message.</summary>
+    /// <summary>Puts a skin on the cat: settings, the run's skin and the <see cref="EventsType.ChangeSkin"/> message.</summary>
     public static void SetCurrentSkin(int index)
     {
         var data = playerData;
         data.Settings.CurrentSkin = index;
         AskToSaveLocal();
-        if (GameController.isExist) GameController.Instance.currentSkin = index;
+        WearSkin(index);
         EventsController.Broadcast(EventsType.ChangeSkin);
         SendPart("Settings", null, data.Settings);
     }
 
     public static void UpdateOpenedSkins(int index) => SaveOpenedSkins(index);
+
+    /// <summary>The cat of the running game wears the skin from now on (the run controller's <c>currentSkin</c>).</summary>
+    private static void WearSkin(int index) => RunState.Current.Skin = index;
 
     /// <summary>Adds a bought skin; one already owned changes nothing and announces nothing.</summary>
     public static void SaveOpenedSkins(int index)
@@ -375,7 +395,7 @@ public static class ProgressManager
         var data = playerData;
         if (!data.AddNewSkin(index)) return;
         AskToSaveLocal();
-        if (GameController.isExist) GameController.Instance.currentSkin = index;
+        WearSkin(index);
         EventsController.Broadcast(EventsType.ChangeSkin);
         SendPart("skins", null, data.skins);
     }

@@ -191,7 +191,7 @@ public static class WorldTemplates
         if (LevelController.FullyDestroyed || !LevelController.isExist) return false;
         var level = LevelController.Instance;
         if (level == null || level.posY != 0) return false;
-        return !(GameController.isExist && GameController.Instance.gamePlayed);
+        return !RunState.Current.Live;
     }
 
     /// <summary>

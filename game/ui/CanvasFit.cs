@@ -7,6 +7,9 @@ using Engine.UI;
 /// height goes between the top and bottom groups); on wider screens they match the height, so the
 /// layout keeps its proportions and gains room at the sides instead of growing past the bottom.
 /// Re-checked every frame, so a resized window follows at once. Sits on an object that stays active.
+/// This is the rule of the screens as laid out today; <see cref="CanvasHelper"/> holds the main canvas's
+/// rule (width up to a = 0.74) for screens laid out for it: under that rule these screens overflow
+/// between a = 0.5625 and 0.74 (at 700 × 1000 the Play button covers the key hint).
 /// </summary>
 public class CanvasFit : Behaviour
 {

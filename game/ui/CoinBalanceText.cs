@@ -16,6 +16,6 @@ public class CoinBalanceText : Behaviour
         int coins = ProgressManager.playerData.Currencies.Coins;
         if (coins == _shown) return;
         _shown = coins;
-        text.Value = NumberText.Of(coins);
+        text.Value = NumberText.Short(coins);
     }
 }

@@ -17,9 +17,7 @@ public class CoinsUI : Behaviour
 
     private Action? _onAuthorized;
 
-    protected override void OnEnable() => EventsController.AddListener<int>(EventsType.AddCoinInt, UpdateCoinsCount);
-
-    protected override void OnDisable() => EventsController.RemoveListener<int>(EventsType.AddCoinInt, UpdateCoinsCount);
+    protected override void Awake() => this.Listen<int>(EventsType.AddCoinInt, UpdateCoinsCount);
 
     protected override void Start()
     {
@@ -42,8 +40,24 @@ public class CoinsUI : Behaviour
 
     public void retrieveCoins()
     {
-        string text = NumberText.Of(ProgressManager.playerData.Currencies.Coins);
-        if (coinsGameUI != null) coinsGameUI.Value = text;
-        if (coinsSkinUI != null) coinsSkinUI.Value = text;
+        // The boxes hold four digits at their font size: larger balances are abbreviated (12.3K), and a
+        // five-character text is drawn a little smaller so it stays inside its pill.
+        string text = NumberText.Short(ProgressManager.playerData.Currencies.Coins);
+        Show(coinsGameUI, text, ref _gameFontSize);
+        Show(coinsSkinUI, text, ref _skinFontSize);
+    }
+
+    /// <summary>Characters the coin boxes hold at their full font size.</summary>
+    public const int FullSizeCharacters = 4;
+
+    private float _gameFontSize;
+    private float _skinFontSize;
+
+    private static void Show(Text? label, string text, ref float fullSize)
+    {
+        if (label == null) return;
+        if (fullSize == 0f) fullSize = label.FontSize;
+        label.Value = text;
+        label.FontSize = text.Length <= FullSizeCharacters ? fullSize : fullSize * FullSizeCharacters / text.Length;
     }
 }

@@ -35,19 +35,20 @@ public class FoodBorderUI : Behaviour
     /// <summary>foodLine / 100, recomputed each played frame.</summary>
     public float fillFraction = 1f;
 
-    /// <summary>Read for its run flag; the singleton when not set.</summary>
+    /// <summary>The run controller told when the food runs out; the singleton when not set.</summary>
     public GameController? gameController;
 
-    protected override void OnEnable()
+    private RunState _run = null!;
+
+    protected override void Awake()
     {
-        EventsController.AddListener<int>(EventsType.AddFoodInt, AddFood);
-        EventsController.AddListener(EventsType.EndGame, ResetFoodBorder);
+        _run = RunState.Current;
+        this.Listen<int>(EventsType.AddFoodInt, AddFood);
+        this.Listen(EventsType.EndGame, ResetFoodBorder);
     }
 
     protected override void OnDisable()
     {
-        EventsController.RemoveListener<int>(EventsType.AddFoodInt, AddFood);
-        EventsController.RemoveListener(EventsType.EndGame, ResetFoodBorder);
         if (img != null) img.Color = Color.White;
     }
 
@@ -60,13 +61,12 @@ public class FoodBorderUI : Behaviour
 
     protected override void Update()
     {
-        var controller = gameController ??= GameController.Instance;
-        if (controller == null || !controller.gamePlayed) return;
+        if (!_run.Live) return;
 
         foodLine -= Time.DeltaTime * speed;
         fillFraction = foodLine / Full;
         // LoseGame clears the run flag, so this fires once per emptying.
-        if (foodLine <= 0f && checkIfEnabled != null && checkIfEnabled.Enabled) GameController.Instance.LoseGame();
+        if (foodLine <= 0f && checkIfEnabled != null && checkIfEnabled.Enabled) (gameController ??= GameController.Instance).LoseGame();
         if (line != null) line.Width = lineLenght * fillFraction;
         if (shadowLine != null) shadowLine.Width = shadowLenght * fillFraction;
     }

@@ -12,28 +12,21 @@ public class NewBestBadge : Behaviour
     /// <summary>Shown instead of the badge (the plain "SCORE" label in its place), if any.</summary>
     public SceneObject? replaced;
 
-    /// <summary>The HUD score display, read for the run's score.</summary>
-    public ScoreUI? score;
-
     private long _bestAtStart;
+    private RunState _run = null!;
 
-    protected override void OnEnable()
+    protected override void Awake()
     {
-        EventsController.AddListener(EventsType.StartGame, RememberBest);
-        EventsController.AddListener(EventsType.OpenScoreUI, Show);
-    }
-
-    protected override void OnDisable()
-    {
-        EventsController.RemoveListener(EventsType.StartGame, RememberBest);
-        EventsController.RemoveListener(EventsType.OpenScoreUI, Show);
+        _run = RunState.Current;
+        this.Listen(EventsType.StartGame, RememberBest);
+        this.Listen(EventsType.OpenScoreUI, Show);
     }
 
     private void RememberBest() => _bestAtStart = ScoreUI.StoredBest(0);
 
     private void Show()
     {
-        bool beaten = score != null && score.scoreCount > _bestAtStart;
+        bool beaten = _run.Score > _bestAtStart;
         badge?.SetActive(beaten);
         replaced?.SetActive(!beaten);
     }

@@ -19,6 +19,8 @@ public class PressedLook : Behaviour
     protected override void Start()
     {
         if (label != null) _labelY = label.AnchoredPosition.Y;
+        // The pressed picture is the look: the button's own darkening would darken it twice.
+        if (button != null && pressed != null) button.PressedTint = Color.White;
     }
 
     protected override void LateUpdate()

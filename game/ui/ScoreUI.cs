@@ -28,22 +28,23 @@ public class ScoreUI : Behaviour
 
     private Action? _onAuthorized;
 
+    protected override void Awake()
+    {
+        this.Listen<int, int>(EventsType.ChangeScoreIntInt, UpdateScore);
+        this.Listen(EventsType.EndGame, ChangeScoreToZero);
+        this.Listen(EventsType.EndGame, UpdateScore);
+    }
+
     protected override void OnEnable()
     {
         _onAuthorized ??= ShowStoredBest;
         GameInitManager.onCompleteAuthorization += _onAuthorized;
         if (GameInitManager.Initialized) StartRoutine(CountUpBest());
-        EventsController.AddListener<int, int>(EventsType.ChangeScoreIntInt, UpdateScore);
-        EventsController.AddListener(EventsType.EndGame, ChangeScoreToZero);
-        EventsController.AddListener(EventsType.EndGame, UpdateScore);
     }
 
     protected override void OnDisable()
     {
         GameInitManager.onCompleteAuthorization -= _onAuthorized;
-        EventsController.RemoveListener<int, int>(EventsType.ChangeScoreIntInt, UpdateScore);
-        EventsController.RemoveListener(EventsType.EndGame, ChangeScoreToZero);
-        EventsController.RemoveListener(EventsType.EndGame, UpdateScore);
         // A count-up cut short by disabling leaves the text at rest.
         canScale = false;
         if (bestScoreText != null) bestScoreText.Transform.LocalScale = Vector3.One;

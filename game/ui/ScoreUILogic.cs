@@ -16,14 +16,17 @@ public class ScoreUILogic : Behaviour
     /// <summary>The summary screen.</summary>
     public Canvas? scoreUICanvas;
 
-    /// <summary>The HUD score display, read for the run's score.</summary>
-    public ScoreUI? scoreUIScript;
-
     private Action? _onAuthorized;
+    private RunState _run = null!;
+
+    protected override void Awake()
+    {
+        _run = RunState.Current;
+        this.Listen(EventsType.OpenScoreUI, OpenScoreUI);
+    }
 
     protected override void OnEnable()
     {
-        EventsController.AddListener(EventsType.OpenScoreUI, OpenScoreUI);
         _onAuthorized ??= WriteBest;
         GameInitManager.onCompleteAuthorization += _onAuthorized;
         if (GameInitManager.Initialized) WriteBest();
@@ -31,14 +34,13 @@ public class ScoreUILogic : Behaviour
 
     protected override void OnDisable()
     {
-        EventsController.RemoveListener(EventsType.OpenScoreUI, OpenScoreUI);
         GameInitManager.onCompleteAuthorization -= _onAuthorized;
     }
 
     public void OpenScoreUI()
     {
         if (scoreUICanvas != null) scoreUICanvas.Enabled = true;
-        if (currentScore != null) currentScore.Value = NumberText.Of(scoreUIScript?.scoreCount ?? 0);
+        if (currentScore != null) currentScore.Value = NumberText.Of(_run.Score);
         WriteBest();
     }
 

@@ -23,19 +23,13 @@ public class CameraScript : Behaviour
     /// <summary>The camera's position at first start; <see cref="SetStartPostion"/> returns here.</summary>
     public Vector3 startPos;
 
-    /// <summary>Read for its run flag; the singleton when not set.</summary>
-    public GameController? gameController;
+    private RunState _run = null!;
 
-    protected override void OnEnable()
+    protected override void Awake()
     {
-        EventsController.AddListener<float>(EventsType.CameraSmoothFloat, ChangeCameraSmooth);
-        EventsController.AddListener(EventsType.EndGame, SetStartPostion);
-    }
-
-    protected override void OnDisable()
-    {
-        EventsController.RemoveListener<float>(EventsType.CameraSmoothFloat, ChangeCameraSmooth);
-        EventsController.RemoveListener(EventsType.EndGame, SetStartPostion);
+        _run = RunState.Current;
+        this.Listen<float>(EventsType.CameraSmoothFloat, ChangeCameraSmooth);
+        this.Listen(EventsType.EndGame, SetStartPostion);
     }
 
     protected override void Start()
@@ -50,8 +44,7 @@ public class CameraScript : Behaviour
     protected override void LateUpdate()
     {
         if (player == null || player.SceneObject.IsDestroyed) return;
-        var controller = gameController ??= GameController.Instance;
-        if (controller == null || !controller.gamePlayed) return;
+        if (!_run.Live) return;
 
         // The followed height only ever rises; a little slack keeps a landing bounce from nudging it.
         float followed = player.Position.Y - 0.2f;

@@ -28,9 +28,12 @@ public class FallObjectController : SingletonSelfCreator<FallObjectController>
     /// <summary>Pending trigger scores, oldest first (not sorted).</summary>
     public List<int> fallScore = [];
 
-    protected override void OnEnable() => EventsController.AddListener<int, int>(EventsType.ChangeScoreIntInt, CheckScore);
-
-    protected override void OnDisable() => EventsController.RemoveListener<int, int>(EventsType.ChangeScoreIntInt, CheckScore);
+    protected override void Awake()
+    {
+        base.Awake();
+        if (IsDestroyed) return; // a duplicate, gone already
+        this.Listen<int, int>(EventsType.ChangeScoreIntInt, CheckScore);
+    }
 
     public void CheckScore(int score, int level)
     {

@@ -54,18 +54,6 @@ public class LevelController : SingletonSelfCreator<LevelController>
     public int score;
 
     private bool _isInstance;
-    private readonly Action _buildLevelPart;
-    private readonly Action<int, int> _updateScore;
-    private readonly Action _restartLevels;
-    private readonly Action _startGame;
-
-    public LevelController()
-    {
-        _buildLevelPart = BuildLevelPart;
-        _updateScore = UpdateScore;
-        _restartLevels = RestartLevels;
-        _startGame = StartGame;
-    }
 
     private static List<Dictionary<int, Platform>> NewMap() => [new(), new(), new(), new()];
 
@@ -76,22 +64,10 @@ public class LevelController : SingletonSelfCreator<LevelController>
         _isInstance = true;
         // A controller made in a new session after an earlier one was destroyed is the live one again.
         FullyDestroyed = false;
-    }
-
-    protected override void OnEnable()
-    {
-        EventsController.AddListener(EventsType.LoadLevelPart, _buildLevelPart);
-        EventsController.AddListener(EventsType.ChangeScoreIntInt, _updateScore);
-        EventsController.AddListener(EventsType.EndGame, _restartLevels);
-        EventsController.AddListener(EventsType.StartGame, _startGame);
-    }
-
-    protected override void OnDisable()
-    {
-        EventsController.RemoveListener(EventsType.LoadLevelPart, _buildLevelPart);
-        EventsController.RemoveListener(EventsType.ChangeScoreIntInt, _updateScore);
-        EventsController.RemoveListener(EventsType.EndGame, _restartLevels);
-        EventsController.RemoveListener(EventsType.StartGame, _startGame);
+        this.Listen(EventsType.LoadLevelPart, BuildLevelPart);
+        this.Listen<int, int>(EventsType.ChangeScoreIntInt, UpdateScore);
+        this.Listen(EventsType.EndGame, RestartLevels);
+        this.Listen(EventsType.StartGame, StartGame);
     }
 
     protected override void Start()

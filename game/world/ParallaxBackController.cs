@@ -43,16 +43,12 @@ public class ParallaxBackController : SingletonSelfCreator<ParallaxBackControlle
     /// <summary>Side of the next lamp: true = right (+1.75).</summary>
     public bool lampSideLeft;
 
-    protected override void OnEnable()
+    protected override void Awake()
     {
-        EventsController.AddListener(EventsType.StartGame, StartNewGame);
-        EventsController.AddListener(EventsType.EndGame, CleanParallax);
-    }
-
-    protected override void OnDisable()
-    {
-        EventsController.RemoveListener(EventsType.StartGame, StartNewGame);
-        EventsController.RemoveListener(EventsType.EndGame, CleanParallax);
+        base.Awake();
+        if (IsDestroyed) return; // a duplicate, gone already
+        this.Listen(EventsType.StartGame, StartNewGame);
+        this.Listen(EventsType.EndGame, CleanParallax);
     }
 
     protected override void Start()

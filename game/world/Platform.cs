@@ -66,9 +66,11 @@ public class Platform : Behaviour
 
     // A timed or breaking platform breaks once, however often the cat lands on it before that.
     private bool _breakStarted;
+    private RunState _run = null!;
 
     protected override void Awake()
     {
+        _run = RunState.Current;
         box ??= GetComponent<BoxCollider2D>();
         upState = LaneGrid.RowOf(Transform.Position.Y);
         CheckStuffGeneration(canSpawnStuff);
@@ -82,9 +84,7 @@ public class Platform : Behaviour
 
     protected override void Update()
     {
-        if (!forScreen) return;
-        var game = GameController.Instance;
-        if (game == null || !game.gamePlayed) return;
+        if (!forScreen || !_run.Live) return;
         CheckStuffGeneration(true);
         forScreen = false;
     }

@@ -10,6 +10,13 @@ public enum DataChangeKind
 
     /// <summary>The children named in <see cref="DataChange.Value"/> (an object) were replaced; null children were deleted.</summary>
     Patch,
+
+    /// <summary>
+    /// Changes may have been missed (a store shared by several instances could not read some of them back):
+    /// whoever shows a value must read it again. Path is the root, Value null. Streams end, and their readers
+    /// reconnect and start from a fresh first value.
+    /// </summary>
+    Resync,
 }
 
 /// <summary>

@@ -46,13 +46,18 @@ public static class JsonTree
         }
     }
 
-    /// <summary>Checks that every object key in <paramref name="value"/> is a valid key and the value fits under <paramref name="at"/>.</summary>
+    /// <summary>
+    /// Checks that every object key in <paramref name="value"/> is a valid key, that the value fits under
+    /// <paramref name="at"/>, and that no text holds U+0000 (which PostgreSQL cannot store, so no store keeps it).
+    /// </summary>
     public static string? CheckKeys(JsonNode? value, DataPath at)
     {
         return Walk(value, at.Depth);
 
         static string? Walk(JsonNode? node, int depth)
         {
+            if (node is JsonValue text && text.GetValueKind() == JsonValueKind.String && text.GetValue<string>().Contains('\0', StringComparison.Ordinal))
+                return ZeroCharacterProblem;
             if (node is JsonObject obj)
             {
                 foreach (var (key, child) in obj)
@@ -71,6 +76,17 @@ public static class JsonTree
             return null;
         }
     }
+
+    public const string ZeroCharacterProblem = "Texts cannot contain the character U+0000.";
+
+    /// <summary>True when a text anywhere in <paramref name="value"/> (a key or a value) holds U+0000.</summary>
+    public static bool HasZeroCharacter(JsonNode? value) => value switch
+    {
+        JsonObject obj => obj.Any(p => p.Key.Contains('\0', StringComparison.Ordinal) || HasZeroCharacter(p.Value)),
+        JsonArray array => array.Any(HasZeroCharacter),
+        JsonValue v when v.GetValueKind() == JsonValueKind.String => v.GetValue<string>().Contains('\0', StringComparison.Ordinal),
+        _ => false,
+    };
 
     /// <summary>The node reached from <paramref name="node"/> by <paramref name="keys"/> (starting at <paramref name="from"/>), or null.</summary>
     public static JsonNode? Descend(JsonNode? node, IReadOnlyList<string> keys, int from = 0)

@@ -23,18 +23,20 @@ namespace SkyHopper.Server.Storage.Postgres;
 /// that row under its lock. Locks, not SELECT ... FOR UPDATE, because a row that does not exist yet
 /// cannot be locked, and two first writes of one row would otherwise race.
 ///
-/// Changes reach every instance through <see cref="PostgresChangeFeed"/> (LISTEN/NOTIFY), this one
-/// included, so all instances see them in commit order; a write returns after this instance's listeners
-/// have been handed its change (or after <see cref="OwnChangeWait"/> if the listening connection is down).
+/// Changes reach every instance through <see cref="PostgresChangeFeed"/> (a change log written in the
+/// write's transaction, read on LISTEN/NOTIFY wake-ups), this one included, so all instances see them in
+/// one order; a write returns after this instance's listeners have been handed its change (or after
+/// <see cref="OwnChangeWait"/> when that cannot happen soon: the listening connection is down, or an
+/// earlier change is still being committed elsewhere).
 /// </summary>
 public sealed class PostgresStore : IBackendStore
 {
     private const string CollectionRowKey = "";
     private const string Channel = "skyhopper_tree";
-    private const string LargeChangeTable = "tree_changes";
+    private const string ChangeTable = "tree_changes";
 
     /// <summary>Longest wait of a write for its own change to come back from the feed.</summary>
-    internal static readonly TimeSpan OwnChangeWait = TimeSpan.FromSeconds(2);
+    internal static readonly TimeSpan OwnChangeWait = TimeSpan.FromSeconds(5);
 
     private readonly NpgsqlDataSource _dataSource;
     private readonly ILogger _log;
@@ -75,12 +77,31 @@ public sealed class PostgresStore : IBackendStore
             if (!IndexDeclaration.IsSafeChildKey(index.ChildKey))
                 throw new ArgumentException("Index key '" + index.ChildKey + "' may hold only letters, digits, '_' and '-'.");
 
-        await using (var connection = await _dataSource.OpenConnectionAsync(cancellationToken))
-        await using (var transaction = await connection.BeginTransactionAsync(cancellationToken))
+        try
         {
-            // Instances starting together would race on CREATE ... IF NOT EXISTS; one at a time.
-            await ExecuteAsync(connection, transaction, "SELECT pg_advisory_xact_lock(hashtextextended('skyhopper:schema', 0))", cancellationToken);
-            await ExecuteAsync(connection, transaction, """
+            await CreateSchemaAsync(indexes, cancellationToken);
+        }
+        catch (Exception e) when (e is NpgsqlException or TimeoutException)
+        {
+            // Host and database name only: the connection string may carry a password.
+            throw new OptionsException("The PostgreSQL database " + Database + " on " + Host + " cannot be used: " + e.Message);
+        }
+        _feed = new PostgresChangeFeed(_dataSource, Channel, ChangeTable, OnFeedChange, OnFeedResync, _log);
+        await _feed.StartAsync(cancellationToken);
+        _log.LogInformation("PostgreSQL store on database {Database} at {Host}, listening for changes", Database, Host);
+    }
+
+    private async Task CreateSchemaAsync(IReadOnlyList<IndexDeclaration> indexes, CancellationToken cancellationToken)
+    {
+        await using var connection = await _dataSource.OpenConnectionAsync(cancellationToken);
+        // Instances starting together take turns. A session lock, because CREATE INDEX CONCURRENTLY cannot
+        // run in a transaction; tried rather than waited for, because a session blocked on the lock would
+        // hold a snapshot that the concurrent index build waits for in turn.
+        while (!(bool)(await ScalarAsync(connection, "SELECT pg_try_advisory_lock(hashtextextended('skyhopper:schema', 0))", cancellationToken))!)
+            await Task.Delay(200, cancellationToken);
+        try
+        {
+            await ExecuteAsync(connection, null, """
                 CREATE TABLE IF NOT EXISTS tree (
                     coll text COLLATE "C" NOT NULL,
                     key text COLLATE "C" NOT NULL,
@@ -114,17 +135,49 @@ public sealed class PostgresStore : IBackendStore
             {
                 if (index.Collection.Depth != 1) continue; // deeper indexes are served in memory
                 if (_indexed.Add((index.Collection[0], index.ChildKey)))
-                {
-                    // One index per child key serves every collection that declares it: coll leads the index.
-                    await ExecuteAsync(connection, transaction, "CREATE INDEX IF NOT EXISTS \"ix_tree_by_" + index.ChildKey + "\" ON tree (coll, "
-                        + RankSql(index.ChildKey) + ", " + NumberSql(index.ChildKey) + ", " + TextSql(index.ChildKey) + ", key)", cancellationToken);
-                }
+                    await EnsureIndexAsync(connection, index.ChildKey, cancellationToken);
             }
-            await transaction.CommitAsync(cancellationToken);
         }
+        finally
+        {
+            // A connection that broke has lost the lock with its session already.
+            try { await ExecuteAsync(connection, null, "SELECT pg_advisory_unlock(hashtextextended('skyhopper:schema', 0))", CancellationToken.None); }
+            catch (NpgsqlException) { }
+        }
+    }
 
-        _feed = new PostgresChangeFeed(_dataSource, Channel, LargeChangeTable, OnFeedChange, OnFeedResync, _log);
-        await _feed.StartAsync(cancellationToken);
+    /// <summary>
+    /// Builds the index of one child key unless a valid one exists. CONCURRENTLY: a new index on a live
+    /// leaderboard (about 3 s per million rows here) does not hold up the other instances' writes. A build
+    /// that was cut short leaves an invalid index, which is dropped and built again.
+    /// </summary>
+    private async Task EnsureIndexAsync(NpgsqlConnection connection, string childKey, CancellationToken cancellationToken)
+    {
+        string name = IndexName(childKey);
+        // One index per child key serves every collection that declares it: coll leads the index.
+        var valid = await ScalarAsync(connection, "SELECT indisvalid FROM pg_index WHERE indexrelid = to_regclass($1)", cancellationToken, "\"" + name + "\"");
+        if (valid is true) return;
+        if (valid is false)
+        {
+            _log.LogWarning("Index {Index} was left unfinished by an interrupted build; building it again", name);
+            await ExecuteAsync(connection, null, "DROP INDEX CONCURRENTLY IF EXISTS \"" + name + "\"", cancellationToken);
+        }
+        _log.LogInformation("Building index {Index} on tree (waits for open transactions on it to end)", name);
+        await ExecuteAsync(connection, null, "CREATE INDEX CONCURRENTLY IF NOT EXISTS \"" + name + "\" ON tree (coll, "
+            + RankSql(childKey) + ", " + NumberSql(childKey) + ", " + TextSql(childKey) + ", key)", cancellationToken);
+    }
+
+    /// <summary>
+    /// The index's name: "ix_tree_by_" and the child key, which IsSafeChildKey keeps to letters, digits,
+    /// '_' and '-'. A key too long for PostgreSQL's 63-byte names is cut and given a hash of the whole,
+    /// so two long keys never share an index name.
+    /// </summary>
+    internal static string IndexName(string childKey)
+    {
+        string name = "ix_tree_by_" + childKey;
+        if (name.Length <= 63) return name;
+        string hash = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(childKey)))[..8].ToLowerInvariant();
+        return name[..54] + "_" + hash;
     }
 
     // The index expressions. A query uses the index only when it repeats them exactly, so they are built in
@@ -133,14 +186,14 @@ public sealed class PostgresStore : IBackendStore
     // UTF-8 bytes), whatever the database's own collation is.
     private static string Member(string childKey) => "(value -> '" + childKey + "')";
 
-    internal static string RankSql(string childKey) =>
+    public static string RankSql(string childKey) =>
         "(CASE jsonb_typeof" + Member(childKey) + " WHEN 'boolean' THEN (CASE WHEN " + Member(childKey) + " = 'true'::jsonb THEN 2 ELSE 1 END)"
         + " WHEN 'number' THEN 3 WHEN 'string' THEN 4 WHEN 'object' THEN 5 WHEN 'array' THEN 5 ELSE 0 END)";
 
-    internal static string NumberSql(string childKey) =>
+    public static string NumberSql(string childKey) =>
         "(CASE WHEN jsonb_typeof" + Member(childKey) + " = 'number' THEN " + Member(childKey) + "::numeric ELSE 0 END)";
 
-    internal static string TextSql(string childKey) =>
+    public static string TextSql(string childKey) =>
         "((CASE WHEN jsonb_typeof" + Member(childKey) + " = 'string' THEN value ->> '" + childKey + "' ELSE '' END) COLLATE \"C\")";
 
     public async Task PingAsync(CancellationToken cancellationToken)
@@ -327,7 +380,7 @@ public sealed class PostgresStore : IBackendStore
     public Task<WriteResult> SetAsync(DataPath path, JsonNode? value, WriteCheck? check, CancellationToken cancellationToken)
     {
         var normalized = JsonTree.Normalize(value);
-        if (HasZeroCharacter(normalized)) return Task.FromResult(ZeroCharacterRefusal);
+        if (UnstorableText(normalized) is { } bad) return Task.FromResult(new WriteResult(WriteStatus.Invalid, bad));
         return WriteAsync([path], batch => batch.SetAsync(path, normalized?.DeepClone(), cancellationToken), check,
             new DataChange(0, DataChangeKind.Put, path, normalized), cancellationToken);
     }
@@ -339,7 +392,7 @@ public sealed class PostgresStore : IBackendStore
         foreach (var (key, child) in children)
         {
             var normalized = JsonTree.Normalize(child);
-            if (HasZeroCharacter(normalized)) return Task.FromResult(ZeroCharacterRefusal);
+            if (UnstorableText(normalized) is { } bad) return Task.FromResult(new WriteResult(WriteStatus.Invalid, bad));
             var childPath = path.Child(key);
             normalizedChildren.Add((childPath, normalized));
             published[key] = normalized;
@@ -352,16 +405,66 @@ public sealed class PostgresStore : IBackendStore
         }, check, new DataChange(0, DataChangeKind.Patch, path, published), cancellationToken);
     }
 
-    /// <summary>PostgreSQL's text and jsonb cannot hold U+0000; such a write is refused whole rather than cut.</summary>
-    private static readonly WriteResult ZeroCharacterRefusal = new(WriteStatus.Invalid, "Texts cannot contain the character U+0000.");
-
-    private static bool HasZeroCharacter(JsonNode? node) => node switch
+    /// <summary>
+    /// Why PostgreSQL cannot keep a text of <paramref name="node"/> as given, or null: text and jsonb hold
+    /// no U+0000 and only whole UTF-16 pairs. Such a write is refused whole rather than stored changed.
+    /// </summary>
+    internal static string? UnstorableText(JsonNode? node)
     {
-        JsonObject obj => obj.Any(p => p.Key.Contains('\0', StringComparison.Ordinal) || HasZeroCharacter(p.Value)),
-        JsonArray array => array.Any(HasZeroCharacter),
-        JsonValue v when v.GetValueKind() == System.Text.Json.JsonValueKind.String => v.GetValue<string>().Contains('\0', StringComparison.Ordinal),
-        _ => false,
-    };
+        switch (node)
+        {
+            case JsonObject obj:
+                foreach (var (key, child) in obj)
+                    if ((UnstorableText(key) ?? UnstorableText(child)) is { } bad) return bad;
+                return null;
+            case JsonArray array:
+                foreach (var element in array)
+                    if (UnstorableText(element) is { } bad) return bad;
+                return null;
+            case JsonValue value when value.GetValueKind() == System.Text.Json.JsonValueKind.String:
+                return UnstorableText(value.GetValue<string>());
+            default:
+                return null;
+        }
+    }
+
+    private static string? UnstorableText(string text)
+    {
+        if (text.Contains('\0', StringComparison.Ordinal)) return "Texts cannot contain the character U+0000.";
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) { i++; continue; }
+            if (char.IsSurrogate(text[i])) return "Texts must be valid Unicode: one half of a surrogate pair stands alone.";
+        }
+        return null;
+    }
+
+    /// <summary>Longest text (UTF-8 bytes) an indexed child may hold: an index entry must fit in a third of a page.</summary>
+    internal const int MaxIndexedTextBytes = 1024;
+
+    /// <summary>
+    /// Why a row cannot go into the declared index of its collection, or null. PostgreSQL refuses index
+    /// entries over about 2,700 bytes, and turns a number into an exact numeric as long as its digits.
+    /// </summary>
+    private string? UnindexableRow(string coll, JsonNode row)
+    {
+        if (row is not JsonObject obj) return null;
+        foreach (var (collection, childKey) in _indexed)
+        {
+            if (collection != coll || !obj.TryGetPropertyValue(childKey, out var member) || member is not JsonValue value) continue;
+            switch (value.GetValueKind())
+            {
+                case System.Text.Json.JsonValueKind.String when Encoding.UTF8.GetByteCount(value.GetValue<string>()) > MaxIndexedTextBytes:
+                    return "'" + childKey + "' is ordered by an index and may hold at most " + MaxIndexedTextBytes + " bytes of text.";
+                case System.Text.Json.JsonValueKind.Number:
+                    string digits = value.ToJsonString();
+                    if (digits.Length > 64 || !double.IsFinite(double.Parse(digits, System.Globalization.CultureInfo.InvariantCulture)))
+                        return "'" + childKey + "' is ordered by an index and must hold a number of at most 64 characters within the range of a double.";
+                    break;
+            }
+        }
+        return null;
+    }
 
     private async Task<WriteResult> WriteAsync(IReadOnlyList<DataPath> paths, Func<RowBatch, Task<string?>> apply, WriteCheck? check, DataChange change,
         CancellationToken cancellationToken)
@@ -374,7 +477,24 @@ public sealed class PostgresStore : IBackendStore
             var attempt = new WriteAttempt(wholeCollections);
             try
             {
-                if (await WriteOnceAsync(feed, paths, apply, check, change, attempt, cancellationToken) is { } result) return result;
+                if (await WriteOnceAsync(feed, paths, apply, check, change, attempt, cancellationToken) is { } result)
+                {
+                    if (attempt.Seen is { } seen)
+                    {
+                        // Listeners of this instance see the change before the writer hears "written", as with one
+                        // process; the connection is back in the pool meanwhile. While the feed is reconnecting
+                        // the change cannot come back soon; the write stands all the same.
+                        try
+                        {
+                            if (feed.IsListening) await seen.Task.WaitAsync(OwnChangeWait, CancellationToken.None).ContinueWith(_ => { }, TaskScheduler.Default);
+                        }
+                        finally
+                        {
+                            _ownWrites.TryRemove(attempt.WriteNumber, out _);
+                        }
+                    }
+                    return result;
+                }
                 // A collection held whole changes as one row: write again holding the collection alone.
                 wholeCollections = true;
             }
@@ -393,6 +513,11 @@ public sealed class PostgresStore : IBackendStore
 
         /// <summary>The commit was sent: from here on a failure may hide a committed write, so it is not retried.</summary>
         public bool Committing { get; set; }
+
+        /// <summary>The write's number in this instance, and what completes when its change comes back from the feed.</summary>
+        public long WriteNumber { get; set; }
+
+        public TaskCompletionSource? Seen { get; set; }
     }
 
     /// <summary>One try of a write; null when it met a collection held whole without holding that collection's lock.</summary>
@@ -400,9 +525,10 @@ public sealed class PostgresStore : IBackendStore
         WriteCheck? check, DataChange change, WriteAttempt attempt, CancellationToken cancellationToken)
     {
         await using var connection = await _dataSource.OpenConnectionAsync(cancellationToken);
+        // BEGIN goes out with the first statement (the locks), not in a round trip of its own.
         await using var transaction = await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, cancellationToken);
-        await LockAsync(connection, transaction, paths, attempt.WholeCollections, cancellationToken);
-        var batch = new RowBatch(connection, transaction, holdsCollections: attempt.WholeCollections);
+        var batch = new RowBatch(connection, transaction, holdsCollections: attempt.WholeCollections, UnindexableRow);
+        await LockAndReadAsync(connection, transaction, paths, attempt.WholeCollections, batch, cancellationToken);
         string? problem = await apply(batch);
         if (batch.NeedsCollectionLock)
         {
@@ -414,27 +540,31 @@ public sealed class PostgresStore : IBackendStore
             await transaction.RollbackAsync(cancellationToken);
             return new WriteResult(WriteStatus.Invalid, problem);
         }
-        if (await batch.FlushAsync(check, cancellationToken) is { } refusal)
+        await using var rowWrites = new NpgsqlBatch(connection, transaction);
+        if (batch.AddWrites(rowWrites, check) is { } refusal)
         {
             await transaction.RollbackAsync(cancellationToken);
-            return new WriteResult(WriteStatus.Refused, refusal);
+            return new WriteResult(refusal.Status, refusal.Message);
         }
         long writeNumber = Interlocked.Increment(ref _writeNumber);
         var seen = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         _ownWrites[writeNumber] = seen;
+        attempt.WriteNumber = writeNumber;
+        attempt.Seen = seen;
         try
         {
-            await feed.PublishAsync(connection, transaction, ChangeCodec.Encode(change, _instance, writeNumber), cancellationToken);
+            // One round trip: the rows, the change log's entry, the commit, then the wake-up in a transaction of
+            // its own. (Npgsql follows the server's transaction state, so the commit needs no CommitAsync.)
+            feed.AddPublish(rowWrites, ChangeCodec.Encode(change, _instance, writeNumber));
+            rowWrites.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT"));
+            feed.AddWakeUp(rowWrites);
             attempt.Committing = true;
-            await transaction.CommitAsync(cancellationToken);
-            // Listeners of this instance see the change before the writer hears "written", as with one process.
-            // While the feed is reconnecting the change cannot come back; the write stands all the same.
-            if (feed.IsListening)
-                await seen.Task.WaitAsync(OwnChangeWait, CancellationToken.None).ContinueWith(_ => { }, TaskScheduler.Default);
+            await rowWrites.ExecuteNonQueryAsync(cancellationToken);
         }
-        finally
+        catch
         {
             _ownWrites.TryRemove(writeNumber, out _);
+            throw;
         }
         return WriteResult.Written;
     }
@@ -445,42 +575,67 @@ public sealed class PostgresStore : IBackendStore
 
     /// <summary>
     /// Takes the advisory locks of a write in the one global order (root, collections, rows; each sorted),
-    /// so that two writes never wait for each other in a circle.
+    /// so that two writes never wait for each other in a circle, and in the same round trip reads the rows
+    /// a write below a row will change (each statement of READ COMMITTED sees what committed before it
+    /// began, so the reads see the last write of whoever held the lock before).
     /// </summary>
-    private static async Task LockAsync(NpgsqlConnection connection, NpgsqlTransaction transaction, IReadOnlyList<DataPath> paths, bool wholeCollections,
-        CancellationToken cancellationToken)
+    private static async Task LockAndReadAsync(NpgsqlConnection connection, NpgsqlTransaction transaction, IReadOnlyList<DataPath> paths,
+        bool wholeCollections, RowBatch rowBatch, CancellationToken cancellationToken)
     {
         bool root = paths.Any(p => p.IsRoot);
         var collections = new SortedDictionary<string, bool>(StringComparer.Ordinal); // name -> exclusive
-        var rows = new SortedSet<string>(StringComparer.Ordinal);
+        var rows = new SortedSet<(string Coll, string Key)>();
         if (!root)
         {
             foreach (var path in paths)
             {
                 bool exclusive = path.Depth == 1 || wholeCollections;
                 collections[path[0]] = exclusive || (collections.TryGetValue(path[0], out bool was) && was);
-                if (path.Depth >= 2) rows.Add(path[0] + "/" + path[1]);
+                if (path.Depth >= 2) rows.Add((path[0], path[1]));
             }
         }
         await using var batch = new NpgsqlBatch(connection, transaction);
-        void Add(string function, string name)
+        void Lock(string function, string name)
         {
             var command = new NpgsqlBatchCommand("SELECT " + function + "(hashtextextended($1, 0))");
             command.Parameters.Add(Text("skyhopper:/" + name));
             batch.BatchCommands.Add(command);
         }
-        Add(root ? "pg_advisory_xact_lock" : "pg_advisory_xact_lock_shared", "");
-        foreach (var (name, exclusive) in collections) Add(exclusive ? "pg_advisory_xact_lock" : "pg_advisory_xact_lock_shared", name);
-        foreach (string row in rows)
-            if (!collections[row[..row.IndexOf('/', StringComparison.Ordinal)]]) Add("pg_advisory_xact_lock", row);
-        await batch.ExecuteNonQueryAsync(cancellationToken);
+        Lock(root ? "pg_advisory_xact_lock" : "pg_advisory_xact_lock_shared", "");
+        foreach (var (name, exclusive) in collections) Lock(exclusive ? "pg_advisory_xact_lock" : "pg_advisory_xact_lock_shared", name);
+        foreach (var (coll, key) in rows)
+            if (!collections[coll]) Lock("pg_advisory_xact_lock", coll + "/" + key);
+        int locks = batch.BatchCommands.Count;
+        var reads = rows.ToList();
+        foreach (var (coll, key) in reads)
+        {
+            var read = new NpgsqlBatchCommand("SELECT key, value::text FROM tree WHERE coll = $1 AND key IN ($2, '')");
+            read.Parameters.Add(Text(coll));
+            read.Parameters.Add(Text(key));
+            batch.BatchCommands.Add(read);
+        }
+        await using var reader = await batch.ExecuteReaderAsync(cancellationToken);
+        for (int i = 1; i < locks; i++) await reader.NextResultAsync(cancellationToken);
+        foreach (var (coll, key) in reads)
+        {
+            await reader.NextResultAsync(cancellationToken);
+            JsonNode? row = null, whole = null;
+            while (await reader.ReadAsync(cancellationToken))
+            {
+                var value = JsonTree.Parse(reader.GetString(1));
+                if (reader.GetString(0).Length == 0) whole = value;
+                else row = value;
+            }
+            rowBatch.Prime(coll, key, row);
+            rowBatch.Prime(coll, CollectionRowKey, whole);
+        }
     }
 
     /// <summary>
     /// The rows one write touches, read at most once and written at the end, so that a multi-child
     /// update of one row is one read-modify-write.
     /// </summary>
-    private sealed class RowBatch(NpgsqlConnection connection, NpgsqlTransaction transaction, bool holdsCollections)
+    private sealed class RowBatch(NpgsqlConnection connection, NpgsqlTransaction transaction, bool holdsCollections, Func<string, JsonNode, string?> unindexable)
     {
         // Rows by (coll, key); null value = delete. Key "" is a collection held whole.
         private readonly Dictionary<(string Coll, string Key), JsonNode?> _rows = [];
@@ -588,10 +743,12 @@ public sealed class PostgresStore : IBackendStore
             if (_dirtySet.Add((coll, key))) _dirty.Add((coll, key));
         }
 
-        /// <summary>Checks the rows written and sends them in one round trip; answers the check's refusal, if any.</summary>
-        public async Task<string?> FlushAsync(WriteCheck? check, CancellationToken cancellationToken)
+        /// <summary>A row read ahead (null: it does not exist), unless this write has read or changed it already.</summary>
+        public void Prime(string coll, string key, JsonNode? value) => _rows.TryAdd((coll, key), value);
+
+        /// <summary>Checks the rows written and adds their upserts and deletes to <paramref name="batch"/>; answers why a row cannot be written, if one cannot.</summary>
+        public (WriteStatus Status, string Message)? AddWrites(NpgsqlBatch batch, WriteCheck? check)
         {
-            await using var batch = new NpgsqlBatch(connection, transaction);
             foreach (var (coll, key) in _dirty)
             {
                 var value = _rows[(coll, key)];
@@ -606,15 +763,15 @@ public sealed class PostgresStore : IBackendStore
                 if (check != null)
                 {
                     var rowPath = key.Length == 0 ? DataPath.FromKeys([coll], out _)! : DataPath.FromKeys([coll, key], out _)!;
-                    if (check(rowPath, value) is { } refusal) return refusal;
+                    if (check(rowPath, value) is { } refusal) return (WriteStatus.Refused, refusal);
                 }
+                if (key.Length > 0 && unindexable(coll, value) is { } problem) return (WriteStatus.Invalid, problem);
                 var upsert = new NpgsqlBatchCommand("INSERT INTO tree (coll, key, value) VALUES ($1, $2, $3) ON CONFLICT (coll, key) DO UPDATE SET value = excluded.value");
                 upsert.Parameters.Add(Text(coll));
                 upsert.Parameters.Add(Text(key));
                 upsert.Parameters.Add(new NpgsqlParameter { Value = value.ToJsonString(), NpgsqlDbType = NpgsqlDbType.Jsonb });
                 batch.BatchCommands.Add(upsert);
             }
-            if (batch.BatchCommands.Count > 0) await batch.ExecuteNonQueryAsync(cancellationToken);
             return null;
         }
     }
@@ -627,26 +784,27 @@ public sealed class PostgresStore : IBackendStore
         return new Unsubscriber(this, listener);
     }
 
-    /// <summary>A change from the feed (any instance's), in commit order, on the feed's thread.</summary>
+    /// <summary>A change from the feed (any instance's), in the log's order, on the feed's thread.</summary>
     private void OnFeedChange(string payload)
     {
         if (ChangeCodec.Decode(payload) is not { } decoded)
         {
-            _log.LogWarning("Change feed: ignored a notification that is not a change");
+            _log.LogWarning("Change feed: ignored a change-log entry that is not a change");
             return;
         }
         Publish(decoded.Change with { Sequence = Interlocked.Increment(ref _sequence) });
         if (decoded.Instance == _instance && _ownWrites.TryGetValue(decoded.WriteNumber, out var seen)) seen.TrySetResult();
     }
 
-    /// <summary>The listening connection was lost and made again: changes committed meanwhile were not heard.</summary>
+    /// <summary>Changes may be missing (ids that never appeared in the log: rolled back, or pruned before this instance read them).</summary>
     private void OnFeedResync()
     {
         foreach (var seen in _ownWrites.Values) seen.TrySetResult();
+        Publish(new DataChange(Interlocked.Increment(ref _sequence), DataChangeKind.Resync, DataPath.Root, null));
         ResyncNeeded?.Invoke();
     }
 
-    /// <summary>Raised after the change feed reconnected: changes may have been missed, streams should read again.</summary>
+    /// <summary>Raised when changes may be missing, after the <see cref="DataChangeKind.Resync"/> change went out.</summary>
     public event Action? ResyncNeeded;
 
     private void Publish(DataChange change)
@@ -821,6 +979,14 @@ public sealed class PostgresStore : IBackendStore
     // ------------------------------------------------------------------ helpers
 
     private static NpgsqlParameter Text(string value) => new() { Value = value, NpgsqlDbType = NpgsqlDbType.Text };
+
+    private static async Task<object?> ScalarAsync(NpgsqlConnection connection, string sql, CancellationToken cancellationToken, params object?[] parameters)
+    {
+        await using var command = new NpgsqlCommand(sql, connection);
+        foreach (var value in parameters) command.Parameters.Add(value is string s ? Text(s) : new NpgsqlParameter { Value = value ?? DBNull.Value });
+        var result = await command.ExecuteScalarAsync(cancellationToken);
+        return result is DBNull ? null : result;
+    }
 
     private static async Task<int> ExecuteAsync(NpgsqlConnection connection, NpgsqlTransaction? transaction, string sql, CancellationToken cancellationToken,
         params object?[] parameters)

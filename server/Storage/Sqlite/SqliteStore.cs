@@ -12,8 +12,10 @@ namespace SkyHopper.Server.Storage.Sqlite;
 /// that row in one IMMEDIATE transaction. Each declared index is an expression index on
 /// (coll, order rank, value, key), which the leaderboard query walks backwards from its end.
 ///
-/// Writes go through one connection, one at a time, and the changes are published in commit order while
-/// that turn is held; reads use pooled connections and run beside the writer (WAL readers do not block).
+/// Tree writes go through one writer on one connection, which commits the writes waiting at that moment
+/// together (each in its own savepoint, see <see cref="WriterLoop"/>) and publishes their changes in commit
+/// order; account and counter writes take the same connection between groups. Reads use pooled connections
+/// and run beside the writer (WAL readers do not block).
 /// </summary>
 public sealed class SqliteStore : IBackendStore
 {
@@ -26,6 +28,9 @@ public sealed class SqliteStore : IBackendStore
     private Action<DataChange>[] _listeners = [];
     private readonly HashSet<(string Collection, string ChildKey)> _indexed = [];
     private SqliteConnection? _writer;
+    private readonly System.Threading.Channels.Channel<PendingWrite> _queue =
+        System.Threading.Channels.Channel.CreateUnbounded<PendingWrite>(new System.Threading.Channels.UnboundedChannelOptions { SingleReader = true });
+    private Task? _writerLoop;
     private long _sequence;
     private bool _disposed;
 
@@ -110,6 +115,7 @@ public sealed class SqliteStore : IBackendStore
         {
             _writeTurn.Release();
         }
+        _writerLoop ??= Task.Run(WriterLoop);
     }
 
     // The two index expressions. A query uses the index only when it repeats them exactly, so they are
@@ -123,6 +129,7 @@ public sealed class SqliteStore : IBackendStore
 
     public async Task PingAsync(CancellationToken cancellationToken)
     {
+        ObjectDisposedException.ThrowIf(_disposed, this);
         await using var connection = Open();
         await using var command = connection.CreateCommand();
         command.CommandText = "SELECT count(*) FROM sqlite_master";
@@ -219,67 +226,136 @@ public sealed class SqliteStore : IBackendStore
 
     private static IReadOnlyList<KeyValuePair<string, JsonNode>> QueryIndexed(SqliteConnection connection, string coll, ChildQuery query)
     {
-        using var command = connection.CreateCommand();
-        var sql = new System.Text.StringBuilder("SELECT key, value FROM tree WHERE coll = $coll");
-        command.Parameters.AddWithValue("$coll", coll);
+        var rows = new List<KeyValuePair<string, JsonNode>>();
         string direction = query.LimitToLast ? " DESC" : "";
         if (query.OrdersByKey)
         {
+            using var command = connection.CreateCommand();
+            var sql = new System.Text.StringBuilder("SELECT key, value FROM tree WHERE coll = $coll");
+            command.Parameters.AddWithValue("$coll", coll);
             // Keys are texts; the caller's bounds were checked to be texts too.
             if (query.HasStart) { sql.Append(" AND key >= $s"); command.Parameters.AddWithValue("$s", query.StartAt!.GetValue<string>()); }
             if (query.HasEnd) { sql.Append(" AND key <= $e"); command.Parameters.AddWithValue("$e", query.EndAt!.GetValue<string>()); }
-            sql.Append(" ORDER BY key").Append(direction);
+            sql.Append(" AND key <> '' ORDER BY key").Append(direction);
+            if (query.Limit is int limit) { sql.Append(" LIMIT $limit"); command.Parameters.AddWithValue("$limit", limit); }
+            command.CommandText = sql.ToString();
+            Read(command, rows, int.MaxValue);
         }
         else
         {
-            string rank = RankSql(query.OrderBy), value = ValueSql(query.OrderBy);
-            if (query.HasStart) AddBound(sql, command, rank, value, query.StartAt, ">=", "$s");
-            if (query.HasEnd) AddBound(sql, command, rank, value, query.EndAt, "<=", "$e");
-            sql.Append(" ORDER BY ").Append(rank).Append(direction).Append(", ").Append(value).Append(direction).Append(", key").Append(direction);
-        }
-        if (query.Limit is int limit)
-        {
-            sql.Append(" LIMIT $limit");
-            command.Parameters.AddWithValue("$limit", limit);
-        }
-        command.CommandText = sql.ToString();
-        var rows = new List<KeyValuePair<string, JsonNode>>();
-        using (var reader = command.ExecuteReader())
-        {
-            while (reader.Read())
-                rows.Add(new(reader.GetString(0), JsonTree.Parse(reader.GetString(1))!));
+            if (query.HasStart && query.HasEnd && ChildOrder.CompareValues(query.StartAt, query.EndAt) > 0) return rows;
+            var segments = Segments(query);
+            if (query.LimitToLast) segments.Reverse();
+            int wanted = query.Limit ?? int.MaxValue;
+            foreach (var segment in segments)
+            {
+                if (rows.Count >= wanted) break;
+                using var command = segment.Command(connection, coll, query.OrderBy, direction, wanted - rows.Count);
+                Read(command, rows, wanted);
+            }
         }
         if (query.LimitToLast) rows.Reverse();
         return rows;
     }
 
-    /// <summary>
-    /// One end of the range. Numbers and texts compare as (rank, value) row values, which SQLite matches
-    /// against the index; the other kinds of value have no order among themselves, so only the rank counts.
-    /// </summary>
-    private static void AddBound(System.Text.StringBuilder sql, SqliteCommand command, string rank, string value, JsonNode? bound, string op, string name)
+    /// <summary>SQLite's plan for each statement an indexed query runs (tests check that the index is walked, not sorted).</summary>
+    internal IReadOnlyList<string> ExplainIndexedQuery(string coll, ChildQuery query)
     {
-        int boundRank = ChildOrder.Rank(bound);
-        if (boundRank is ChildOrder.NumberRank or ChildOrder.TextRank)
+        using var connection = Open();
+        var lines = new List<string>();
+        foreach (var segment in Segments(query))
         {
-            sql.Append(" AND (").Append(rank).Append(", ").Append(value).Append(") ").Append(op).Append(" (").Append(name).Append("r, ").Append(name).Append("v)");
-            command.Parameters.AddWithValue(name + "r", boundRank);
-            var v = bound!.AsValue();
-            object parameter = boundRank == ChildOrder.TextRank ? v.GetValue<string>()
-                : v.TryGetValue(out long whole) ? whole : ChildOrder.ToDouble(v);
-            command.Parameters.AddWithValue(name + "v", parameter);
+            using var command = segment.Command(connection, coll, query.OrderBy, query.LimitToLast ? " DESC" : "", query.Limit ?? int.MaxValue);
+            command.CommandText = "EXPLAIN QUERY PLAN " + command.CommandText;
+            using var reader = command.ExecuteReader();
+            while (reader.Read()) lines.Add(reader.GetString(3));
         }
-        else
+        return lines;
+    }
+
+    private static void Read(SqliteCommand command, List<KeyValuePair<string, JsonNode>> rows, int wanted)
+    {
+        using var reader = command.ExecuteReader();
+        while (rows.Count < wanted && reader.Read())
+            rows.Add(new(reader.GetString(0), JsonTree.Parse(reader.GetString(1))!));
+    }
+
+    /// <summary>
+    /// One stretch of the order that the index serves with one range: either one rank with the values
+    /// between two bounds (numbers or texts), or a run of whole ranks. A query is at most three of them, in
+    /// ascending order: the start's rank from its value up, the whole ranks between, the end's rank up to its
+    /// value. (A single condition mixing rank and value in an OR or a row value makes SQLite scan the
+    /// collection instead.)
+    /// </summary>
+    internal sealed record Segment(int FromRank, int ToRank, object? Low, object? High)
+    {
+        public SqliteCommand Command(SqliteConnection connection, string coll, string childKey, string direction, int limit)
         {
-            sql.Append(" AND ").Append(rank).Append(' ').Append(op).Append(' ').Append(name).Append('r');
-            command.Parameters.AddWithValue(name + "r", boundRank);
+            string rank = RankSql(childKey), value = ValueSql(childKey);
+            var command = connection.CreateCommand();
+            var sql = new System.Text.StringBuilder("SELECT key, value FROM tree WHERE coll = $coll");
+            command.Parameters.AddWithValue("$coll", coll);
+            if (FromRank == ToRank)
+            {
+                sql.Append(" AND ").Append(rank).Append(" = $r");
+                command.Parameters.AddWithValue("$r", FromRank);
+                if (Low != null) { sql.Append(" AND ").Append(value).Append(" >= $lo"); command.Parameters.AddWithValue("$lo", Low); }
+                if (High != null) { sql.Append(" AND ").Append(value).Append(" <= $hi"); command.Parameters.AddWithValue("$hi", High); }
+            }
+            else
+            {
+                sql.Append(" AND ").Append(rank).Append(" BETWEEN $from AND $to");
+                command.Parameters.AddWithValue("$from", FromRank);
+                command.Parameters.AddWithValue("$to", ToRank);
+            }
+            // Within one rank the order is (value, key); naming the rank too makes SQLite sort instead of walking the index.
+            sql.Append(" ORDER BY ");
+            if (FromRank != ToRank) sql.Append(rank).Append(direction).Append(", ");
+            sql.Append(value).Append(direction).Append(", key").Append(direction);
+            if (limit != int.MaxValue) { sql.Append(" LIMIT $limit"); command.Parameters.AddWithValue("$limit", limit); }
+            command.CommandText = sql.ToString();
+            return command;
         }
+    }
+
+    private static bool HasValueOrder(int rank) => rank is ChildOrder.NumberRank or ChildOrder.TextRank;
+
+    private static object SqlValue(JsonNode bound)
+    {
+        var v = bound.AsValue();
+        if (ChildOrder.Rank(bound) == ChildOrder.TextRank) return v.GetValue<string>();
+        return v.TryGetValue(out long whole) ? whole : ChildOrder.ToDouble(v);
+    }
+
+    internal static List<Segment> Segments(ChildQuery query)
+    {
+        var segments = new List<Segment>();
+        int startRank = query.HasStart ? ChildOrder.Rank(query.StartAt) : ChildOrder.NullRank;
+        int endRank = query.HasEnd ? ChildOrder.Rank(query.EndAt) : ChildOrder.ObjectRank;
+        bool startValue = query.HasStart && HasValueOrder(startRank);
+        bool endValue = query.HasEnd && HasValueOrder(endRank);
+        if (startValue && endValue && startRank == endRank)
+        {
+            segments.Add(new Segment(startRank, startRank, SqlValue(query.StartAt!), SqlValue(query.EndAt!)));
+            return segments;
+        }
+        int low = startRank, high = endRank;
+        if (startValue)
+        {
+            segments.Add(new Segment(startRank, startRank, SqlValue(query.StartAt!), null));
+            low = startRank + 1;
+        }
+        if (endValue) high = endRank - 1;
+        if (low <= high) segments.Add(new Segment(low, high, null, null));
+        if (endValue) segments.Add(new Segment(endRank, endRank, null, SqlValue(query.EndAt!)));
+        return segments;
     }
 
     // ------------------------------------------------------------------ tree: writes
 
     public Task<WriteResult> SetAsync(DataPath path, JsonNode? value, WriteCheck? check, CancellationToken cancellationToken)
     {
+        if (JsonTree.HasZeroCharacter(value)) return Task.FromResult(new WriteResult(WriteStatus.Invalid, JsonTree.ZeroCharacterProblem));
         var normalized = JsonTree.Normalize(value);
         return WriteAsync(batch => batch.Set(path, normalized?.DeepClone()), check,
             () => new DataChange(0, DataChangeKind.Put, path, normalized), cancellationToken);
@@ -287,6 +363,7 @@ public sealed class SqliteStore : IBackendStore
 
     public Task<WriteResult> UpdateAsync(DataPath path, IReadOnlyDictionary<string, JsonNode?> children, WriteCheck? check, CancellationToken cancellationToken)
     {
+        if (children.Values.Any(JsonTree.HasZeroCharacter)) return Task.FromResult(new WriteResult(WriteStatus.Invalid, JsonTree.ZeroCharacterProblem));
         var published = new JsonObject();
         var normalizedChildren = new List<(DataPath Path, JsonNode? Value)>(children.Count);
         foreach (var (key, child) in children)
@@ -304,31 +381,88 @@ public sealed class SqliteStore : IBackendStore
         }, check, () => new DataChange(0, DataChangeKind.Patch, path, published), cancellationToken);
     }
 
-    private async Task<WriteResult> WriteAsync(Func<RowBatch, string?> apply, WriteCheck? check, Func<DataChange> change, CancellationToken cancellationToken)
+    /// <summary>A tree write waiting for the writer: what to do, its check, the change it publishes, and who waits.</summary>
+    private sealed record PendingWrite(Func<RowBatch, string?> Apply, WriteCheck? Check, Func<DataChange> Change, CancellationToken Cancel)
     {
-        await _writeTurn.WaitAsync(cancellationToken);
-        try
+        public readonly TaskCompletionSource<WriteResult> Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+
+    /// <summary>Most tree writes committed together (each in its own savepoint).</summary>
+    private const int GroupLimit = 256;
+
+    private Task<WriteResult> WriteAsync(Func<RowBatch, string?> apply, WriteCheck? check, Func<DataChange> change, CancellationToken cancellationToken)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_writerLoop is null) throw new InvalidOperationException("InitializeAsync has not been called.");
+        var pending = new PendingWrite(apply, check, change, cancellationToken);
+        if (!_queue.Writer.TryWrite(pending)) throw new ObjectDisposedException(nameof(SqliteStore));
+        return pending.Done.Task;
+    }
+
+    /// <summary>
+    /// The one writer of the tree. It takes every write waiting (up to <see cref="GroupLimit"/>) into one
+    /// IMMEDIATE transaction, each write in a savepoint of its own, so a refused or failed write is undone
+    /// alone; one commit then makes the whole group durable, and only after it are the writes answered and
+    /// their changes published, in order. Under load this turns many small commits into a few larger ones.
+    /// </summary>
+    private async Task WriterLoop()
+    {
+        var group = new List<PendingWrite>(GroupLimit);
+        var results = new List<WriteResult?>(GroupLimit);
+        while (await _queue.Reader.WaitToReadAsync())
         {
-            var writer = Writer();
-            using var transaction = writer.BeginTransaction(IsolationLevel.Serializable, deferred: false);
-            var batch = new RowBatch(writer, transaction);
-            if (apply(batch) is { } problem)
+            group.Clear();
+            results.Clear();
+            while (group.Count < GroupLimit && _queue.Reader.TryRead(out var next)) group.Add(next);
+            await _writeTurn.WaitAsync();
+            try
             {
-                transaction.Rollback();
-                return new WriteResult(WriteStatus.Invalid, problem);
+                var writer = Writer();
+                using var transaction = writer.BeginTransaction(IsolationLevel.Serializable, deferred: false);
+                foreach (var write in group)
+                {
+                    if (write.Cancel.IsCancellationRequested) { results.Add(null); write.Done.TrySetCanceled(write.Cancel); continue; }
+                    transaction.Save("w");
+                    try
+                    {
+                        var batch = new RowBatch(writer, transaction);
+                        WriteResult result = apply(batch, write);
+                        if (!result.IsWritten) transaction.Rollback("w");
+                        transaction.Release("w");
+                        results.Add(result);
+                    }
+                    catch (Exception e)
+                    {
+                        transaction.Rollback("w");
+                        transaction.Release("w");
+                        results.Add(null);
+                        write.Done.TrySetException(e);
+                    }
+                }
+                transaction.Commit();
+                for (int i = 0; i < group.Count; i++)
+                {
+                    if (results[i] is not { } result) continue;
+                    if (result.IsWritten) Publish(group[i].Change() with { Sequence = ++_sequence });
+                    group[i].Done.TrySetResult(result);
+                }
             }
-            if (batch.Flush(check) is { } refusal)
+            catch (Exception e)
             {
-                transaction.Rollback();
-                return new WriteResult(WriteStatus.Refused, refusal);
+                // The commit itself failed (disk full, database gone): nothing of the group is kept.
+                foreach (var write in group) write.Done.TrySetException(e);
             }
-            transaction.Commit();
-            Publish(change() with { Sequence = ++_sequence });
-            return WriteResult.Written;
+            finally
+            {
+                _writeTurn.Release();
+            }
         }
-        finally
+
+        static WriteResult apply(RowBatch batch, PendingWrite write)
         {
-            _writeTurn.Release();
+            if (write.Apply(batch) is { } problem) return new WriteResult(WriteStatus.Invalid, problem);
+            if (batch.Flush(write.Check) is { } refusal) return new WriteResult(WriteStatus.Refused, refusal);
+            return WriteResult.Written;
         }
     }
 
@@ -695,6 +829,9 @@ public sealed class SqliteStore : IBackendStore
 
     public async ValueTask DisposeAsync()
     {
+        // Writes already queued are finished first; later ones are refused.
+        _queue.Writer.TryComplete();
+        if (_writerLoop != null) await _writerLoop;
         await _writeTurn.WaitAsync();
         try
         {

@@ -65,8 +65,7 @@ public sealed class PreferenceFileTests : IDisposable
     [InlineData("not json at all")]
     [InlineData("[1,2,3]")]
     [InlineData("{\"version\":1}")]
-    [InlineData("{\"version\":1,\"values\":{\"k\":5}}")]
-    [InlineData("{\"version\":1,\"values\":{\"k\":{\"x\":1}}}")]
+    [InlineData("{\"version\":1,\"values\":{\"a\":{\"i\":1},\"a\":{\"i\":2}}}")]
     public void A_corrupt_file_is_moved_aside_logged_once_and_the_store_starts_empty(string contents)
     {
         Directory.CreateDirectory(_dir);
@@ -75,14 +74,67 @@ public sealed class PreferenceFileTests : IDisposable
         using var log = new LogCapture();
         using var store = new PreferenceStore(_dir);
         Assert.Empty(store.Keys);
-        Assert.True(File.Exists(path + ".corrupt"));
-        Assert.Equal(contents, File.ReadAllText(path + ".corrupt"));
+        var aside = Assert.Single(PreferenceStore.AsideCopies(_dir));
+        Assert.Equal(contents, File.ReadAllText(aside));
         Assert.False(File.Exists(path));
-        Assert.Single(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains(".corrupt", StringComparison.Ordinal));
+        Assert.Single(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains(aside, StringComparison.Ordinal));
         store.SetInt("fresh", 1);
         store.Save();
         store.Flush();
         Assert.True(File.Exists(path));
+    }
+
+    [Theory]
+    [InlineData("{\"k\":5}")]
+    [InlineData("{\"k\":{\"x\":1}}")]
+    [InlineData("{\"k\":{\"s\":5}}")]
+    [InlineData("{\"k\":{\"s\":null}}")]
+    [InlineData("{\"k\":{\"i\":\"7\"}}")]
+    [InlineData("{\"k\":{\"i\":1.5}}")]
+    [InlineData("{\"k\":{\"i\":99999999999}}")]
+    [InlineData("{\"k\":{\"f\":\"x\"}}")]
+    [InlineData("{\"k\":{\"f\":1e300}}")]
+    [InlineData("{\"k\":{\"s\":\"a\",\"i\":1}}")]
+    [InlineData("{\"k\":[1]}")]
+    [InlineData("{\"k\":{\"s\":\"x\",\"s\":\"y\"}}")]
+    public void A_value_of_the_wrong_kind_is_left_out_with_one_warning_the_file_copied_aside_and_the_rest_kept(string entry)
+    {
+        Directory.CreateDirectory(_dir);
+        var path = Path.Combine(_dir, PreferenceStore.FileName);
+        var contents = "{\"version\":1,\"values\":{\"good\":{\"i\":42}," + entry[1..^1] + ",\"name\":{\"s\":\"cat\"}}}";
+        File.WriteAllText(path, contents);
+        using var log = new LogCapture();
+        using var store = new PreferenceStore(_dir);
+        Assert.Equal(["good", "name"], store.Keys.Order());
+        Assert.Equal(42, store.GetInt("good"));
+        Assert.Equal("cat", store.GetString("name"));
+        Assert.False(store.HasKey("k"));
+        var aside = Assert.Single(PreferenceStore.AsideCopies(_dir));
+        Assert.Equal(contents, File.ReadAllText(aside));
+        var warning = Assert.Single(log.Messages(LogLevel.Warning));
+        Assert.Contains("'k'", warning);
+        Assert.Contains(aside, warning);
+    }
+
+    [Fact]
+    public void Each_corrupt_file_is_kept_with_its_time_newest_first_and_only_the_oldest_beyond_five_go()
+    {
+        Directory.CreateDirectory(_dir);
+        var path = Path.Combine(_dir, PreferenceStore.FileName);
+        for (int i = 0; i < PreferenceStore.AsideCopiesKept + 2; i++)
+        {
+            File.WriteAllText(path, "broken " + i);
+            using var store = new PreferenceStore(_dir);
+            Assert.Empty(store.Keys);
+        }
+        var copies = PreferenceStore.AsideCopies(_dir);
+        Assert.Equal(PreferenceStore.AsideCopiesKept, copies.Length);
+        // Newest first: the last broken file, then the ones before it; the two oldest were removed.
+        for (int i = 0; i < copies.Length; i++)
+        {
+            Assert.Equal("broken " + (PreferenceStore.AsideCopiesKept + 1 - i), File.ReadAllText(copies[i]));
+            Assert.Matches(@"prefs\.json\.corrupt-\d{8}T\d{6}\.\d{3}Z(-\d+)?$", copies[i]);
+        }
     }
 
     [Fact]

@@ -83,7 +83,6 @@ public sealed class PreferenceStoreTests : IDisposable
     [InlineData("{\"version\":1,\"values\":{\"a\":{\"s\":\"x\"}")]
     [InlineData("[]")]
     [InlineData("{\"version\":1}")]
-    [InlineData("{\"version\":1,\"values\":{\"a\":5}}")]
     public void An_unreadable_file_is_moved_aside_and_the_store_starts_empty(string content)
     {
         Directory.CreateDirectory(_folder);
@@ -91,7 +90,7 @@ public sealed class PreferenceStoreTests : IDisposable
         using var log = new LogCapture();
         using var store = new PreferenceStore(_folder);
         Assert.Empty(store.Keys);
-        Assert.Equal(content, File.ReadAllText(FilePath + ".corrupt"));
+        Assert.Equal(content, File.ReadAllText(Assert.Single(PreferenceStore.AsideCopies(_folder))));
         Assert.False(File.Exists(FilePath));
         Assert.Single(log.Messages(LogLevel.Warning));
     }

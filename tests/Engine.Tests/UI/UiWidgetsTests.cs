@@ -153,3 +153,80 @@ public class UiWidgetsTests
         Assert.Equal(300f, f.Content.AnchoredPosition.Y, 2);
     }
 }
+
+public class ScrollWheelAndFocusTests
+{
+    /// <summary>A 600×400 viewport at the screen's centre over 1000 units of content with five 180-unit rows of buttons.</summary>
+    private static (Runtime Rt, ScrollRect Scroll, RectTransform Content, Button[] Rows) Build()
+    {
+        var rt = new Runtime(new RuntimeOptions { ScreenWidth = 1080, ScreenHeight = 1920 });
+        var canvas = UiFactory.Canvas("C");
+        var viewport = UiFactory.Image(canvas.Transform, "Viewport", Color.Black);
+        viewport.At(new Vector2(0.5f, 0.5f), new Vector2(600, 400), pivot: new Vector2(0.5f, 0.5f));
+        viewport.SceneObject.AddComponent<Mask>();
+        var scroll = viewport.SceneObject.AddComponent<ScrollRect>();
+        var content = UiFactory.Rect(viewport.Transform, "Content");
+        content.AnchorMin = new Vector2(0, 1);
+        content.AnchorMax = new Vector2(1, 1);
+        content.Pivot = new Vector2(0.5f, 1);
+        content.SizeDelta = new Vector2(0, 1000);
+        scroll.Content = content;
+        var rows = new Button[5];
+        for (int i = 0; i < rows.Length; i++)
+            rows[i] = UiFactory.Button(content.Transform, "Row" + i, Color.White).At(new Vector2(0.5f, 1f), new Vector2(500, 160), new Vector2(0, -20 - 200 * i), new Vector2(0.5f, 1f));
+        return (rt, scroll, content, rows);
+    }
+
+    [Theory]
+    [InlineData(-1f, 120f)]    // one notch down: the content moves up one step
+    [InlineData(-3f, 360f)]
+    [InlineData(-20f, 600f)]   // far down: stops at the bottom, no overshoot
+    [InlineData(2f, 0f)]       // up from the top: stays at the top
+    public void The_wheel_over_a_scroll_view_scrolls_it_within_its_ends(float notches, float expectedY)
+    {
+        var (rt, _, content, _) = Build();
+        using var _rt = rt;
+        rt.Input.MovePointer(new Vector2(540, 960));
+        rt.Input.Scroll(notches);
+        rt.Frame(1f / 60);
+        Assert.Equal(expectedY, content.AnchoredPosition.Y, 2);
+        rt.RunFrames(30);
+        Assert.Equal(expectedY, content.AnchoredPosition.Y, 2);     // no glide or spring after a wheel step
+    }
+
+    [Fact]
+    public void The_wheel_outside_the_view_does_nothing()
+    {
+        var (rt, _, content, _) = Build();
+        using var _rt = rt;
+        rt.Input.MovePointer(new Vector2(540, 100));
+        rt.Input.Scroll(-2f);
+        rt.RunFrames(2);
+        Assert.Equal(0f, content.AnchoredPosition.Y);
+    }
+
+    [Fact]
+    public void Moving_the_focus_down_the_list_scrolls_each_row_into_sight()
+    {
+        var (rt, scroll, content, rows) = Build();
+        using var _rt = rt;
+        rt.Frame(1f / 60);
+        var view = scroll.SceneObject.GetComponent<RectTransform>()!.ScreenRect;
+        rt.Input.TapKey(Key.Down);
+        rt.Frame(1f / 60);
+        Assert.Same(rows[0], rt.Ui.Focus.Focused);
+        for (int i = 1; i < rows.Length; i++)
+        {
+            rt.Input.TapKey(Key.GamepadDown);
+            rt.Frame(1f / 60);
+            Assert.Same(rows[i], rt.Ui.Focus.Focused);
+            rt.Ui.UpdateLayout();
+            var r = rows[i].SceneObject.GetComponent<RectTransform>()!.ScreenRect;
+            Assert.True(r.Y >= view.Y - 0.5f && r.Y + r.Height <= view.Y + view.Height + 0.5f, "row " + i + " at " + r + " outside " + view);
+        }
+        Assert.Equal(600f, content.AnchoredPosition.Y, 1);          // the last row: scrolled to the bottom, not past it
+        for (int i = 0; i < rows.Length; i++) { rt.Input.TapKey(Key.Up); rt.Frame(1f / 60); }
+        Assert.Same(rows[0], rt.Ui.Focus.Focused);
+        Assert.Equal(0f, content.AnchoredPosition.Y, 1);
+    }
+}

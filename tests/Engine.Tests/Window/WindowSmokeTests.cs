@@ -1,3 +1,4 @@
+using Engine.Tests.Support;
 using System.Numerics;
 using Engine;
 using Engine.Raylib;
@@ -9,7 +10,7 @@ namespace Engine.Tests.Window;
 /// Opens the real window (under Xvfb in CI), draws a small scene and reads the pixels back. Skipped,
 /// with the reason, when the machine has no display to open a window on.
 /// </summary>
-[Collection("Display variables")]
+[Collection(ProcessWide.Name)]
 public class WindowSmokeTests
 {
     private static readonly Color Red = Color.FromBytes(230, 40, 40);
@@ -49,11 +50,9 @@ public class WindowSmokeTests
             "expected about " + e + ", got " + actual);
     }
 
-    [SkippableFact]
+    [WindowFact]
     public void Window_draws_sprites_mirrors_sorting_and_a_canvas()
     {
-        Skip.IfNot(RaylibHost.DisplayAvailable(out var why), why + " The window test needs a display (.ci/run starts Xvfb).");
-
         using var host = new RaylibHost(new WindowSettings { Width = 540, Height = 960, VSync = false, TargetFps = 0, OpenAudio = false });
         using var rt = new Runtime(new RuntimeOptions { Host = host, ScreenWidth = 540, ScreenHeight = 960 });
 

@@ -159,6 +159,16 @@ public sealed class GameControllerTests
     }
 
     [Fact]
+    public void Without_an_ad_network_a_due_interstitial_is_said_once_not_at_every_third_game_over()
+    {
+        using var f = new RunFixture();
+        using var log = new LogCapture();
+        for (int i = 0; i < 30; i++) f.Game.EndGame();
+        Assert.Equal(10, f.Ads.interstitialsAsked);
+        Assert.Single(log.Lines, l => l.Message.Contains("interstitial due", StringComparison.Ordinal) && l.Level >= LogLevel.Info);
+    }
+
+    [Fact]
     public void During_an_ad_free_period_the_interstitial_waits_for_the_first_game_over_after_it()
     {
         using var f = new RunFixture();

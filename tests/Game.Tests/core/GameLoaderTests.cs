@@ -5,8 +5,9 @@ using ZEL.InnerCore;
 namespace SkyHopper.Tests.Core;
 
 /// <summary>
-/// The loading bar follows the start-up work: the scene's load and each step the loader is given,
-/// equally weighted; the scene is released one frame after all of it is done, never before.
+/// The loading bar follows the start-up work: the scene's load, the sign-in (answered at once here: no
+/// backend) and each step the loader is given, equally weighted; the scene is released one frame after
+/// all of it is done, never before.
 /// </summary>
 public sealed class GameLoaderTests : IDisposable
 {
@@ -32,17 +33,17 @@ public sealed class GameLoaderTests : IDisposable
     {
         _rt.RunFrames(1);
         Assert.Equal(0f, _loader.Progress);
-        _rt.RunFrames(10); // the scene's own load is ready after a few frames: a third of the work
-        Assert.Equal(1f / 3f, _loader.Progress, 4);
+        _rt.RunFrames(10); // the scene's own load is ready after a few frames, the sign-in at once: half the work
+        Assert.Equal(2f / 4f, _loader.Progress, 4);
         Assert.False(Released);
 
         _art = 0.5f;
         _rt.RunFrames(1);
-        Assert.Equal(1.5f / 3f, _loader.Progress, 4);
+        Assert.Equal(2.5f / 4f, _loader.Progress, 4);
 
         _art = 0.2f; // a step reporting less never shrinks the bar
         _rt.RunFrames(1);
-        Assert.Equal(1.5f / 3f, _loader.Progress, 4);
+        Assert.Equal(2.5f / 4f, _loader.Progress, 4);
 
         _art = 1f;
         _sound = 1f;

@@ -1,8 +1,11 @@
+using SkyHopper.Tests.Support;
 using Engine;
+using SkyHopper.Autoplay;
 using SkyHopper.Hosting;
 
 namespace SkyHopper.Tests.Hosting;
 
+[Collection(ProcessWide.Name)]
 public sealed class CommandLineTests : IDisposable
 {
     private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "skyhopper-cli-" + Guid.NewGuid().ToString("N"));
@@ -26,7 +29,7 @@ public sealed class CommandLineTests : IDisposable
         var (outcome, output, _) = Parse("--help");
         Assert.Null(outcome.Options);
         Assert.Equal(0, outcome.ExitCode);
-        foreach (var name in new[] { "--width", "--height", "--fullscreen", "--headless", "--frames", "--data-dir", "--seed", "--screenshot", "--screenshot-frame", "--log-level" })
+        foreach (var name in new[] { "--width", "--height", "--fullscreen", "--headless", "--frames", "--data-dir", "--seed", "--screenshot", "--screenshot-frame", "--language", "--log-level" })
             Assert.Contains(name, output);
     }
 
@@ -51,12 +54,25 @@ public sealed class CommandLineTests : IDisposable
     public void Every_option_reaches_the_options_record()
     {
         var (outcome, _, _) = Parse("--width", "600", "--height", "1000", "--fullscreen", "--headless", "--frames", "0",
-            "--data-dir", "/tmp/x", "--seed", "-7", "--screenshot", "a.png", "--screenshot-frame", "12", "--log-level", "WARNING");
+            "--data-dir", "/tmp/x", "--seed", "-7", "--screenshot-frame", "12", "--language", "ja", "--log-level", "WARNING");
         Assert.Equal(new GameOptions
         {
-            Width = 600, Height = 1000, Fullscreen = true, Headless = true, Frames = 0, DataDir = "/tmp/x", Seed = -7,
-            Screenshot = "a.png", ScreenshotFrame = 12, LogLevel = LogLevel.Warning,
+            Width = 600, Height = 1000, WindowSizeGiven = true, Fullscreen = true, Headless = true, Frames = 0, DataDir = "/tmp/x", Seed = -7,
+            ScreenshotFrame = 12, Language = "ja", LogLevel = LogLevel.Warning,
         }, outcome.Options);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--autoplay" }, AutoplayStop.None, null)]
+    [InlineData(new[] { "--autoplay", "--autoplay-stop-at", "revive" }, AutoplayStop.Revive, null)]
+    [InlineData(new[] { "--autoplay", "--autoplay-stop-at", "Summary", "--autoplay-runs", "3" }, AutoplayStop.Summary, 3)]
+    public void The_bots_options_are_read(string[] args, AutoplayStop stop, int? runs)
+    {
+        var (outcome, _, err) = Parse(args);
+        Assert.Equal("", err);
+        Assert.True(outcome.Options!.Autoplay);
+        Assert.Equal(stop, outcome.Options.AutoplayStopAt);
+        Assert.Equal(runs, outcome.Options.AutoplayRuns);
     }
 
     [Theory]
@@ -70,7 +86,16 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--screenshot-frame", "0")]
     [InlineData("--log-level", "loud")]
     [InlineData("--screenshot", "shot.jpg")]
+    [InlineData("--language", "xx")]
+    [InlineData("--language", "Klingon")]
+    [InlineData("--language")]
     [InlineData("extra")]
+    [InlineData("--screenshot", "shot.png")]
+    [InlineData("--seed", "99999999999")]
+    [InlineData("--autoplay-stop-at", "menu")]
+    [InlineData("--autoplay-stop-at")]
+    [InlineData("--autoplay-runs", "0")]
+    [InlineData("--autoplay-runs", "many")]
     public void Bad_arguments_exit_2_with_a_message_and_create_nothing(params string[] bad)
     {
         var args = new[] { "--headless", "--data-dir", _dataDir }.Concat(bad).ToArray();
@@ -84,4 +109,36 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(2, Program.Main(args));
         Assert.False(Directory.Exists(_dataDir));
     }
+
+    [Theory]
+    [InlineData("--seed", "99999999999", "--seed: 99999999999 is out of range; use a whole number from -2147483648 to 2147483647.")]
+    [InlineData("--seed", "-2147483649", "--seed: -2147483649 is out of range; use a whole number from -2147483648 to 2147483647.")]
+    [InlineData("--width", "4000000000", "--width: 4000000000 is out of range; use a whole number from 64 to 2147483647.")]
+    [InlineData("--width", "10", "--width: 10 is out of range; use a whole number from 64 to 2147483647.")]
+    [InlineData("--frames", "12x", "--frames: '12x' is not a whole number.")]
+    public void A_number_out_of_range_names_the_range(string option, string value, string message)
+    {
+        var (outcome, _, err) = Parse("--headless", option, value);
+        Assert.Equal(2, outcome.ExitCode);
+        Assert.Equal(message, err.Split('\n')[0].TrimEnd());
+    }
+
+    [Fact]
+    public void A_headless_screenshot_is_refused_because_it_would_run_forever_and_save_nothing()
+    {
+        var (outcome, _, err) = Parse("--headless", "--screenshot", "shot.png");
+        Assert.Null(outcome.Options);
+        Assert.Equal(2, outcome.ExitCode);
+        Assert.Contains("cannot be used with --headless", err);
+        // In the window the pair is the normal way to take a picture.
+        Assert.Equal("shot.png", Parse("--screenshot", "shot.png").Outcome.Options?.Screenshot);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(false, "--headless", "--frames", "3")]
+    [InlineData(true, "--width", "700")]
+    [InlineData(true, "--height=1200")]
+    public void Only_a_size_asked_for_keeps_the_window_from_fitting_the_monitor(bool given, params string[] args) =>
+        Assert.Equal(given, Parse(args).Outcome.Options!.WindowSizeGiven);
 }

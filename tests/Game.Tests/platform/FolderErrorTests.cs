@@ -6,7 +6,7 @@ namespace SkyHopper.Tests.Hosting;
 /// Folders the game cannot make or use end the start with one line naming the path and the reason and
 /// exit code 1: no stack trace, nothing written anywhere else.
 /// </summary>
-[Collection(ConsoleCollection.Name)]
+[Collection(ProcessWide.Name)]
 public sealed class FolderErrorTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "skyhopper-folders-" + Guid.NewGuid().ToString("N"));

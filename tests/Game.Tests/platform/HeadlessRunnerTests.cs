@@ -29,6 +29,16 @@ public sealed class HeadlessRunnerTests : IDisposable
     }
 
     [Fact]
+    public void The_headless_game_never_loads_the_window_layer()
+    {
+        // No test of this assembly opens a window, so the window layer is loaded only if the headless start needs it.
+        using var runner = new HeadlessRunner(new GameOptions { Headless = true, DataDir = _dataDir, Seed = 3, Width = 800, Height = 1000 });
+        runner.Step(120);
+        Assert.Equal((750, 1000), (runner.Runtime.ScreenWidth, runner.Runtime.ScreenHeight));
+        Assert.DoesNotContain(AppDomain.CurrentDomain.GetAssemblies(), a => a.GetName().Name == "SkyHopper.Engine.Raylib");
+    }
+
+    [Fact]
     public void Loading_screen_holds_the_game_scene_back_until_the_bar_is_full()
     {
         using var runner = new HeadlessRunner(new GameOptions { Headless = true, DataDir = _dataDir });

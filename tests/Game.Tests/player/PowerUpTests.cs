@@ -138,20 +138,41 @@ public sealed class PowerUpTests : IDisposable
         Assert.Equal(0, _f.ErrorCount);
     }
 
-    [Fact]
-    public void A_run_that_ends_with_the_magnet_on_does_not_leave_a_second_clock_running()
+    /// <summary>The standing cat after a live run that ended one second after it took a magnet.</summary>
+    private PlayerController RunEndedWithTheMagnetOn()
     {
         var cat = StandingCat();
         _game.gamePlayed = true;
         EventsController.Broadcast(EventsType.MagnetStateBool, true);
         _f.Frames(60);
         EventsController.Broadcast(EventsType.EndGame);
+        return cat;
+    }
+
+    [Fact]
+    public void A_run_that_ends_with_the_magnet_on_does_not_leave_a_second_clock_running()
+    {
+        var cat = RunEndedWithTheMagnetOn();
         Assert.False(cat.magnet!.magnetState);
         Assert.Contains("MagnetWhenActivated", _f.SoundsStopped()); // the looping hum ends with the run
         Assert.False(cat.magnet!.magnetAura!.Enabled);
         EventsController.Broadcast(EventsType.MagnetStateBool, true); // the next run's magnet
         _f.Frames(60);
         Assert.InRange(cat.magnet!.magnetTime, 8.95f, 9.05f); // one clock: one second gone, not two
+    }
+
+    /// <summary>A small pickup trigger at <paramref name="at"/> that names a cell far from the cat's (lane 3, row 9).</summary>
+    private static SceneObject FarCellPickup(string tag, Vector3 at)
+    {
+        var o = new SceneObject(tag) { Tag = tag };
+        o.Transform.Position = at;
+        var c = o.AddComponent<CircleCollider2D>();
+        c.IsTrigger = true;
+        c.Radius = 0.2f;
+        var p = o.AddComponent<PickUpState>();
+        p.sideState = 3;
+        p.upState = 9;
+        return o;
     }
 
     [Fact]
@@ -161,21 +182,9 @@ public sealed class PowerUpTests : IDisposable
         _game.gamePlayed = true;
         EventsController.Broadcast(EventsType.MagnetStateBool, true);
         var catPos = cat.Transform.Position;
-        SceneObject Item(string tag, float dx)
-        {
-            var o = new SceneObject(tag) { Tag = tag };
-            o.Transform.Position = catPos + new Vector3(dx, 1.2f, 0f);
-            var c = o.AddComponent<CircleCollider2D>();
-            c.IsTrigger = true;
-            c.Radius = 0.2f;
-            var p = o.AddComponent<PickUpState>();
-            p.sideState = 3;
-            p.upState = 9;
-            return o;
-        }
-        var coin = Item("Coin", 0.6f);
-        var food = Item("GoodFood", -0.6f);
-        var bad = Item("BadFood", 0.0f);
+        var coin = FarCellPickup("Coin", catPos + new Vector3(0.6f, 1.2f, 0f));
+        var food = FarCellPickup("GoodFood", catPos + new Vector3(-0.6f, 1.2f, 0f));
+        var bad = FarCellPickup("BadFood", catPos + new Vector3(0f, 1.2f, 0f));
         var badStart = bad.Transform.Position;
         _f.Frames(6);
         Assert.True(coin.IsDestroyed || Vector3.Distance(coin.Transform.Position, catPos) < 1.0f);
@@ -300,24 +309,13 @@ public sealed class PowerUpTests : IDisposable
     [Fact]
     public void A_run_that_ends_with_the_magnet_on_starts_the_next_run_without_it()
     {
-        var cat = StandingCat();
-        _game.gamePlayed = true;
-        EventsController.Broadcast(EventsType.MagnetStateBool, true);
-        _f.Frames(60);
-        EventsController.Broadcast(EventsType.EndGame);
+        var cat = RunEndedWithTheMagnetOn();
         _game.PlayButton();
         _f.Frames(2);
         Assert.False(cat.magnetState);
 
         // A coin of another cell that touches the cat stays: only a magnet collects outside the cat's cell.
-        var coin = new SceneObject("coin") { Tag = "Coin" };
-        coin.Transform.Position = cat.Transform.Position + new Vector3(0f, 0.3f, 0f);
-        var trigger = coin.AddComponent<CircleCollider2D>();
-        trigger.IsTrigger = true;
-        trigger.Radius = 0.2f;
-        var cell = coin.AddComponent<PickUpState>();
-        cell.sideState = 3;
-        cell.upState = 9;
+        var coin = FarCellPickup("Coin", cat.Transform.Position + new Vector3(0f, 0.3f, 0f));
         _f.Frames(3);
         Assert.False(coin.IsDestroyed);
 

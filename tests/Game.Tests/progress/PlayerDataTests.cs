@@ -9,7 +9,7 @@ public class PlayerDataTests
 {
     private const string DefaultJson =
         "{\"UserId\":\"\",\"UserName\":\"\",\"LastTime\":0,\"Currencies\":{\"Coins\":10}," +
-        "\"Settings\":{\"SoundsOn\":true,\"MusicOn\":true,\"Notifications\":true,\"CurrentSkin\":0,\"CuntryCode\":\"\"}," +
+        "\"Settings\":{\"SoundsOn\":true,\"MusicOn\":true,\"Notifications\":true,\"CurrentSkin\":0,\"CuntryCode\":\"\",\"Language\":\"\"}," +
         "\"HighScoreOnLevel\":{\"LevelWithScore\":[{\"Level\":0,\"HighScore\":0,\"skin\":0,\"CountryCode\":\"\"}]}," +
         "\"skins\":{\"openedSkins\":[0]},\"Sessions\":0,\"TickForNoAds\":0}";
 

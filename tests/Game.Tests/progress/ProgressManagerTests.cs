@@ -44,19 +44,20 @@ public sealed class ProgressManagerTests : IDisposable
 
     private long NowSeconds => new DateTimeOffset(_world.Now).ToUnixTimeSeconds();
 
-    private const string DefaultSettings = "{\"SoundsOn\":true,\"MusicOn\":true,\"Notifications\":true,\"CurrentSkin\":0,\"CuntryCode\":\"\"}";
+    private const string DefaultSettings = "{\"SoundsOn\":true,\"MusicOn\":true,\"Notifications\":true,\"CurrentSkin\":0,\"CuntryCode\":\"\",\"Language\":\"\"}";
 
     [Theory]
     [InlineData("AddCoins", "Currencies", null, "{\"Coins\":15}")]
     [InlineData("RemoveCoins", "Currencies", null, "{\"Coins\":6}")]
-    [InlineData("SendNewCurrencies", "Currencies", null, "{\"Coins\":-90}")]
+    // A spend past the balance stops at 0: a negative balance is out of range (it would be mended at the next load).
+    [InlineData("SendNewCurrencies", "Currencies", null, "{\"Coins\":0}")]
     [InlineData("UpdateHighScore", "HighScoreOnLevel/LevelWithScore", "0", "{\"Level\":0,\"HighScore\":12,\"skin\":0,\"CountryCode\":\"\"}")]
-    [InlineData("SetCurrentSkin", "Settings", null, "{\"SoundsOn\":true,\"MusicOn\":true,\"Notifications\":true,\"CurrentSkin\":3,\"CuntryCode\":\"\"}")]
-    [InlineData("UpdateSkin", "Settings", null, "{\"SoundsOn\":true,\"MusicOn\":true,\"Notifications\":true,\"CurrentSkin\":2,\"CuntryCode\":\"\"}")]
+    [InlineData("SetCurrentSkin", "Settings", null, "{\"SoundsOn\":true,\"MusicOn\":true,\"Notifications\":true,\"CurrentSkin\":3,\"CuntryCode\":\"\",\"Language\":\"\"}")]
+    [InlineData("UpdateSkin", "Settings", null, "{\"SoundsOn\":true,\"MusicOn\":true,\"Notifications\":true,\"CurrentSkin\":2,\"CuntryCode\":\"\",\"Language\":\"\"}")]
     [InlineData("SaveOpenedSkins", "skins", null, "{\"openedSkins\":[0,4]}")]
     [InlineData("UpdateOpenedSkins", "skins", null, "{\"openedSkins\":[0,6]}")]
-    [InlineData("SaveSettings", "Settings", null, "{\"SoundsOn\":false,\"MusicOn\":true,\"Notifications\":true,\"CurrentSkin\":0,\"CuntryCode\":\"\"}")]
-    [InlineData("SetCountry", "Settings", null, "{\"SoundsOn\":true,\"MusicOn\":true,\"Notifications\":true,\"CurrentSkin\":0,\"CuntryCode\":\"DE\"}")]
+    [InlineData("SaveSettings", "Settings", null, "{\"SoundsOn\":false,\"MusicOn\":true,\"Notifications\":true,\"CurrentSkin\":0,\"CuntryCode\":\"\",\"Language\":\"\"}")]
+    [InlineData("SetCountry", "Settings", null, "{\"SoundsOn\":true,\"MusicOn\":true,\"Notifications\":true,\"CurrentSkin\":0,\"CuntryCode\":\"DE\",\"Language\":\"\"}")]
     [InlineData("UpdateSessions", "Sessions", null, "1")]
     [InlineData("UpdateNoAds", "TickForNoAds", null, "now+3600")]
     public void Every_change_marks_the_record_dirty_and_announces_its_part(string change, string field, string? subField, string json)

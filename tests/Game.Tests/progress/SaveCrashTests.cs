@@ -77,7 +77,7 @@ public sealed class SaveCrashTests(ITestOutputHelper output) : IDisposable
             Assert.True(File.Exists(file), "no preference file after kill " + kill);
             var text = File.ReadAllText(file);
             using var store = new PreferenceStore(folder);
-            Assert.False(File.Exists(file + ".corrupt"), "the preference file was unreadable after kill " + kill + ": " + text);
+            Assert.True(PreferenceStore.AsideCopies(folder).Length == 0, "the preference file was unreadable after kill " + kill + ": " + text);
             var record = new PlayerPrefsSerializer<PlayerData>(store).Load();
             Assert.NotNull(record);
             Assert.Null(record.FindProblem());

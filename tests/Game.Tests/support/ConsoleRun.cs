@@ -3,9 +3,8 @@ using SkyHopper;
 namespace SkyHopper.Tests.Support;
 
 /// <summary>
-/// Runs the game's entry point in this process with the console captured. The console is one per
-/// process, so every class that uses this belongs to the <see cref="ConsoleCollection"/>, which runs
-/// alone after the parallel classes.
+/// Runs the game's entry point in this process with the console captured. The console is the whole
+/// process's: only tests of the <see cref="ProcessWide"/> collection, which run alone, may use this.
 /// </summary>
 public sealed record ConsoleRun(int ExitCode, string Output, string Error)
 {
@@ -31,11 +30,4 @@ public sealed record ConsoleRun(int ExitCode, string Output, string Error)
         }
         return new ConsoleRun(code, output.ToString(), error.ToString());
     }
-}
-
-/// <summary>Test classes that swap the process's console: they run by themselves, never beside another class.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class ConsoleCollection
-{
-    public const string Name = "Console";
 }

@@ -308,6 +308,27 @@ public sealed class CoinsUITests : IDisposable
         _rt.Dispose();
     }
 
+    [Theory]
+    [InlineData(9999, "9999", 1f)]
+    [InlineData(12345, "12.3K", 0.8f)]
+    [InlineData(1234567, "1.23M", 0.8f)]
+    [InlineData(int.MaxValue, "2.14B", 0.8f)]
+    [InlineData(999999, "999K", 1f)]
+    public void Large_balances_are_abbreviated_and_five_characters_drawn_smaller_to_stay_in_the_pill(int coins, string shown, float scale)
+    {
+        float full = _game.FontSize;
+        ProgressManager.playerData.Currencies.Coins = coins - 1;
+        EventsController.Broadcast(EventsType.AddCoinInt, 1);
+        Assert.Equal(shown, _game.Value);
+        Assert.Equal(shown, _menu.Value);
+        Assert.Equal(full * scale, _game.FontSize, 3);
+        // Back to a short balance: the full size again.
+        ProgressManager.playerData.Currencies.Coins = 7;
+        EventsController.Broadcast(EventsType.AddCoinInt, 1);
+        Assert.Equal("8", _game.Value);
+        Assert.Equal(full, _game.FontSize, 3);
+    }
+
     [Fact]
     public void The_counter_shows_the_balance_from_its_first_frame()
     {
@@ -318,7 +339,7 @@ public sealed class CoinsUITests : IDisposable
     [Fact]
     public void Every_coin_change_on_the_bus_is_applied_once_and_shown_on_both_texts()
     {
-        int[] changes = [1, 1, -50, 25, -100, 1];
+        int[] changes = [1, 1, -50, 25, -70, 1];
         int expected = 100;
         foreach (var c in changes)
         {
@@ -362,13 +383,12 @@ public sealed class SummaryExtrasTests : IDisposable
     public void The_new_best_badge_shows_only_when_the_run_beat_the_best_it_started_with(long best, int reached, bool shown)
     {
         ProgressManager.playerData.HighScoreOnLevel.LevelWithScore[0].HighScore = best;
-        var score = new SceneObject("Score").AddComponent<ScoreUI>();
+        new SceneObject("GameController").AddComponent<GameController>(); // keeps the run's score
         var badge = new SceneObject("Badge");
         badge.SetActive(!shown);
         _rt.BeginCreation();
         var logic = new SceneObject("Summary").AddComponent<NewBestBadge>();
         logic.badge = badge;
-        logic.score = score;
         _rt.EndCreation();
         EventsController.Broadcast(EventsType.StartGame);
         EventsController.Broadcast(EventsType.ChangeScoreIntInt, reached, 0);

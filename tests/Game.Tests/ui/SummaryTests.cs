@@ -29,7 +29,8 @@ public sealed class ScoreSummaryTests : IDisposable
         _summary.scoreUICanvas = _canvas;
         _summary.currentScore = _current;
         _summary.bestScore = _best;
-        _summary.scoreUIScript = _hud;
+        // The run controller keeps the run's score that the summary shows.
+        new SceneObject("GameController").AddComponent<GameController>();
         _rt.EndCreation();
         _rt.Frame(1f / 60);
         EventsController.AddListener(EventsType.EndGame, OnEndGame);

@@ -25,7 +25,7 @@ public sealed class PostgresCluster : IDisposable
     private readonly string? _runAs;
     private readonly string _folder;
     private readonly string _adminPassword;
-    private bool _stopped;
+    private int _stopped;
 
     public int Port { get; }
     /// <summary>Password of <see cref="AppRole"/>; generated per cluster, never printed.</summary>
@@ -65,15 +65,19 @@ public sealed class PostgresCluster : IDisposable
     {
         string binDir = FindBinDir() ?? throw new InvalidOperationException(WhyUnavailable());
         string? runAs = Environment.IsPrivilegedProcess ? AdminRole : null;
-        string folder = Directory.CreateTempSubdirectory("skyhopper-pg-").FullName;
+        // As root the folder must be reachable by "postgres": under /tmp, not a TMPDIR inside root's home.
+        string folder = runAs is not null && !OperatingSystem.IsWindows()
+            ? Directory.CreateDirectory(Path.Combine("/tmp", "skyhopper-pg-" + Convert.ToHexString(RandomNumberGenerator.GetBytes(6)).ToLowerInvariant()),
+                UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute).FullName
+            : Directory.CreateTempSubdirectory("skyhopper-pg-").FullName;
         try
         {
-            if (runAs is not null) Run("chown", [runAs + ":", folder], null);
+            if (runAs is not null) Run("chown", [runAs + ":", folder]);
             string adminPassword = NewPassword();
             string appPassword = NewPassword();
             string pwFile = Path.Combine(folder, "pw");
             File.WriteAllText(pwFile, adminPassword + "\n");
-            if (runAs is not null) Run("chown", [runAs + ":", pwFile], null);
+            if (runAs is not null) Run("chown", [runAs + ":", pwFile]);
             string data = Path.Combine(folder, "data");
             RunPg(binDir, runAs, "initdb", ["-D", data, "-U", AdminRole, "--pwfile=" + pwFile, "--auth-local=trust",
                 "--auth-host=scram-sha-256", "-E", "UTF8", "--locale=C.UTF-8", "--no-sync", "--no-instructions"]);
@@ -152,8 +156,7 @@ public sealed class PostgresCluster : IDisposable
 
     public void Dispose()
     {
-        if (_stopped) return;
-        _stopped = true;
+        if (Interlocked.Exchange(ref _stopped, 1) != 0) return;
         try
         {
             RunPg(_binDir, _runAs, "pg_ctl", ["-D", Path.Combine(_folder, "data"), "-m", "immediate", "-w", "stop"]);
@@ -223,20 +226,19 @@ public sealed class PostgresCluster : IDisposable
         catch (IOException) { return false; }
     }
 
-    private static string RunPg(string binDir, string? runAs, string tool, IReadOnlyList<string> args, string? stdin = null)
+    private static string RunPg(string binDir, string? runAs, string tool, IReadOnlyList<string> args)
     {
         string exe = Path.Combine(binDir, tool);
-        if (runAs is null) return Run(exe, args, stdin);
-        return Run("runuser", ["-u", runAs, "--", exe, .. args], stdin);
+        if (runAs is null) return Run(exe, args);
+        return Run("runuser", ["-u", runAs, "--", exe, .. args]);
     }
 
-    private static string Run(string exe, IReadOnlyList<string> args, string? stdin)
+    private static string Run(string exe, IReadOnlyList<string> args)
     {
         var info = new ProcessStartInfo(exe)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
-            RedirectStandardInput = stdin is not null,
             UseShellExecute = false,
             // Start in a folder every user can enter: initdb and pg_ctl complain when the cwd is unreadable to "postgres".
             WorkingDirectory = "/",
@@ -245,11 +247,6 @@ public sealed class PostgresCluster : IDisposable
         using var process = Process.Start(info) ?? throw new InvalidOperationException($"could not start {exe}");
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
-        if (stdin is not null)
-        {
-            process.StandardInput.Write(stdin);
-            process.StandardInput.Close();
-        }
         if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
         {
             process.Kill(entireProcessTree: true);

@@ -24,6 +24,8 @@ public sealed class PostgresFixture : IDisposable
             return;
         }
         _cluster = PostgresCluster.Start(durable: false);
+        // A test run stopped early (Ctrl+C, a time-out's SIGTERM) still stops its server and deletes its folder.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => _cluster.Dispose();
     }
 
     public PostgresCluster Cluster => _cluster ?? throw new InvalidOperationException(SkipReason);

@@ -79,12 +79,11 @@ public sealed class PostgresStoreInstancesTests(PostgresFixture postgres) : IAsy
     }
 
     [SkippableTheory]
-    [InlineData(10, "x", false)]
-    [InlineData(7_600, "x", false)]   // the notification carries it (its envelope adds under 100 bytes)
-    [InlineData(7_800, "x", true)]    // past what a notification may carry: through the change table
-    [InlineData(3_000, "é", true)]    // non-ASCII text, escaped in the payload
-    [InlineData(200_000, "x", true)]  // a large player record
-    public async Task A_change_of_any_size_reaches_the_other_instance_whole(int length, string letter, bool throughTable)
+    [InlineData(10, "x")]
+    [InlineData(7_990, "x")]    // past what a notification could carry: changes travel in the log, not in notifications
+    [InlineData(3_000, "é")]    // non-ASCII text
+    [InlineData(200_000, "x")]  // a large player record
+    public async Task A_change_of_any_size_reaches_the_other_instance_whole_and_is_logged_once(int length, string letter)
     {
         var a = await InstanceAsync();
         var b = await InstanceAsync();
@@ -97,14 +96,19 @@ public sealed class PostgresStoreInstancesTests(PostgresFixture postgres) : IAsy
         var change = await heard.Task.WaitAsync(TimeSpan.FromSeconds(15));
         Assert.Equal("/users/u1/Big", change.Path.ToString());
         Assert.True(JsonNode.DeepEquals(value, change.Value), "the change arrived changed");
+        Assert.Equal(1L, await ScalarAsync("SELECT count(*) FROM tree_changes"));
+    }
+
+    private async Task<long> ScalarAsync(string sql)
+    {
         await using var connection = new NpgsqlConnection(_connectionString);
         await connection.OpenAsync();
-        await using var count = new NpgsqlCommand("SELECT count(*) FROM tree_changes", connection);
-        Assert.Equal(throughTable ? 1L : 0L, (long)(await count.ExecuteScalarAsync())!);
+        await using var command = new NpgsqlCommand(sql, connection);
+        return Convert.ToInt64(await command.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture);
     }
 
     [SkippableFact]
-    public async Task After_the_database_ends_every_connection_the_feed_listens_again_says_so_and_writes_go_through()
+    public async Task After_the_database_ends_every_connection_the_feed_listens_again_and_misses_no_change()
     {
         var a = await InstanceAsync();
         var b = await InstanceAsync();
@@ -117,13 +121,127 @@ public sealed class PostgresStoreInstancesTests(PostgresFixture postgres) : IAsy
 
         int ended = postgres.Cluster.TerminateSessions(_database);
         Assert.True(ended >= 3, "expected both listening connections and a pooled one to be ended, ended " + ended);
-
-        await WaitUntil(() => b.FeedConnects == 2 && a.FeedConnects == 2 && Volatile.Read(ref resyncs) == 1, "both feeds listened again");
-        // a's pooled connections were ended as well: the next write must not fail on one of them.
+        // Written while the feeds are down (a's pooled connections were ended as well: the write must not fail on one).
         Assert.True((await a.SetAsync(P("users/u1/n"), JsonValue.Create(2), null, None)).IsWritten);
-        await WaitUntil(() => heard.Count == 2, "the change after the reconnect arrived");
-        Assert.Equal("2", JsonTree.ToText(heard.ToArray()[1].Value));
-        Assert.Equal("2", JsonTree.ToText(await b.GetAsync(P("users/u1/n"), None)));
+
+        await WaitUntil(() => b.FeedConnects == 2 && a.FeedConnects == 2, "both feeds listened again");
+        Assert.True((await a.SetAsync(P("users/u1/n"), JsonValue.Create(3), null, None)).IsWritten);
+        await WaitUntil(() => heard.Count == 3, "the changes during and after the outage arrived");
+        Assert.Equal(["1", "2", "3"], heard.Select(c => JsonTree.ToText(c.Value)));
+        Assert.Equal(0, Volatile.Read(ref resyncs));
+    }
+
+    [SkippableFact]
+    public async Task A_change_waits_for_an_earlier_one_still_committing_and_a_change_that_never_comes_means_resync()
+    {
+        var a = await InstanceAsync();
+        var b = await InstanceAsync();
+        var heard = new ConcurrentQueue<DataChange>();
+        using var sub = b.SubscribeChanges(heard.Enqueue);
+
+        // Another writer has logged its change (taking the next id) but not committed yet.
+        await using var slow = new NpgsqlConnection(_connectionString);
+        await slow.OpenAsync();
+        await using (var slowTransaction = await slow.BeginTransactionAsync())
+        {
+            await using (var log = new NpgsqlCommand("INSERT INTO tree_changes (payload) VALUES ($1)", slow, slowTransaction))
+            {
+                log.Parameters.AddWithValue(ChangeCodec.Encode(new DataChange(0, DataChangeKind.Put, P("users/slow"), JsonValue.Create(1)), "elsewhere", 1));
+                await log.ExecuteNonQueryAsync();
+            }
+            // a's write takes a later id and commits first, but is not heard before the earlier one.
+            var fast = a.SetAsync(P("users/fast"), JsonValue.Create(2), null, None);
+            await WaitUntil(() => ScalarAsync("SELECT count(*) FROM tree WHERE key = 'fast'").Result == 1, "the later write committed");
+            await Task.Delay(200);
+            Assert.Empty(heard);
+            await slowTransaction.CommitAsync();
+            Assert.True((await fast).IsWritten);
+        }
+        await WaitUntil(() => heard.Count == 2, "both changes arrived");
+        Assert.Equal(["/users/slow", "/users/fast"], heard.Select(c => c.Path.ToString()));
+
+        // An id taken by a transaction that rolled back never appears: after a wait, listeners resynchronise and go on.
+        await using (var rolledBack = await slow.BeginTransactionAsync())
+        {
+            await using var log = new NpgsqlCommand("INSERT INTO tree_changes (payload) VALUES ('{}')", slow, rolledBack);
+            await log.ExecuteNonQueryAsync();
+            await rolledBack.RollbackAsync();
+        }
+        Assert.True((await a.SetAsync(P("users/after"), JsonValue.Create(3), null, None)).IsWritten);
+        await WaitUntil(() => heard.Count == 4, "the resync and the change after the hole arrived");
+        Assert.Equal([DataChangeKind.Resync, DataChangeKind.Put], heard.Skip(2).Select(c => c.Kind));
+        Assert.Equal("/users/after", heard.Last().Path.ToString());
+    }
+
+    private static readonly DateTimeOffset T0 = new(2026, 12, 1, 0, 0, 0, TimeSpan.Zero);
+
+    [SkippableFact]
+    public async Task Sign_ups_racing_for_one_address_on_two_instances_leave_one_account()
+    {
+        var a = await InstanceAsync();
+        var b = await InstanceAsync();
+        var created = await Task.WhenAll(Enumerable.Range(0, 24).Select(i => Task.Run(() =>
+            (i % 2 == 0 ? a : b).CreateAccountAsync(new Account("u" + i, "same@players.test", "h" + i, null, T0), None))));
+        Assert.Equal(1, created.Count(c => c));
+        string winner = "u" + Array.IndexOf(created, true);
+        Assert.Equal(winner, (await b.FindAccountByEmailAsync("same@players.test", None))!.UserId);
+    }
+
+    [SkippableFact]
+    public async Task Anonymous_accounts_linking_one_address_at_once_on_two_instances_give_it_to_one()
+    {
+        var a = await InstanceAsync();
+        var b = await InstanceAsync();
+        for (int i = 0; i < 12; i++) Assert.True(await a.CreateAccountAsync(new Account("anon" + i, null, null, null, T0), None));
+        var outcomes = await Task.WhenAll(Enumerable.Range(0, 12).Select(i => Task.Run(() =>
+            (i % 2 == 0 ? a : b).LinkEmailAsync("anon" + i, "taken@players.test", "h" + i, None))));
+        Assert.Equal(1, outcomes.Count(o => o == LinkOutcome.Linked));
+        Assert.Equal(11, outcomes.Count(o => o == LinkOutcome.EmailTaken));
+        string winner = "anon" + Array.IndexOf(outcomes, LinkOutcome.Linked);
+        Assert.Equal(winner, (await b.FindAccountByEmailAsync("taken@players.test", None))!.UserId);
+        Assert.True((await b.FindAccountAsync(outcomes[0] == LinkOutcome.Linked ? "anon1" : "anon0", None))!.IsAnonymous);
+    }
+
+    [SkippableFact]
+    public async Task A_refresh_token_used_at_once_on_two_instances_rotates_once_and_the_other_uses_count_as_reuse()
+    {
+        var a = await InstanceAsync();
+        var b = await InstanceAsync();
+        await a.AddRefreshTokenAsync(new RefreshTokenRecord("h0", "u1", T0, T0.AddDays(30)), None);
+        var results = await Task.WhenAll(Enumerable.Range(0, 16).Select(i => Task.Run(() =>
+            (i % 2 == 0 ? a : b).RotateRefreshTokenAsync("h0", new RefreshTokenRecord("next" + i, "u1", T0, T0.AddDays(30)), T0.AddHours(1), None))));
+        Assert.Equal(1, results.Count(r => r.Outcome == RotateOutcome.Rotated));
+        Assert.Equal(15, results.Count(r => r.Outcome == RotateOutcome.Reused));
+        // Reuse revoked the family, the new token included.
+        int rotated = Array.FindIndex(results, r => r.Outcome == RotateOutcome.Rotated);
+        var again = await b.RotateRefreshTokenAsync("next" + rotated, new RefreshTokenRecord("later", "u1", T0, T0.AddDays(30)), T0.AddHours(2), None);
+        Assert.Equal(RotateOutcome.Invalid, again.Outcome);
+    }
+
+    [SkippableFact]
+    public async Task Hits_on_two_instances_share_one_counter()
+    {
+        var a = await InstanceAsync();
+        var b = await InstanceAsync();
+        var hits = await Task.WhenAll(Enumerable.Range(0, 40).Select(i => Task.Run(() =>
+            (i % 2 == 0 ? a : b).HitAsync("signin-ip:127.0.0.1", T0, TimeSpan.FromMinutes(15), None))));
+        Assert.Equal(Enumerable.Range(1, 40).Select(i => (long)i), hits.Select(h => h.Hits).Order());
+        Assert.Equal(40, (await a.PeekAsync("signin-ip:127.0.0.1", T0.AddMinutes(1), None)).Hits);
+    }
+
+    [SkippableFact]
+    public async Task Old_changes_are_pruned_from_the_log_and_new_ones_kept()
+    {
+        var a = await InstanceAsync();
+        for (int i = 0; i < 3; i++) Assert.True((await a.SetAsync(P("users/u1/n"), JsonValue.Create(i), null, None)).IsWritten);
+        Assert.Equal(3L, await ScalarAsync("SELECT count(*) FROM tree_changes"));
+        await ScalarAsync("WITH aged AS (UPDATE tree_changes SET written_at = now() - interval '11 minutes' RETURNING 1) SELECT count(*) FROM aged");
+
+        // A new instance prunes with its first write.
+        var b = await InstanceAsync();
+        Assert.True((await b.SetAsync(P("users/u1/n"), JsonValue.Create(9), null, None)).IsWritten);
+        Assert.Equal(1L, await ScalarAsync("SELECT count(*) FROM tree_changes"));
+        Assert.Equal(1L, await ScalarAsync("SELECT count(*) FROM tree_changes WHERE written_at > now() - interval '1 minute'"));
     }
 
     [SkippableFact]
@@ -142,16 +260,115 @@ public sealed class PostgresStoreInstancesTests(PostgresFixture postgres) : IAsy
     }
 
     [SkippableTheory]
-    [InlineData("users/u1/name", "\"a\\u0000b\"")]
-    [InlineData("users/u1", "{\"Settings\":{\"x\":[\"ok\",\"no\\u0000\"]}}")]
-    public async Task A_text_with_the_zero_character_is_refused_whole(string path, string json)
+    [InlineData("users/u1/name", "\"a\\u0000b\"", "U+0000")]
+    [InlineData("users/u1", "{\"Settings\":{\"x\":[\"ok\",\"no\\u0000\"]}}", "U+0000")]
+    [InlineData("leaderboard/u1", "{\"HishScore\":\"{long}\"}", "at most 1024 bytes")]
+    [InlineData("leaderboard/u1/HishScore", "1e400", "range of a double")]
+    [InlineData("leaderboard/u1/HishScore", "0.{zeros}1", "at most 64 characters")]
+    public async Task A_value_PostgreSQL_cannot_keep_or_index_as_given_is_refused_whole(string path, string json, string reason)
     {
         var a = await InstanceAsync();
         Assert.True((await a.SetAsync(P("users/u1/keep"), JsonValue.Create(1), null, None)).IsWritten);
+        Assert.True((await a.SetAsync(P("leaderboard/u1"), JsonNode.Parse("{\"HishScore\":5}"), null, None)).IsWritten);
+        json = json.Replace("{long}", new string('x', 1025), StringComparison.Ordinal).Replace("{zeros}", new string('0', 70), StringComparison.Ordinal);
+
         var result = await a.SetAsync(P(path), JsonTree.Parse(json), null, None);
+
         Assert.Equal(WriteStatus.Invalid, result.Status);
-        Assert.Contains("U+0000", result.Message, StringComparison.Ordinal);
+        Assert.Contains(reason, result.Message, StringComparison.Ordinal);
         Assert.Equal("{\"keep\":1}", JsonTree.ToText(await a.GetAsync(P("users/u1"), None)));
+        Assert.Equal("{\"HishScore\":5}", JsonTree.ToText(await a.GetAsync(P("leaderboard/u1"), None)));
+    }
+
+    [SkippableFact]
+    public async Task A_text_that_is_not_whole_Unicode_is_refused_whole()
+    {
+        // JSON text cannot carry half a surrogate pair (the parser refuses it), but a caller in the process can.
+        var a = await InstanceAsync();
+        Assert.True((await a.SetAsync(P("users/u1/keep"), JsonValue.Create(1), null, None)).IsWritten);
+        foreach (var value in new JsonNode[] { JsonValue.Create("\ud800 alone"), new JsonObject { ["\udc00"] = 1 }, new JsonArray("ok", "\ud83d") })
+        {
+            var result = await a.SetAsync(P("users/u1/name"), value, null, None);
+            Assert.Equal(WriteStatus.Invalid, result.Status);
+            Assert.Contains("surrogate", result.Message, StringComparison.Ordinal);
+        }
+        Assert.True((await a.SetAsync(P("users/u1/name"), JsonValue.Create("cat \ud83d\udc31"), null, None)).IsWritten);
+        Assert.Equal("cat \ud83d\udc31", (await a.GetAsync(P("users/u1/name"), None))!.GetValue<string>());
+    }
+
+    [SkippableTheory]
+    [InlineData("leaderboard/u1", "{\"HishScore\":\"{fits}\",\"UserName\":\"{long}\"}")] // long texts outside the index are fine
+    [InlineData("leaderboard/u1/HishScore", "1e300")]
+    [InlineData("users/u1/HishScore", "1e400")] // no index on users
+    public async Task Values_at_the_limits_are_kept(string path, string json)
+    {
+        var a = await InstanceAsync();
+        json = json.Replace("{fits}", new string('x', 1024), StringComparison.Ordinal).Replace("{long}", new string('y', 50_000), StringComparison.Ordinal);
+        Assert.True((await a.SetAsync(P(path), JsonTree.Parse(json), null, None)).IsWritten);
+        Assert.True(JsonNode.DeepEquals(JsonTree.Parse(json), await a.GetAsync(P(path), None)));
+    }
+
+    private async Task<string> IndexStateAsync(string name)
+    {
+        await using var connection = new NpgsqlConnection(_connectionString);
+        await connection.OpenAsync();
+        await using var command = new NpgsqlCommand("SELECT indisvalid FROM pg_index WHERE indexrelid = to_regclass($1)", connection);
+        command.Parameters.AddWithValue("\"" + name + "\"");
+        return await command.ExecuteScalarAsync() switch { true => "valid", false => "invalid", _ => "missing" };
+    }
+
+    [SkippableFact]
+    public async Task An_index_left_invalid_by_an_interrupted_build_is_built_again_at_the_next_start()
+    {
+        var a = await InstanceAsync();
+        Assert.True((await a.SetAsync(P("leaderboard/u1"), JsonNode.Parse("{\"HishScore\":5}"), null, None)).IsWritten);
+        Assert.Equal("valid", await IndexStateAsync("ix_tree_by_HishScore"));
+        // What a CREATE INDEX CONCURRENTLY that was cut short leaves behind (only a superuser can fake it).
+        await using (var admin = new NpgsqlConnection(postgres.Cluster.AdminConnectionString(_database)))
+        {
+            await admin.OpenAsync();
+            await using var spoil = new NpgsqlCommand("UPDATE pg_index SET indisvalid = false WHERE indexrelid = '\"ix_tree_by_HishScore\"'::regclass", admin);
+            Assert.Equal(1, await spoil.ExecuteNonQueryAsync());
+        }
+        Assert.Equal("invalid", await IndexStateAsync("ix_tree_by_HishScore"));
+
+        var b = await InstanceAsync();
+        Assert.Equal("valid", await IndexStateAsync("ix_tree_by_HishScore"));
+        var page = await b.QueryAsync(P("leaderboard"), new ChildQuery("HishScore") { Limit = 5, LimitToLast = true }, None);
+        Assert.Equal(["u1"], page.Select(r => r.Key));
+    }
+
+    [SkippableFact]
+    public async Task Instances_starting_together_on_a_filled_board_take_turns_and_both_start()
+    {
+        // A board written before its index was declared.
+        var bare = new PostgresStore(_connectionString);
+        _stores.Add(bare);
+        await bare.InitializeAsync([], None);
+        var rows = new JsonObject();
+        for (int i = 0; i < 20_000; i++) rows["u" + i] = new JsonObject { ["HishScore"] = i };
+        Assert.True((await bare.SetAsync(P("leaderboard"), rows, null, None)).IsWritten);
+        Assert.Equal("missing", await IndexStateAsync("ix_tree_by_HishScore"));
+
+        var starting = Enumerable.Range(0, 3).Select(_ => new PostgresStore(_connectionString)).ToList();
+        _stores.AddRange(starting);
+        await Task.WhenAll(starting.Select(s => s.InitializeAsync(Indexes, None))).WaitAsync(TimeSpan.FromSeconds(60));
+        Assert.Equal("valid", await IndexStateAsync("ix_tree_by_HishScore"));
+        var page = await starting[2].QueryAsync(P("leaderboard"), new ChildQuery("HishScore") { Limit = 2, LimitToLast = true }, None);
+        Assert.Equal(["u19998", "u19999"], page.Select(r => r.Key));
+    }
+
+    [SkippableFact]
+    public async Task Child_keys_too_long_for_an_index_name_still_get_an_index_each()
+    {
+        string one = new string('k', 60) + "_one", two = new string('k', 60) + "_two";
+        var store = new PostgresStore(_connectionString);
+        _stores.Add(store);
+        await store.InitializeAsync([new(P("board"), one), new(P("board"), two)], None);
+        Assert.NotEqual(PostgresStore.IndexName(one), PostgresStore.IndexName(two));
+        Assert.All(new[] { one, two }, key => Assert.True(PostgresStore.IndexName(key).Length <= 63));
+        Assert.Equal("valid", await IndexStateAsync(PostgresStore.IndexName(one)));
+        Assert.Equal("valid", await IndexStateAsync(PostgresStore.IndexName(two)));
     }
 
     [SkippableFact]

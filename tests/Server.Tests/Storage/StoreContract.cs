@@ -191,6 +191,19 @@ public abstract class StoreContract : IAsyncLifetime
         Assert.Equal(before, await Get(""));
     }
 
+    [SkippableTheory]
+    [InlineData("users/u1/name", "\"a\\u0000b\"")]
+    [InlineData("users/u1", "{\"Settings\":{\"x\":[\"ok\",\"no\\u0000\"]}}")]
+    public async Task A_text_with_the_zero_character_is_refused_whole_by_every_store(string path, string json)
+    {
+        await Set("users/u1/keep", "1");
+        var put = await Store.SetAsync(P(path), J(json), null, None);
+        var patch = await Store.UpdateAsync(P("users"), new Dictionary<string, JsonNode?> { ["u2"] = J(json) }, null, None);
+        Assert.Equal((WriteStatus.Invalid, WriteStatus.Invalid), (put.Status, patch.Status));
+        Assert.Contains("U+0000", put.Message, StringComparison.Ordinal);
+        Assert.Equal("""{"u1":{"keep":1}}""", await Get("users"));
+    }
+
     // ------------------------------------------------------------------ checks
 
     [SkippableFact]
