@@ -9,7 +9,7 @@ namespace ZEL.InnerCore;
 /// </summary>
 // TODO: the sign-in flow (backend manager, cloud record merge) grows this into the loading-screen
 // component that waits for sign-in before releasing the game scene.
-public static class GameInitManager
+public static partial class GameInitManager
 {
     /// <summary>The start-up completion of one game session.</summary>
     internal sealed class State
