@@ -7,6 +7,7 @@ using SkyHopper.Server.Identity;
 using SkyHopper.Server.RemoteConfig;
 using SkyHopper.Server.Rules;
 using SkyHopper.Server.Storage;
+using SkyHopper.Server.Studio;
 
 namespace SkyHopper.Server;
 
@@ -96,6 +97,7 @@ public sealed class BackendHost(BackendOptions options) : IAsyncDisposable
             var services = new BackendServices(o, _store, rules, new TokenService(key, o.Identity.TokenLifetime, o.Clock),
                 new PasswordHasher(o.Identity.PasswordIterations), remoteConfig);
             builder.Services.AddSingleton(services);
+            builder.Services.AddSingleton(StudioService.Load(o.Studio));
 
             app = builder.Build();
             if (forwarding != null) app.UseForwardedHeaders(forwarding);
@@ -108,7 +110,8 @@ public sealed class BackendHost(BackendOptions options) : IAsyncDisposable
             app.MapHealth();
             app.MapIdentity();
             app.MapRemoteConfig();
-            // The studio web service, house ads and analytics map here when they come, before the tree's catch-all.
+            app.MapStudio();
+            // House ads and analytics map here when they come, before the tree's catch-all.
             o.ExtraEndpoints?.Invoke(app);
             app.MapDatabase();
 
