@@ -15,8 +15,8 @@ trap 'rm -rf "$data"' EXIT
 shot() { # name frame [extra args...]; STOP_AT=revive|summary keeps the bot on that screen
   local name="$1" frame="$2"; shift 2
   rm -rf "$data"/*
-  SKYHOPPER_AUTOPLAY_STOP_AT="${STOP_AT:-}" xvfb-run -a -s "-screen 0 720x1280x24" "$bin" --data-dir "$data" --seed "$seed" --width 540 --height 960 \
-    --screenshot "$PWD/$out/$name.png" --screenshot-frame "$frame" "$@" >/dev/null 2>&1 || true
+  xvfb-run -a -s "-screen 0 720x1280x24" "$bin" --data-dir "$data" --seed "$seed" --width 540 --height 960 \
+    --screenshot "$PWD/$out/$name.png" --screenshot-frame "$frame" ${STOP_AT:+--autoplay-stop-at "$STOP_AT"} "$@" >/dev/null 2>&1 || true
   [[ -f "$out/$name.png" ]] && echo "$out/$name.png" || echo "failed: $name" >&2
 }
 

@@ -15,7 +15,7 @@ work="$(mktemp -d)"
 trap 'rm -rf "$work"' EXIT
 
 start=$(date +%s.%N)
-SKYHOPPER_AUTOPLAY_RUNS="$runs" "$bin" --headless --autoplay --seed "$seed" --data-dir "$work/data" \
+"$bin" --headless --autoplay --autoplay-runs "$runs" --seed "$seed" --data-dir "$work/data" \
   >"$work/out" 2>"$work/err" &
 pid=$!
 : >"$work/rss"

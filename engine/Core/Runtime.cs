@@ -30,6 +30,9 @@ public sealed class RuntimeOptions
     /// </summary>
     public string? DataFolder { get; init; }
 
+    /// <summary>Where other threads hand work to this runtime's frames; none gives the runtime a queue of its own.</summary>
+    public MainThreadQueue? MainThread { get; init; }
+
     /// <summary>
     /// The program means to run this runtime alone in its process (the game's own entry point does). While
     /// it is the only live runtime, the statics answer it with one plain read instead of a per-thread
@@ -105,6 +108,7 @@ public sealed class Runtime : IDisposable
         Audio = new Audio.AudioSystem(this);
         Preferences = new Storage.PreferenceStore(options.DataFolder);
         DataFolder = options.DataFolder;
+        MainThread = options.MainThread ?? new MainThreadQueue();
         lock (AloneGate)
         {
             // A second runtime ends the first one's being alone: from then on both answer per flow, which
@@ -145,6 +149,9 @@ public sealed class Runtime : IDisposable
     public Storage.PreferenceStore Preferences { get; }
     public string? DataFolder { get; }
 
+    /// <summary>Work posted from other threads (replies of online services), run each frame after input.</summary>
+    public MainThreadQueue MainThread { get; }
+
     /// <summary>
     /// The program's own state for this runtime (the game keeps its session here), made by the program on
     /// first use. The engine never reads it; it lives and goes with the runtime.
@@ -165,7 +172,7 @@ public sealed class Runtime : IDisposable
     public void Quit() => Volatile.Write(ref _quitRequested, true);
 
     /// <summary>
-    /// One frame, in this order: input → physics steps (each: fixed updates, then the physics step with
+    /// One frame, in this order: input → work posted to the main thread → physics steps (each: fixed updates, then the physics step with
     /// its contact and trigger callbacks) → starts and updates → routines waiting for a frame, seconds or a
     /// condition → late updates → rendering → routines waiting for the end of the frame → destruction
     /// queued for the end of the frame → scene switches. Audio is stepped right after the late updates.
@@ -201,6 +208,7 @@ public sealed class Runtime : IDisposable
         Host?.BeginFrame(this, Input);
         Input.BeginFrame();
         Ui.ProcessInput(Input);
+        MainThread.RunPending();
 
         // Physics steps, capped; whatever is left beyond the cap is dropped instead of piling up.
         RunPendingStarts();

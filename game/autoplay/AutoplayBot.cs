@@ -20,16 +20,12 @@ public class AutoplayBot : Behaviour, ICellMap
 
     public PlayerController? cat;
 
-    /// <summary>The HUD score display; no longer read: the run's score comes from <see cref="RunState"/>.</summary>
-    // TODO: drop this field and its assignment in the game scene once the screens' split into scenes/screens/ has landed.
-    public ScoreUI? score;
-
     /// <summary>Seconds between seeing a screen or a landing and acting on it.</summary>
     public float thinkSeconds = 0.12f;
     public float screenSeconds = 0.8f;
 
-    /// <summary>A screen the bot stays on instead of pressing on (for screenshots of it): "revive" or "summary".</summary>
-    public string? stopAt;
+    /// <summary>A screen the bot stays on instead of pressing on (for screenshots of it).</summary>
+    public AutoplayStop stopAt;
 
     /// <summary>After this many seconds of a run the bot stops steering (0: never), so the run ends; screenshots use it to reach the revive screen.</summary>
     public float loseAfterSeconds;
@@ -71,7 +67,7 @@ public class AutoplayBot : Behaviour, ICellMap
             if (ScreenButton() == playButton) _liveSeconds = 0f;
             var button = ScreenButton();
             if (button == null) { _wait = screenSeconds; return; }
-            if ((stopAt == "revive" && button == declineButton) || (stopAt == "summary" && button == okButton)) return;
+            if ((stopAt == AutoplayStop.Revive && button == declineButton) || (stopAt == AutoplayStop.Summary && button == okButton)) return;
             _wait -= dt;
             if (_wait > 0f) return;
             _wait = screenSeconds;

@@ -7,8 +7,8 @@ namespace ZEL.InnerCore;
 /// <see cref="Initialized"/>, or subscribe to <see cref="onCompleteAuthorization"/> to be told once.
 /// Kept per game session (<see cref="GameSession.Init"/>).
 /// </summary>
-// TODO: the sign-in flow (backend manager, cloud record merge) grows this into the loading-screen
-// component that waits for sign-in before releasing the game scene.
+// The loader (SkyHopper.Core.GameLoader) signs in through the backend and waits for its answer before it
+// marks start-up finished here; the sign-in flow's TODO is there.
 public static partial class GameInitManager
 {
     /// <summary>The start-up completion of one game session.</summary>

@@ -32,6 +32,9 @@ public class GameController : SingletonSelfCreator<GameController>
     /// <summary>The cat.</summary>
     public PlayerController? playerController;
 
+    /// <summary>Whether the backend can be reached, set by the scene; its changes go to the ads caller.</summary>
+    public SkyHopper.Hosting.IReachability? reachability;
+
     /// <summary>The revive screen and its price label.</summary>
     public Canvas? saveMeUI;
     public Text? saveMePrice;
@@ -88,9 +91,15 @@ public class GameController : SingletonSelfCreator<GameController>
     /// <summary>A score message (a row reached): the run's score follows the highest.</summary>
     private void OnScore(int score, int level) => Run.RaiseScore(score);
 
+    protected override void OnEnable()
+    {
+        // TODO: FirebaseManager.onInternetConnection replaces the reachability here when the backend manager lands.
+        if (reachability != null) reachability.Changed += OnConnected;
+    }
+
     protected override void OnDisable()
     {
-        // TODO: remove OnConnected from FirebaseManager.onInternetConnection when the backend manager lands.
+        if (reachability != null) reachability.Changed -= OnConnected;
     }
 
     protected override void Start()
@@ -98,13 +107,13 @@ public class GameController : SingletonSelfCreator<GameController>
         if (_started) return;
         _started = true;
         if (playerController == null) playerController = World.FindObjectOfType<PlayerController>();
-        // TODO: add OnConnected to FirebaseManager.onInternetConnection when the backend manager lands;
-        // until then the ads caller keeps its default (offline) connectivity.
+        // The ads caller starts out offline; tell it if the backend is already reachable.
+        if (reachability != null && reachability.IsReachable) OnConnected(true);
         SoundsAndMusicHolder.Instance.PlaySound(SoundsConstant.SoundIds.Back);
     }
 
     /// <summary>Connectivity change from the backend manager.</summary>
-    public void OnConnected(bool isConntected) => AdsCallerSingleton.instance.OnInternerConnection(isConntected);
+    public void OnConnected(bool isConntected) => AdsCallerSingleton.instance?.OnInternerConnection(isConntected);
 
     /// <summary>Starts a run (the main menu's Play).</summary>
     public void PlayButton()

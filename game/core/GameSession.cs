@@ -11,7 +11,7 @@ namespace SkyHopper.Core;
 /// the cached remote configuration (<see cref="ProgressManager"/>), the start-up completion
 /// (<see cref="GameInitManager"/>), the event-bus table (<see cref="EventsController"/>), the named
 /// timers and their clock (<see cref="GameTimers"/>), the singleton instances, the mixer groups, the
-/// interface's sprite cache, the autoplay settings, the texts' language and the state of the run in progress
+/// interface's sprite cache, the texts' language and the state of the run in progress
 /// (<see cref="RunState"/>). The game's static names forward here through
 /// <see cref="Current"/>; a new runtime (the next start, every test) starts with a new session, so two
 /// runtimes of one process never share any of it.
@@ -77,20 +77,24 @@ public sealed class GameSession
     /// <summary>The run in progress: live or not, its score, the skin; written by the run controller.</summary>
     public RunState Run { get; } = new();
 
-    /// <summary>Whether a bot plays the game scene, and where it stops; set before the game scene loads.</summary>
-    public AutoplaySettings Autoplay { get; set; } = AutoplaySettings.Off;
-
     /// <summary>
     /// Forgets the player: the record and its unsaved changes, every listener of the record's changes and
     /// of the remote configuration, the cached remote configuration, the start-up completion and its
     /// listeners, and the named timers (their objects are destroyed). A sign-out or an account switch
     /// starts from here; the next read of the record loads it from the device again. What belongs to the
     /// running scenes stays: the event bus (its listeners are live components), the singletons, the mixer
-    /// groups, the sprite cache, the autoplay settings and the run state.
+    /// groups, the sprite cache and the run state; and so do the outside services the start-up wired in
+    /// (the timers' clock, the remote-configuration source, the leaderboard writer), which serve the next
+    /// player as they served this one.
     /// </summary>
     public void Reset()
     {
-        Progress = new ProgressManager.State();
+        var progress = Progress;
+        Progress = new ProgressManager.State
+        {
+            CreateRemoteConfigSource = progress.CreateRemoteConfigSource,
+            LeaderBoardUpdateRequested = progress.LeaderBoardUpdateRequested,
+        };
         Init = new GameInitManager.State();
         var timers = Timers;
         Timers = new GameTimers.State { TimeSource = timers.TimeSource };
@@ -106,13 +110,4 @@ public sealed class GameSession
         if (slot >= _singletons.Length) Array.Resize(ref _singletons, Math.Max(slot + 1, _singletons.Length * 2));
         _singletons[slot] = instance;
     }
-}
-
-/// <summary>The bot's settings for one session: whether it plays and the screen it stays on (for screenshots).</summary>
-/// <param name="Enabled">A bot presses Play, steers, declines revives and confirms the summary.</param>
-/// <param name="StopAt">"revive" or "summary": the bot stays on that screen instead of pressing on; none plays on.</param>
-/// <param name="QuitAfterRuns">The game quits once the bot has finished this many runs (soak runs); 0 plays on.</param>
-public sealed record AutoplaySettings(bool Enabled, string? StopAt = null, int QuitAfterRuns = 0)
-{
-    public static readonly AutoplaySettings Off = new(false);
 }

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using Engine;
+using SkyHopper.Autoplay;
 
 namespace SkyHopper.Hosting;
 
@@ -32,6 +33,13 @@ public static class GameCommandLine
         Bind(root, PngPath(new Option<string?>("--screenshot") { Description = "Save the game area to this PNG file after --screenshot-frame frames, then exit" }), (o, v) => o with { Screenshot = v });
         Bind(root, Whole("--screenshot-frame", "Frame after which --screenshot is taken", 1, 90), (o, v) => o with { ScreenshotFrame = v });
         Bind(root, new Option<bool>("--autoplay") { Description = "Let a small bot play (with --seed for a repeatable game)" }, (o, v) => o with { Autoplay = v });
+        Bind(root, new Option<AutoplayStop>("--autoplay-stop-at")
+        {
+            Description = "With --autoplay: stay on this screen instead of pressing on (the bot then stops steering after 5 s of a run)",
+            HelpName = "revive|summary",
+            CustomParser = ParseStop,
+        }, (o, v) => o with { AutoplayStopAt = v });
+        Bind(root, OptionalWhole("--autoplay-runs", "With --autoplay: quit once the bot has finished this many runs", 1), (o, v) => o with { AutoplayRuns = v });
         Bind(root, FolderPath(new Option<string?>("--render-sounds") { Description = "Write every sound and the music as WAV files into this folder, then exit" }), (o, v) => o with { RenderSounds = v });
         Bind(root, FolderPath(new Option<string?>("--record-frame") { Description = "Record what frame --screenshot-frame draws into this folder (for the drawing benchmark), then exit" }), (o, v) => o with { RecordFrame = v });
         Bind(root, new Option<bool>("--draw-stats") { Description = "Draw fixed 1/60 s frames as fast as possible and print the frame rate and what a frame drew at exit" }, (o, v) => o with { DrawStats = v });
@@ -111,6 +119,15 @@ public static class GameCommandLine
         if (!int.TryParse(text, out _) && Enum.TryParse<LogLevel>(text, ignoreCase: true, out var level)) return level;
         r.AddError("--log-level: '" + text + "' is not one of debug, info, warning, error.");
         return LogLevel.Info;
+    }
+
+    private static AutoplayStop ParseStop(ArgumentResult r)
+    {
+        var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+        if (text.Equals("revive", StringComparison.OrdinalIgnoreCase)) return AutoplayStop.Revive;
+        if (text.Equals("summary", StringComparison.OrdinalIgnoreCase)) return AutoplayStop.Summary;
+        r.AddError("--autoplay-stop-at: '" + text + "' is not one of revive, summary.");
+        return AutoplayStop.None;
     }
 
     private static int? ParseWhole(ArgumentResult r, string name, int min)

@@ -1,4 +1,5 @@
 using Engine;
+using SkyHopper.Autoplay;
 
 namespace SkyHopper.Hosting;
 
@@ -42,6 +43,12 @@ public sealed record GameOptions
 
     /// <summary>A small bot plays: presses Play, steers, declines revives, confirms the summary.</summary>
     public bool Autoplay { get; init; }
+
+    /// <summary>With <see cref="Autoplay"/>: a screen the bot stays on (for a picture of it) instead of pressing on.</summary>
+    public AutoplayStop AutoplayStopAt { get; init; }
+
+    /// <summary>With <see cref="Autoplay"/>: quit once the bot has finished this many runs (soak runs); none plays on.</summary>
+    public int? AutoplayRuns { get; init; }
 
     /// <summary>Writes every sound and the music as WAV files into this folder, then exits.</summary>
     public string? RenderSounds { get; init; }

@@ -1,25 +1,51 @@
 using Engine;
 using Engine.Storage;
+using Services.RemoteConfigs;
+using SkyHopper.Autoplay;
 using SkyHopper.Core;
+using ZEL.InnerCore;
 
 namespace SkyHopper.Hosting;
 
-/// <summary>Builds the game's runtime the same way for the window and the headless runner.</summary>
+/// <summary>
+/// The composition root: the one place that decides, from the options, which clock, random source,
+/// autoplay bot and online clients the game runs with, and hands them over — to the runtime, to the
+/// runtime's game session (the timers' clock, the progress manager's remote configuration and leaderboard
+/// hooks), and to the scenes. Used the same way by
+/// the window and the headless runner.
+/// </summary>
 public static class GameStartup
 {
     /// <summary>
-    /// Creates the data folder (a <see cref="FolderException"/> when it cannot be made), the runtime (with the given host, none for headless), registers the
-    /// scenes and loads the start-up scene. The game area starts at the shape a window of the requested
-    /// size would give.
+    /// The services the options ask for. Every online client is the offline one for now; the backend
+    /// client (an embedded <c>BackendHost</c> on a loopback port by default, <c>--server URL</c> for a
+    /// remote one, <c>--offline</c> for none) and the clients built on it are chosen here.
     /// </summary>
-    public static Runtime CreateRuntime(GameOptions options, IRuntimeHost? host)
+    public static GameServices CreateServices(GameOptions options)
     {
+        // Without a seed the game differs each start, as before: the seed comes from the clock.
+        var random = new SeededRandom(options.Seed ?? Environment.TickCount);
+        var autoplay = options.Autoplay ? new AutoplaySettings(options.AutoplayStopAt, options.AutoplayRuns ?? 0) : null;
+        return GameServices.Offline(random, autoplay, TimeProvider.System);
+    }
+
+    /// <summary>
+    /// Creates the data folder (a <see cref="FolderException"/> when it cannot be made), the runtime
+    /// (with the given host, none for headless) on the services'
+    /// random source and main-thread queue, wires the services into the game, registers the scenes and
+    /// loads the start-up scene. The game area starts at the shape a window of the requested size would
+    /// give. The caller disposes the runtime first, then the services.
+    /// </summary>
+    public static Runtime CreateRuntime(GameOptions options, IRuntimeHost? host, GameServices services)
+    {
+        ArgumentNullException.ThrowIfNull(services);
         var dataFolder = DataFolder.Prepare(options.DataDir);
         var area = GameArea.Compute(options.Width, options.Height);
         var runtime = new Runtime(new RuntimeOptions
         {
             Host = host,
-            Random = options.Seed is int seed ? new SeededRandom(seed) : null,
+            Random = services.Random,
+            MainThread = services.MainThread,
             DataFolder = dataFolder,
             AloneInProcess = options.AloneInProcess,
             ScreenWidth = area.Width,
@@ -27,16 +53,13 @@ public static class GameStartup
         });
         try
         {
-            // The screenshot script asks the bot to stay on one screen: see tools/screenshots.sh.
-            // The soak script asks for a number of finished runs: see tools/soak.sh.
-            GameSession.Of(runtime).Autoplay = new AutoplaySettings(options.Autoplay,
-                options.Autoplay ? Environment.GetEnvironmentVariable("SKYHOPPER_AUTOPLAY_STOP_AT") : null,
-                options.Autoplay && int.TryParse(Environment.GetEnvironmentVariable("SKYHOPPER_AUTOPLAY_RUNS"), out int runs) && runs > 0 ? runs : 0);
+            var session = GameSession.Of(runtime);
+            WireSession(session, services);
             // A headless run (tests, the bot) stays in English unless asked, so its output is the same on any machine.
-            GameSession.Of(runtime).Localization = options.Headless && options.Language == null
+            session.Localization = options.Headless && options.Language == null
                 ? new Localization(Localization.DefaultFolder)
                 : Localization.Create(Localization.DefaultFolder, options.Language, Environment.GetEnvironmentVariable, System.Globalization.CultureInfo.CurrentUICulture.Name);
-            Scenes.Scenes.Register(runtime);
+            Scenes.Scenes.Register(runtime, services);
             runtime.Scenes.LoadScene(Scenes.Scenes.Startup);
         }
         catch
@@ -45,5 +68,17 @@ public static class GameStartup
             throw;
         }
         return runtime;
+    }
+
+    /// <summary>
+    /// The session's hooks that reach outside: the timers' wall clock, the source of the remote
+    /// configuration, and the writer of leaderboard rows. They live and go with the runtime's session.
+    /// </summary>
+    private static void WireSession(GameSession session, GameServices services)
+    {
+        var clock = services.Clock;
+        session.Timers.TimeSource = () => clock.GetUtcNow().UtcDateTime;
+        session.Progress.CreateRemoteConfigSource = () => new RemoteConfigFromSource<GameData>(services.RemoteConfig);
+        session.Progress.LeaderBoardUpdateRequested += new LeaderboardRowWriter(services.Backend).Write;
     }
 }

@@ -5,7 +5,7 @@ namespace SkyHopper.Hosting;
 /// <summary>
 /// The game with no window and no devices: the same engine and scenes, stepped with a fixed frame time
 /// as fast as the machine allows. Tests use it in-process: construct it, then <see cref="Step"/> or
-/// <see cref="Run"/>, and dispose it (which shuts the runtime down and flushes preferences).
+/// <see cref="Run"/>, and dispose it (which shuts the runtime down, flushes preferences and releases the services).
 /// </summary>
 public sealed class HeadlessRunner : IDisposable
 {
@@ -15,13 +15,26 @@ public sealed class HeadlessRunner : IDisposable
     private readonly GameOptions _options;
     private bool _disposed;
 
-    public HeadlessRunner(GameOptions options)
+    /// <param name="services">What the game runs with; none builds them from the options. The runner owns them either way.</param>
+    public HeadlessRunner(GameOptions options, GameServices? services = null)
     {
         _options = options;
-        Runtime = GameStartup.CreateRuntime(options, host: null);
+        Services = services ?? GameStartup.CreateServices(options);
+        try
+        {
+            Runtime = GameStartup.CreateRuntime(options, host: null, Services);
+        }
+        catch
+        {
+            Services.Dispose();
+            throw;
+        }
     }
 
     public Runtime Runtime { get; }
+
+    /// <summary>What the game was built with (clock, random, bot, online clients).</summary>
+    public GameServices Services { get; }
 
     public int FramesRun { get; private set; }
 
@@ -48,6 +61,7 @@ public sealed class HeadlessRunner : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        Runtime.Dispose();
+        try { Runtime.Dispose(); }
+        finally { Services.Dispose(); }
     }
 }

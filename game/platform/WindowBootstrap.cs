@@ -45,12 +45,14 @@ public static class WindowBootstrap
         }
         using var _ = host;
         RaylibAudioOutput? sound = null;
+        // Disposed after the runtime, whose quit notifications may still reach them.
+        using var services = GameStartup.CreateServices(options);
         try
         {
             Runtime runtime;
             try
             {
-                runtime = GameStartup.CreateRuntime(options, host);
+                runtime = GameStartup.CreateRuntime(options, host, services);
             }
             catch (Engine.Storage.FolderException e)
             {

@@ -84,9 +84,9 @@ public static class ProgressManager
     }
 
     /// <summary>
-    /// Asks the backend to rewrite the leaderboard row of a level (argument: the level).
+    /// Asks the backend to rewrite the leaderboard row of a level (argument: the level). The start-up
+    /// subscribes the leaderboard writer on the game's backend here (see GameStartup).
     /// </summary>
-    // TODO: FirebaseManager.UpdateLeaderBoard(level) subscribes here when the backend manager lands.
     public static event Action<int>? LeaderBoardUpdateRequested
     {
         add => S.LeaderBoardUpdateRequested += value;
@@ -96,9 +96,9 @@ public static class ProgressManager
     /// <summary>
     /// Makes the remote-configuration source on the first read of <see cref="gameData"/>. With none,
     /// no fetch starts: <see cref="gameData"/> answers the cached or default values and
-    /// <see cref="CurrentRemoteStatus"/> stays <see cref="RemoteStatus.NON_INITIALIZED"/>.
+    /// <see cref="CurrentRemoteStatus"/> stays <see cref="RemoteStatus.NON_INITIALIZED"/>. The start-up sets it
+    /// to the game's remote-configuration source (see GameStartup); a bare runtime has none.
     /// </summary>
-    // TODO: defaults to a FirebaseRemoteConfig<GameData> when the remote-configuration client lands.
     public static Func<IRemoteConfig<GameData>>? CreateRemoteConfigSource
     {
         get => S.CreateRemoteConfigSource;

@@ -1,4 +1,5 @@
 using Engine;
+using SkyHopper.Hosting;
 
 namespace SkyHopper.Scenes;
 
@@ -8,9 +9,10 @@ public static class Scenes
     public const int Startup = 0;
     public const int Game = GameScene.BuildIndex;
 
-    public static void Register(Runtime runtime)
+    /// <summary>Registers both scenes; each is built with the services it is handed here.</summary>
+    public static void Register(Runtime runtime, GameServices services)
     {
-        runtime.Scenes.Register(Startup, "Startup", StartupScene.Build);
-        runtime.Scenes.Register(Game, "Game", GameScene.Build);
+        runtime.Scenes.Register(Startup, "Startup", scene => StartupScene.Build(scene, services));
+        runtime.Scenes.Register(Game, "Game", scene => GameScene.Build(scene, services));
     }
 }

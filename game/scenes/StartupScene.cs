@@ -2,6 +2,8 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using SkyHopper.Core;
+using SkyHopper.Hosting;
+using static SkyHopper.Scenes.Screens.ScreenKit;
 
 namespace SkyHopper.Scenes;
 
@@ -32,7 +34,8 @@ public static class StartupScene
 
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
 
-    public static void Build(Scene scene)
+    /// <summary>Builds the loading screen; the loader signs in with the services' backend.</summary>
+    public static void Build(Scene scene, GameServices services)
     {
         _ = scene;
         var cameraObject = new SceneObject("Main Camera");
@@ -56,6 +59,7 @@ public static class StartupScene
         loader.shadowLine = shadowLine;
         loader.lineLenght = TrackWidth - 20f;
         loader.sceneIndex = Scenes.Game;
+        loader.backend = services.Backend;
     }
 
     private static Texture SkyTexture()
@@ -235,11 +239,11 @@ public static class StartupScene
     private static void AddTitle(Transform root)
     {
         var anchor = new Vector2(0.5f, 0.6f);
-        var shadow = UiFactory.Text(root, "TitleShadow", "Sky Hopper", 150f, Color.FromBytes(40, 18, 56, 200), bold: true);
+        var shadow = Logo(UiFactory.Text(root, "TitleShadow", Localization.Current.Get("loading.title"), 150f, Color.FromBytes(40, 18, 56, 200), bold: true), "loading.title");
         shadow.At(anchor, new Vector2(1000, 200), new Vector2(6, -9));
-        var title = UiFactory.Text(root, "Title", "Sky Hopper", 150f, Cream, bold: true);
+        var title = Logo(UiFactory.Text(root, "Title", Localization.Current.Get("loading.title"), 150f, Cream, bold: true), "loading.title");
         title.At(anchor, new Vector2(1000, 200));
-        var tagline = UiFactory.Text(root, "Tagline", "hop from roof to cloud, one lane at a time", 40f, Peach.WithAlpha(0.9f));
+        var tagline = Words(root, "Tagline", "loading.tagline", 40f, Peach.WithAlpha(0.9f));
         tagline.At(anchor, new Vector2(1000, 80), new Vector2(0, -130));
     }
 
@@ -268,7 +272,7 @@ public static class StartupScene
         lr.SizeDelta = new Vector2(0f, 26f);
         lr.AnchoredPosition = new Vector2(10f, 2f);
 
-        var label = UiFactory.Text(root, "LoadingLabel", "Loading...", 40f, Peach);
+        var label = Words(root, "LoadingLabel", "loading.label", 40f, Peach);
         label.At(new Vector2(0.5f, 0.3f), new Vector2(800, 60), new Vector2(0, -70));
         return (lr, sr);
     }

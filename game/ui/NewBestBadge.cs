@@ -12,10 +12,6 @@ public class NewBestBadge : Behaviour
     /// <summary>Shown instead of the badge (the plain "SCORE" label in its place), if any.</summary>
     public SceneObject? replaced;
 
-    /// <summary>The HUD score display; no longer read: the run's score comes from <see cref="RunState"/>.</summary>
-    // TODO: drop this field and its assignment in the game scene once the screens' split into scenes/screens/ has landed.
-    public ScoreUI? score;
-
     private long _bestAtStart;
     private RunState _run = null!;
 

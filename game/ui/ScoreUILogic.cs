@@ -16,10 +16,6 @@ public class ScoreUILogic : Behaviour
     /// <summary>The summary screen.</summary>
     public Canvas? scoreUICanvas;
 
-    /// <summary>The HUD score display; no longer read: the run's score comes from <see cref="RunState"/>.</summary>
-    // TODO: drop this field and its assignment in the game scene once the screens' split into scenes/screens/ has landed.
-    public ScoreUI? scoreUIScript;
-
     private Action? _onAuthorized;
     private RunState _run = null!;
 

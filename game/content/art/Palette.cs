@@ -40,6 +40,23 @@ public static class Palette
     public static readonly Color Berry = Hex("#E8457A");
     public static readonly Color Mint = Hex("#6FE0C8");
 
+    public static readonly Color EmberDark = Hex("#B6471F");
+
+    // ----- Screens: the warm night of the world behind dark glass --------------------------------------
+
+    /// <summary>The screens' text.</summary>
+    public static readonly Color ScreenText = Cream;
+    public static readonly Color ScreenTextDim = Cream.WithAlpha(0.75f);
+
+    /// <summary>The shadow behind a screen's big texts, unless a warmer one is given.</summary>
+    public static readonly Color ScreenTextShadow = NightDeep.WithAlpha(0.6f);
+
+    /// <summary>The layer that dims the world behind the revive and summary panels.</summary>
+    public static readonly Color ScreenDim = NightDeep.WithAlpha(0.72f);
+
+    /// <summary>The rounded pills that carry counters and labels.</summary>
+    public static readonly Color ScreenPill = NightDeep.WithAlpha(0.55f);
+
     /// <summary>Lighter (t &gt; 0, towards white) or darker (t &lt; 0, towards the night ink) version of a colour.</summary>
     public static Color Tone(Color c, float t) =>
         t >= 0 ? Color.Lerp(c, Color.White with { A = c.A }, t) : Color.Lerp(c, Hex("#1A1033") with { A = c.A }, -t);

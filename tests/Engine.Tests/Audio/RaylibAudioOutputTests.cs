@@ -1,10 +1,14 @@
 using Engine;
 using Engine.Audio;
 using Engine.Raylib.Audio;
+using Engine.Tests.Support;
 using Rl = Raylib_cs.Raylib;
 
 namespace Engine.Tests.Audio;
 
+// raylib's audio device is one per process and its native start-up is not safe beside another raylib
+// call (a window test's device, or a second start), so this runs with the window tests, alone.
+[Collection(ProcessWide.Name)]
 public class RaylibAudioOutputTests
 {
     [Fact]

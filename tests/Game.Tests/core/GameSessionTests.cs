@@ -46,7 +46,6 @@ public sealed class GameSessionTests : IDisposable
             case "singleton": _ = SessionProbe.instance; break;
             case "mixer group": SoundSettings.All_Mixer_Groups[0] = new AudioMixer("Test").AddGroup("UI"); break;
             case "sprite cache": _ = UiSprites.Glow(16); break;
-            case "autoplay": GameSession.Current.Autoplay = new AutoplaySettings(true, "summary"); break;
             default: throw new ArgumentException(part);
         }
     }
@@ -71,14 +70,13 @@ public sealed class GameSessionTests : IDisposable
             case "singleton": return SessionProbe.isExist;
             case "mixer group": return SoundSettings.All_Mixer_Groups.ContainsKey(0);
             case "sprite cache": return GameSession.Current.UiSprites.Count > sprites;
-            case "autoplay": return GameSession.Current.Autoplay.Enabled;
             default: throw new ArgumentException(part);
         }
     }
 
     public static TheoryData<string> Parts =>
     [
-        "record", "record listener", "start-up", "bus", "timer", "clock", "singleton", "mixer group", "sprite cache", "autoplay",
+        "record", "record listener", "start-up", "bus", "timer", "clock", "singleton", "mixer group", "sprite cache",
     ];
 
     [Theory]
@@ -128,6 +126,11 @@ public sealed class GameSessionTests : IDisposable
         Write("timer");
         Write("clock");
         var timerObject = World.Find(GameTimers.TIMER + "gift")!;
+        // The services the start-up wires in: a remote-configuration source and a leaderboard writer.
+        var leaderboard = new List<int>();
+        Func<Services.RemoteConfigs.IRemoteConfig<Services.RemoteConfigs.GameData>> source = () => throw new InvalidOperationException("not fetched here");
+        ProgressManager.CreateRemoteConfigSource = source;
+        ProgressManager.LeaderBoardUpdateRequested += leaderboard.Add;
 
         GameSession.Current.Reset();
 
@@ -143,6 +146,10 @@ public sealed class GameSessionTests : IDisposable
         // What the running scene owns stays: its bus listeners and the clock it was given.
         Assert.True(Holds("bus", 0));
         Assert.True(Holds("clock", 0));
+        // So do the outside services: the next player's scores still reach the leaderboard writer.
+        Assert.Same(source, ProgressManager.CreateRemoteConfigSource);
+        ProgressManager.UpdateLeaderBoard(9, 0, 0);
+        Assert.Equal([0], leaderboard);
         // Start-up can end again, once.
         int ends = 0;
         GameInitManager.onCompleteAuthorization += () => ends++;

@@ -191,7 +191,7 @@ public sealed class LiveRunTests : IDisposable
         Assert.True(backdrop.allParallax[0].IsDestroyed);
         Assert.Equal(11, backdrop.allParallax.Count);
         Assert.Equal(50f, backdrop.allParallax[10].Transform.Position.Y);
-        Assert.True(cat.Transform.Position.Y < camera.Transform.Position.Y + SkyHopper.Scenes.GameScene.DeadZoneY);
+        Assert.True(cat.Transform.Position.Y < camera.Transform.Position.Y + SkyHopper.Scenes.GameWorld.DeadZoneY);
         Assert.False(game.gamePlayed);
         Assert.True(Named<Canvas>("SaveMeUI").Enabled);
         Assert.Empty(_log.Messages(LogLevel.Error));

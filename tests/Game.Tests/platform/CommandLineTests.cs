@@ -1,5 +1,6 @@
 using SkyHopper.Tests.Support;
 using Engine;
+using SkyHopper.Autoplay;
 using SkyHopper.Hosting;
 
 namespace SkyHopper.Tests.Hosting;
@@ -53,6 +54,19 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Theory]
+    [InlineData(new[] { "--autoplay" }, AutoplayStop.None, null)]
+    [InlineData(new[] { "--autoplay", "--autoplay-stop-at", "revive" }, AutoplayStop.Revive, null)]
+    [InlineData(new[] { "--autoplay", "--autoplay-stop-at", "Summary", "--autoplay-runs", "3" }, AutoplayStop.Summary, 3)]
+    public void The_bots_options_are_read(string[] args, AutoplayStop stop, int? runs)
+    {
+        var (outcome, _, err) = Parse(args);
+        Assert.Equal("", err);
+        Assert.True(outcome.Options!.Autoplay);
+        Assert.Equal(stop, outcome.Options.AutoplayStopAt);
+        Assert.Equal(runs, outcome.Options.AutoplayRuns);
+    }
+
+    [Theory]
     [InlineData("--bogus")]
     [InlineData("--width", "abc")]
     [InlineData("--width", "0")]
@@ -69,6 +83,10 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("extra")]
     [InlineData("--screenshot", "shot.png")]
     [InlineData("--seed", "99999999999")]
+    [InlineData("--autoplay-stop-at", "menu")]
+    [InlineData("--autoplay-stop-at")]
+    [InlineData("--autoplay-runs", "0")]
+    [InlineData("--autoplay-runs", "many")]
     public void Bad_arguments_exit_2_with_a_message_and_create_nothing(params string[] bad)
     {
         var args = new[] { "--headless", "--data-dir", _dataDir }.Concat(bad).ToArray();

@@ -39,7 +39,7 @@ public sealed class GameplayFixture : IDisposable
     {
         Random = new ScriptedRandom(random);
         Rt = new Runtime(new RuntimeOptions { Random = Random });
-        Rt.Physics.Gravity = GameScene.WorldGravity;
+        Rt.Physics.Gravity = GameWorld.WorldGravity;
         WorldTemplates.RegisterStuff(Rt.Templates);
 
         _score = (s, l) => Scores.Add((s, l));

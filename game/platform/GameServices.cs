@@ -1,0 +1,68 @@
+using Engine;
+using SkyHopper.Autoplay;
+
+namespace SkyHopper.Hosting;
+
+/// <summary>
+/// Everything the game takes from outside, built once by <see cref="GameStartup.CreateServices"/> and
+/// handed to the runtime and the scenes: the wall clock, the random source, the autoplay bot's settings,
+/// the queue through which replies reach the main thread, and one client per online service. Nothing in
+/// the game looks these up by itself. Disposing it releases the clients (after the runtime is gone).
+/// </summary>
+public sealed class GameServices : IDisposable
+{
+    private bool _disposed;
+
+    /// <summary>UTC "now" for timers, ad-free periods, save stamps.</summary>
+    public required TimeProvider Clock { get; init; }
+
+    /// <summary>The engine's random source (seeded from the options, else from the clock).</summary>
+    public required IRandomSource Random { get; init; }
+
+    /// <summary>The bot that plays, or none for a person at the controls.</summary>
+    public AutoplaySettings? Autoplay { get; init; }
+
+    /// <summary>Where the services' replies wait for the main thread; the runtime runs it every frame.</summary>
+    public required MainThreadQueue MainThread { get; init; }
+
+    public required IBackend Backend { get; init; }
+    public required IAdNetwork Ads { get; init; }
+    public required IAnalyticsSink Analytics { get; init; }
+    public required IRemoteConfigSource RemoteConfig { get; init; }
+    public required IBrowserOpener Browser { get; init; }
+    public required IDesktopNotifier Notifications { get; init; }
+    public required IReachability Reachability { get; init; }
+
+    /// <summary>
+    /// The services of a game with nothing online: the offline clients, the system clock, and the given
+    /// random source (a fixed seed when none is given, so a test that forgets one still repeats).
+    /// </summary>
+    public static GameServices Offline(IRandomSource? random = null, AutoplaySettings? autoplay = null, TimeProvider? clock = null)
+    {
+        var mainThread = new MainThreadQueue();
+        return new GameServices
+        {
+            Clock = clock ?? TimeProvider.System,
+            Random = random ?? new SeededRandom(0),
+            Autoplay = autoplay,
+            MainThread = mainThread,
+            Backend = new OfflineBackend(mainThread),
+            Ads = new NoAdNetwork(mainThread),
+            Analytics = new NoAnalyticsSink(),
+            RemoteConfig = new OfflineRemoteConfigSource(mainThread),
+            Browser = new NoBrowserOpener(),
+            Notifications = new NoDesktopNotifier(mainThread),
+            Reachability = new OfflineReachability(),
+        };
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        // Each client once, even when one object serves several roles.
+        var seen = new HashSet<object>(ReferenceEqualityComparer.Instance);
+        foreach (var client in new object[] { Backend, Ads, Analytics, RemoteConfig, Browser, Notifications, Reachability })
+            if (client is IDisposable d && seen.Add(client)) d.Dispose();
+    }
+}
