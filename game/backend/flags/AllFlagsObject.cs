@@ -43,6 +43,9 @@ public sealed class AllFlagsObject
     /// <summary>True while the table is being regenerated; the word map is not built then.</summary>
     public bool isGenerating;
 
+    /// <summary>Loads flag pictures from the flag atlas by country value.</summary>
+    public ZEL.Tools.MoreGames.ILoadIconAsync? ImageAtlasPackerForFlags;
+
     /// <param name="serviceRoot">The studio web service's root address, e.g. "http://127.0.0.1:5080"; none when offline.</param>
     public AllFlagsObject(string? serviceRoot = null)
     {
