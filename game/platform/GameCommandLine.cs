@@ -196,7 +196,7 @@ public static class GameCommandLine
     {
         // The play command passes nothing: building the parser costs tens of milliseconds of start-up
         // (mostly compiling it), and with no arguments every option takes its default anyway.
-        if (args.Length == 0) return new Outcome(new GameOptions(), 0);
+        if (args.Length == 0) return new Outcome(new GameOptions { Backend = BackendChoice.Embedded }, 0);
         return ParseWithParser(args, output, error);
     }
 
