@@ -143,7 +143,7 @@ public static class GameStartup
     {
         var clock = services.Clock;
         session.Timers.TimeSource = () => clock.GetUtcNow().UtcDateTime;
-        session.Progress.CreateRemoteConfigSource = () => new RemoteConfigFromSource<GameData>(services.RemoteConfig);
+        session.Progress.CreateRemoteConfigSource = () => new FirebaseRemoteConfig<GameData>(services.RemoteConfig, services.Reachability);
         // The backend manager writes the leaderboard rows (it subscribes when the loading screen wires it).
         ZelStudio.PlayerSystem.Firebase.OnlineSetup.Use(session.Runtime, new ZelStudio.PlayerSystem.Firebase.OnlineSetup(
             services.Backend, services.Reachability, services.DeviceId ?? (() => ""), services.EmailSuffix,

@@ -164,10 +164,11 @@ public sealed class GameStartupTests : IDisposable
     public void The_remote_configuration_is_fetched_through_the_services_source()
     {
         using var runner = new HeadlessRunner(Options());
+        Assert.Equal(ProgressManager.RemoteStatus.NON_INITIALIZED, ProgressManager.CurrentRemoteStatus);
         _ = ProgressManager.gameData;
-        Assert.Equal(ProgressManager.RemoteStatus.WORKING, ProgressManager.CurrentRemoteStatus);
-        runner.Step(1);
-        Assert.Equal(ProgressManager.RemoteStatus.FAILURE, ProgressManager.CurrentRemoteStatus);
+        Assert.IsType<Services.RemoteConfigs.FirebaseRemoteConfig<Services.RemoteConfigs.GameData>>(ProgressManager.remoteConfigManager);
+        // Offline, the defaults (and the device's cached values) are applied and count as a success.
+        Assert.Equal(ProgressManager.RemoteStatus.SUCCESS, ProgressManager.CurrentRemoteStatus);
     }
 
     /// <summary>The same services with another backend.</summary>
