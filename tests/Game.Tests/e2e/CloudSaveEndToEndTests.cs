@@ -60,8 +60,17 @@ public sealed class CloudSaveEndToEndTests : IDisposable
                 runner.Step(1);
             }
             ProgressManager.UpdateHighScore(64, 0);
-            StepFor(runner, TimeSpan.FromSeconds(1));
             Assert.Equal(35, ProgressManager.playerData.Currencies.Coins);
+            // Until the cloud holds them (the writes go one after another; a loaded machine takes its time).
+            var end = DateTime.UtcNow.AddSeconds(30);
+            string? coins = null;
+            while (coins != "{\"Coins\":35}")
+            {
+                if (DateTime.UtcNow > end) throw new TimeoutException("the cloud's coins: " + coins);
+                bool read = false;
+                runner.Services.Backend.Get("users/" + uid + "/Currencies", null, j => { coins = j; read = true; }, _ => read = true);
+                while (!read) StepFor(runner, TimeSpan.FromMilliseconds(20));
+            }
         }
 
         File.Delete(Path.Combine(_dataDir, PreferenceStore.FileName));
