@@ -52,6 +52,9 @@ public sealed record GameOptions
     /// <summary>With <see cref="BackendChoice.Server"/>: the service's address.</summary>
     public Uri? ServerUrl { get; init; }
 
+    /// <summary>Open the leaderboard panel over the menu at start (for a picture of it).</summary>
+    public bool ShowLeaderboard { get; init; }
+
     /// <summary>The e-mail domain suffix of the players' credentials.</summary>
     public string EmailSuffix { get; init; } = ZelStudio.PlayerSystem.Firebase.OnlineSetup.DefaultEmailSuffix;
 

@@ -316,12 +316,15 @@ public sealed class HttpBackend : IBackend, IDisposable
     public void Dispose()
     {
         if (_stop.IsCancellationRequested) return;
-        _work.Writer.TryComplete();
-        _stop.Cancel();
         ChangeListener[] open;
         lock (_listeners) open = [.. _listeners];
         foreach (var l in open) l.Dispose();
+        // The requests already made (the last writes of a closing game) get a moment to go out; then
+        // whatever is still waiting is dropped (the next start's whole-record push brings the cloud up to date).
+        _work.Writer.TryComplete();
         try { _worker.Wait(TimeSpan.FromSeconds(2)); } catch (AggregateException) { }
+        _stop.Cancel();
+        try { _worker.Wait(TimeSpan.FromSeconds(1)); } catch (AggregateException) { }
         _http.Dispose();
         _stop.Dispose();
     }

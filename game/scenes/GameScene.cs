@@ -64,10 +64,12 @@ public static class GameScene
         var menuScreen = MenuScreen.Build();
         var revive = ReviveScreen.Build();
         var summary = SummaryScreen.Build();
+        var leaderboard = LeaderboardScreen.Build();
+        leaderboard.Canvas.Enabled = SkyHopper.Core.GameSession.Current.ShowLeaderboard;
 
         // Wider screens than the layout's 1080 × 1920 keep its proportions instead of overflowing the bottom.
         var saveProblem = SaveProblemBanner.Build();
-        screens.AddComponent<CanvasFit>().canvases = [hud.Canvas, menuScreen.Canvas, revive.Canvas, summary.Canvas, saveProblem];
+        screens.AddComponent<CanvasFit>().canvases = [hud.Canvas, menuScreen.Canvas, revive.Canvas, summary.Canvas, leaderboard.Canvas, saveProblem];
 
         var counter = screens.AddComponent<CoinsUI>();
         counter.coinsGameUI = hud.Coins;
