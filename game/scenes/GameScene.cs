@@ -21,6 +21,7 @@ namespace SkyHopper.Scenes;
 /// MenuUI           title, best score, coins, the big Play button                   screens/MenuScreen
 /// SaveMeUI         revive: pay 50 / 100 coins, "No thanks"                         screens/ReviveScreen
 /// ScoreUI          summary: score, best, OK                                        screens/SummaryScreen
+/// LeaderBoardUI    the leaderboard: LeaderboardManager and its row widgets         screens/LeaderboardScreen
 /// AdsCaller        AdsCallerSingleton on the services' ad network
 /// GameController   the run controller with the revive screen, its price and the revive cats
 /// Autoplay         the bot, when the options ask for one
