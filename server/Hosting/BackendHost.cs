@@ -1,12 +1,14 @@
 using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using SkyHopper.Server.Analytics;
 using SkyHopper.Server.Database;
 using SkyHopper.Server.Health;
 using SkyHopper.Server.Identity;
 using SkyHopper.Server.RemoteConfig;
 using SkyHopper.Server.Rules;
 using SkyHopper.Server.Storage;
+using SkyHopper.Server.Studio;
 
 namespace SkyHopper.Server;
 
@@ -96,6 +98,8 @@ public sealed class BackendHost(BackendOptions options) : IAsyncDisposable
             var services = new BackendServices(o, _store, rules, new TokenService(key, o.Identity.TokenLifetime, o.Clock),
                 new PasswordHasher(o.Identity.PasswordIterations), remoteConfig);
             builder.Services.AddSingleton(services);
+            builder.Services.AddSingleton(StudioService.Load(o.Studio));
+            builder.Services.AddAnalyticsStore(o);
 
             app = builder.Build();
             if (forwarding != null) app.UseForwardedHeaders(forwarding);
@@ -108,7 +112,9 @@ public sealed class BackendHost(BackendOptions options) : IAsyncDisposable
             app.MapHealth();
             app.MapIdentity();
             app.MapRemoteConfig();
-            // The studio web service, house ads and analytics map here when they come, before the tree's catch-all.
+            app.MapStudio();
+            app.MapAnalytics();
+            // House ads map here when they come, before the tree's catch-all.
             o.ExtraEndpoints?.Invoke(app);
             app.MapDatabase();
 
@@ -176,6 +182,7 @@ public sealed class BackendHost(BackendOptions options) : IAsyncDisposable
         if (o.Identity.FailureWindow <= TimeSpan.Zero) throw new OptionsException("Server:Identity:FailureWindow must be positive.");
         if (o.Database.MaxBodyBytes < 1024) throw new OptionsException("Server:Database:MaxBodyBytes must be 1024 or more.");
         if (o.Database.KeepAliveInterval <= TimeSpan.Zero) throw new OptionsException("Server:Database:KeepAliveInterval must be positive.");
+        if (o.Analytics.MaxBatchBytes < 1024 || o.Analytics.MaxEventsPerBatch < 1) throw new OptionsException("Server:Analytics:MaxBatchBytes must be 1024 or more and MaxEventsPerBatch 1 or more.");
         if (o.RemoteConfigFetch.MinimumFetchInterval < TimeSpan.Zero) throw new OptionsException("Server:RemoteConfigFetch:MinimumFetchInterval cannot be negative.");
     }
 
