@@ -33,6 +33,9 @@ public sealed class GameServices : IDisposable
     public required IDesktopNotifier Notifications { get; init; }
     public required IReachability Reachability { get; init; }
 
+    /// <summary>The game scene shows the flags' developer panel (<c>--flag-panel</c>).</summary>
+    public bool FlagPanel { get; set; }
+
     /// <summary>
     /// The services of a game with nothing online: the offline clients, the system clock, and the given
     /// random source (a fixed seed when none is given, so a test that forgets one still repeats).

@@ -67,7 +67,10 @@ public static class GameScene
 
         // Wider screens than the layout's 1080 × 1920 keep its proportions instead of overflowing the bottom.
         var saveProblem = SaveProblemBanner.Build();
-        screens.AddComponent<CanvasFit>().canvases = [hud.Canvas, menuScreen.Canvas, revive.Canvas, summary.Canvas, saveProblem];
+        var flagPanel = services.FlagPanel ? FlagPanelScreen.Build() : null;
+        screens.AddComponent<CanvasFit>().canvases = flagPanel == null
+            ? [hud.Canvas, menuScreen.Canvas, revive.Canvas, summary.Canvas, saveProblem]
+            : [hud.Canvas, menuScreen.Canvas, revive.Canvas, summary.Canvas, saveProblem, flagPanel];
 
         var counter = screens.AddComponent<CoinsUI>();
         counter.coinsGameUI = hud.Coins;

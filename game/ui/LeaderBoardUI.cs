@@ -41,20 +41,30 @@ public sealed class LeaderBoardUI : Behaviour
         {
             if (country != null) country.Color = country.Color.WithAlpha(0f);
             PendingFlag = Task.FromResult(Country.Unknown);
+            _waiting = null; // a lookup still under way must not bring the flag back
             return;
         }
         if (allFlags == null) return;
         var lookup = allFlags.GetCountryFromString(CountryCodeToFind);
         PendingFlag = lookup;
-        StartRoutine(ShowFlag(lookup, allFlags, atlasFlags));
+        // Taken up by Update, on the main thread: a row may be filled before it is active (while its screen is built).
+        _waiting = (lookup, allFlags, atlasFlags);
     }
 
-    private IEnumerator<Wait> ShowFlag(Task<Country> lookup, AllFlagsObject allFlags, FlagAtlas? atlasFlags)
+    private (Task<Country> Lookup, AllFlagsObject Flags, FlagAtlas? Atlas)? _waiting;
+
+    protected override void Update()
     {
-        yield return Wait.Until(() => lookup.IsCompleted);
-        if (!lookup.IsCompletedSuccessfully || lookup.Result == Country.Unknown) yield break;
+        if (_waiting is not { } w || !w.Lookup.IsCompleted) return;
+        _waiting = null;
+        ShowFlag(w.Lookup, w.Flags, w.Atlas);
+    }
+
+    private void ShowFlag(Task<Country> lookup, AllFlagsObject allFlags, FlagAtlas? atlasFlags)
+    {
+        if (!lookup.IsCompletedSuccessfully || lookup.Result == Country.Unknown) return;
         int index = (int)lookup.Result;
-        if (atlasFlags == null || country == null || index >= allFlags.allFlagsCountries.Count) yield break;
+        if (atlasFlags == null || country == null || index >= allFlags.allFlagsCountries.Count) return;
         country.Sprite = atlasFlags.GetSprite(allFlags.allFlagsCountries[index].spriteName);
         country.Color = country.Color.WithAlpha(1f);
         countryHolder?.SetActive(true);
