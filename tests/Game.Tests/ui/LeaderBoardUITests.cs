@@ -73,4 +73,19 @@ public sealed class LeaderBoardUITests : IDisposable
         Assert.Equal(0f, row.country.Color.A);
         Assert.Equal((colour.R, colour.G, colour.B), (row.country.Color.R, row.country.Color.G, row.country.Color.B));
     }
+
+    [Fact]
+    public void A_row_filled_while_its_screen_is_hidden_shows_its_flag_once_shown()
+    {
+        var screen = new SceneObject("Leaderboard");
+        var row = Row();
+        row.SceneObject.Transform.SetParent(screen.Transform);
+        screen.SetActive(false);
+        row.SetFlag(_flags, FlagAtlas.Instance, "NG");
+        Settle(row);
+        Assert.Null(row.country!.Sprite);
+        screen.SetActive(true);
+        _runtime.RunFrames(1);
+        Assert.Same(FlagAtlas.Instance.GetSprite("NG"), row.country.Sprite);
+    }
 }
