@@ -67,4 +67,7 @@ public sealed record GameOptions
 
     /// <summary>Shows the flag table's developer panel over the menu: sample leaderboard rows and the flag browser.</summary>
     public bool FlagPanel { get; init; }
+
+    /// <summary>Shows the more-games catalogue over the menu, loaded from the studio web service at this address.</summary>
+    public string? MoreGamesPanel { get; init; }
 }

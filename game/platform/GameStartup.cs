@@ -28,6 +28,7 @@ public static class GameStartup
         var autoplay = options.Autoplay ? new AutoplaySettings(options.AutoplayStopAt, options.AutoplayRuns ?? 0) : null;
         var services = GameServices.Offline(random, autoplay, TimeProvider.System);
         services.FlagPanel = options.FlagPanel;
+        services.MoreGamesPanel = options.MoreGamesPanel;
         return services;
     }
 
