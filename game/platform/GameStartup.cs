@@ -26,8 +26,10 @@ public static class GameStartup
         // Without a seed the game differs each start, as before: the seed comes from the clock.
         var random = new SeededRandom(options.Seed ?? Environment.TickCount);
         var autoplay = options.Autoplay ? new AutoplaySettings(options.AutoplayStopAt, options.AutoplayRuns ?? 0) : null;
-        if (options.Backend == BackendChoice.Offline) return GameServices.Offline(random, autoplay, TimeProvider.System);
-        return Online(options, random, autoplay);
+        var services = options.Backend == BackendChoice.Offline ? GameServices.Offline(random, autoplay, TimeProvider.System) : Online(options, random, autoplay);
+        services.FlagPanel = options.FlagPanel;
+        services.MoreGamesPanel = options.MoreGamesPanel;
+        return services;
     }
 
     /// <summary>
