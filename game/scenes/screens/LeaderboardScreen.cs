@@ -4,6 +4,7 @@ using Engine;
 using Engine.UI;
 using Services;
 using SkyHopper.Art;
+using SkyHopper.UI;
 using static SkyHopper.Art.Palette;
 using static SkyHopper.Scenes.Screens.ScreenKit;
 
@@ -30,11 +31,13 @@ public sealed record LeaderboardScreen(Canvas Canvas, LeaderboardManager Board)
         ShadowedWords(panel.Transform, "Title", "leaderboard.title", 84f, ScreenText, new Vector2(0.5f, 1f), new Vector2(880, 110), new Vector2(0, -50), EmberDark);
         var list = UiFactory.Rect(panel.Transform, "Rows").Place(new Vector2(0.5f, 1f), new Vector2(860, VisibleRows * RowHeight), new Vector2(0, -190), new Vector2(0.5f, 1f));
         var board = canvas.SceneObject.AddComponent<LeaderboardManager>();
-        board.onRowBuilt = row => AddRow(list.Transform, row);
+        var flags = new CountryFlags.AllFlagsObject();
+        FlagAtlas.Instance.FillTable(flags);
+        board.onRowBuilt = row => AddRow(list.Transform, row, flags);
         return new LeaderboardScreen(canvas, board);
     }
 
-    private static void AddRow(Transform list, LeaderBoardRow row)
+    private static void AddRow(Transform list, LeaderBoardRow row, CountryFlags.AllFlagsObject flags)
     {
         int place = row.Rank - 1;
         if (place >= VisibleRows) return;
@@ -42,10 +45,17 @@ public sealed record LeaderboardScreen(Canvas Canvas, LeaderboardManager Board)
         pill.CornerRadius = (RowHeight - 12) * 0.5f;
         pill.RaycastTarget = false;
         var t = pill.Transform;
-        UiFactory.Text(t, "Rank", row.Rank.ToString(CultureInfo.InvariantCulture), 48f, Gold, bold: true).At(new Vector2(0f, 0.5f), new Vector2(90, 80), new Vector2(30, 0), new Vector2(0f, 0.5f));
-        Icon(t, "Skin", GameArt.CatFlight(Math.Clamp(row.Data.SkinUsed, 0, GameArt.SkinCount - 1)), new Vector2(0f, 0.5f), new Vector2(84, 84), new Vector2(130, 0));
-        UiFactory.Text(t, "Name", row.Data.UserName, 42f, ScreenText, alignment: TextAlignment.Left).At(new Vector2(0f, 0.5f), new Vector2(420, 80), new Vector2(236, 0), new Vector2(0f, 0.5f));
-        UiFactory.Text(t, "Score", row.Data.HishScore.ToString(CultureInfo.InvariantCulture), 48f, ScreenText, bold: true, alignment: TextAlignment.Right).At(new Vector2(1f, 0.5f), new Vector2(200, 80), new Vector2(-40, 0), new Vector2(1f, 0.5f));
+        // The row widget of the leaderboard: rank, skin picture, name, score and the country's flag.
+        var widget = pill.SceneObject.AddComponent<LeaderBoardUI>();
+        widget.sequenceNumber = UiFactory.Text(t, "Rank", "", 48f, Gold, bold: true).At(new Vector2(0f, 0.5f), new Vector2(90, 80), new Vector2(30, 0), new Vector2(0f, 0.5f));
+        widget.avatar = Icon(t, "Skin", GameArt.CatFlight(0), new Vector2(0f, 0.5f), new Vector2(84, 84), new Vector2(130, 0));
+        widget.nickName = UiFactory.Text(t, "Name", "", 42f, ScreenText, alignment: TextAlignment.Left).At(new Vector2(0f, 0.5f), new Vector2(330, 80), new Vector2(236, 0), new Vector2(0f, 0.5f));
+        widget.country = UiFactory.Image(t, "Flag", Color.White).At(new Vector2(1f, 0.5f), new Vector2(72, 48), new Vector2(-260, 0), new Vector2(1f, 0.5f));
+        widget.country.RaycastTarget = false;
+        widget.countryHolder = widget.country.SceneObject;
+        widget.highScore = UiFactory.Text(t, "Score", "", 48f, ScreenText, bold: true, alignment: TextAlignment.Right).At(new Vector2(1f, 0.5f), new Vector2(200, 80), new Vector2(-40, 0), new Vector2(1f, 0.5f));
+        var skin = GameArt.CatFlight(Math.Clamp(row.Data.SkinUsed, 0, GameArt.SkinCount - 1));
+        widget.SetData(row.Rank, row.Data, skin, flags, FlagAtlas.Instance);
         if (row.Animated)
         {
             pill.Transform.LocalScale = Vector3.Zero;
