@@ -43,6 +43,8 @@ public static class GameCommandLine
         Bind(root, FolderPath(new Option<string?>("--render-sounds") { Description = "Write every sound and the music as WAV files into this folder, then exit" }), (o, v) => o with { RenderSounds = v });
         Bind(root, FolderPath(new Option<string?>("--record-frame") { Description = "Record what frame --screenshot-frame draws into this folder (for the drawing benchmark), then exit" }), (o, v) => o with { RecordFrame = v });
         Bind(root, new Option<bool>("--draw-stats") { Description = "Draw fixed 1/60 s frames as fast as possible and print the frame rate and what a frame drew at exit" }, (o, v) => o with { DrawStats = v });
+        Bind(root, new Option<bool>("--flag-panel") { Description = "Show the developer panel of the country flags over the menu (sample leaderboard rows, the flag browser)" }, (o, v) => o with { FlagPanel = v });
+        Bind(root, new Option<string?>("--more-games-panel") { Description = "Show the more-games catalogue over the menu, loaded from the studio web service at this address", HelpName = "URL" }, (o, v) => o with { MoreGamesPanel = v });
         Bind(root, LanguageCode(), (o, v) => o with { Language = v });
         Bind(root, new Option<LogLevel>("--log-level")
         {
@@ -171,6 +173,15 @@ public static class GameCommandLine
     /// Nothing is created on disk here.
     /// </summary>
     public static Outcome Parse(string[] args, TextWriter? output = null, TextWriter? error = null)
+    {
+        // The play command passes nothing: building the parser costs tens of milliseconds of start-up
+        // (mostly compiling it), and with no arguments every option takes its default anyway.
+        if (args.Length == 0) return new Outcome(new GameOptions(), 0);
+        return ParseWithParser(args, output, error);
+    }
+
+    /// <summary>The full parse, arguments or none (the test that the shortcut above gives the same options uses it).</summary>
+    internal static Outcome ParseWithParser(string[] args, TextWriter? output = null, TextWriter? error = null)
     {
         output ??= Console.Out;
         error ??= Console.Error;
