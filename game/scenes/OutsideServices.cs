@@ -48,7 +48,12 @@ public static class OutsideServices
             // The settings' notifications switch.
             Allowed = () => !ProgressManager.isDataExist || ProgressManager.playerData.Settings.Notifications,
         };
-        platform.BringToFront += () => Log.Info("[Notification] A desktop notice was clicked: the game comes to the front");
+        var runtime = Runtime.Current;
+        platform.BringToFront += () =>
+        {
+            Log.Info("[Notification] A desktop notice was clicked: the game comes to the front");
+            runtime.BringToFront();
+        };
         var manager = new SceneObject("Notifications").AddComponent<NotificationsManager>();
         manager.Platform = platform;
         manager.Clock = services.Clock;
