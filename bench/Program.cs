@@ -21,7 +21,7 @@ public static class Program
                 Console.Error.WriteLine("usage: replay DIR [FRAMES]");
                 return 2;
             }
-            int frames = args.Length > 2 ? Math.Max(61, int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture)) : 1200;
+            int frames = args.Length > 2 ? Math.Max(1, int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture)) : 1200;
             return Drawing.DrawReplay.Run(args[1], frames);
         }
         if (args.Length > 0 && args[0] == "server") return Server.ServerBench.Run(args[1..]).GetAwaiter().GetResult();

@@ -29,7 +29,7 @@ internal sealed class QuadCounter
     public bool CountPixels { get; set; }
 
     /// <summary>Leave out quads that lie wholly outside <see cref="Clip"/>.</summary>
-    public bool Cull { get; set; }
+    public bool Cull { get; set; } = true;
 
     /// <summary>Starts a frame's count; the texture and blend state are unknown until the first quad.</summary>
     public void BeginFrame()

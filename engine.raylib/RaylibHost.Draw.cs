@@ -13,10 +13,26 @@ public sealed partial class RaylibHost
 
     private readonly GpuTexture _dot;
     private readonly QuadCounter _counter = new();
+    private readonly Occlusion _occlusion = new();
     private FrameRecorder? _recorder;
     private GpuTexture _shapes;
     private Rectangle _shapesRect;
     private DrawEntry[] _entries = new DrawEntry[256];
+    private WorldQuad[] _world = new WorldQuad[512];
+    private int _worldCount;
+
+    /// <summary>A quad of the world, in window pixels, kept until the whole world is known (so hidden ones can be left out).</summary>
+    private struct WorldQuad
+    {
+        public GpuTexture Gpu;
+        public Vector2 TL, BL, BR, TR;
+        public float U0, V0, U1, V1;
+        public RColor Tint;
+        public bool Opaque;
+        public bool Shapes;
+        public bool Hidden;
+        public bool Outside;
+    }
 
     private struct DrawEntry
     {
@@ -45,8 +61,17 @@ public sealed partial class RaylibHost
         public Vector2 ToWindow(float wx, float wy) => new(CenterX + (wx - CamX) * PixelsPerUnit, CenterY - (wy - CamY) * PixelsPerUnit);
     }
 
-    private void DrawWorld(Runtime runtime, Camera? camera, GameArea area)
+    /// <summary>
+    /// The background and the world's sprites and particles, in sorting order. The quads are gathered
+    /// first; those wholly under opaque quads drawn later are left out, and the opaque ones at the back
+    /// are drawn without blending.
+    /// </summary>
+    private void DrawWorld(Runtime runtime, Camera? camera, GameArea area, RColor background)
     {
+        _worldCount = 0;
+        AddWorldQuad(_shapes, new Vector2(area.X, area.Y), new Vector2(area.X, area.Y + area.Height), new Vector2(area.X + area.Width, area.Y + area.Height),
+            new Vector2(area.X + area.Width, area.Y), ShapesU0, ShapesV0, ShapesU1, ShapesV1, background, background.A == 255, shapes: true);
+
         float size = camera?.OrthographicSize ?? 5f;
         if (size <= 0f) size = 5f;
         var camPos = camera?.Transform.Position ?? Vector3.Zero;
@@ -79,6 +104,61 @@ public sealed partial class RaylibHost
             e.Sprite = null;
             e.Particles = null;
         }
+        FlushWorld();
+    }
+
+    private void AddWorldQuad(in GpuTexture gpu, Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr, float u0, float v0, float u1, float v1, RColor tint, bool opaque, bool shapes = false)
+    {
+        if (_worldCount == _world.Length) Array.Resize(ref _world, _worldCount * 2);
+        _world[_worldCount++] = new WorldQuad
+        {
+            Gpu = gpu, TL = tl, BL = bl, BR = br, TR = tr, U0 = u0, V0 = v0, U1 = u1, V1 = v1, Tint = tint, Opaque = opaque, Shapes = shapes,
+        };
+    }
+
+    private void FlushWorld()
+    {
+        var clip = _counter.Clip;
+        _occlusion.Reset();
+        for (int i = _worldCount - 1; i >= 0; i--)
+        {
+            ref var q = ref _world[i];
+            q.Hidden = _occlusion.Hidden(q.TL, q.BL, q.BR, q.TR, q.Opaque, clip, out q.Outside);
+        }
+        // The opaque quads at the back need no blending: raylib's batch is drawn and blending turned
+        // off for them, then on again (each switch ends a batch, so only the leading run is worth it).
+        // Quads that will not be drawn (hidden, or off the clip) do not end the run.
+        int lead = 0;
+        while (lead < _worldCount && (_world[lead].Hidden || _world[lead].Outside || _world[lead].Opaque)) lead++;
+        bool unblended = false;
+        for (int i = 0; i < _worldCount; i++)
+        {
+            ref var q = ref _world[i];
+            if (q.Hidden) continue;
+            if (q.Outside)
+            {
+                // Counted as culled, without a blend switch for a quad that is not drawn.
+                Quad(q.Gpu, q.TL, q.BL, q.BR, q.TR, q.U0, q.V0, q.U1, q.V1, q.Tint, q.Shapes, unblended);
+                q.Gpu = default;
+                continue;
+            }
+            bool opaque = i < lead;
+            if (opaque != unblended)
+            {
+                Rlgl.DrawRenderBatchActive();
+                if (opaque) Rlgl.DisableColorBlend(); else Rlgl.EnableColorBlend();
+                _recorder?.Blend(!opaque);
+                unblended = opaque;
+            }
+            Quad(q.Gpu, q.TL, q.BL, q.BR, q.TR, q.U0, q.V0, q.U1, q.V1, q.Tint, q.Shapes, opaque);
+            q.Gpu = default;
+        }
+        if (unblended)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+            _recorder?.Blend(true);
+        }
     }
 
     private void DrawSprite(SpriteRenderer r, in View view)
@@ -88,9 +168,10 @@ public sealed partial class RaylibHost
         var tex = gpu.Texture;
         var (x0, y0, x1, y1) = LocalQuad(sprite, r.FlipX, r.FlipY);
 
-        float u0 = sprite.X / (float)tex.Width, u1 = (sprite.X + sprite.Width) / (float)tex.Width;
+        // The picture's place in its texture (an atlas page, or its own).
+        float u0 = (gpu.X + sprite.X) / (float)tex.Width, u1 = (gpu.X + sprite.X + sprite.Width) / (float)tex.Width;
         // Image rows run from the top: the sprite's top edge is its first row.
-        float vTop = sprite.Y / (float)tex.Height, vBottom = (sprite.Y + sprite.Height) / (float)tex.Height;
+        float vTop = (gpu.Y + sprite.Y) / (float)tex.Height, vBottom = (gpu.Y + sprite.Y + sprite.Height) / (float)tex.Height;
         if (r.FlipX) (u0, u1) = (u1, u0);
         if (r.FlipY) (vTop, vBottom) = (vBottom, vTop);
 
@@ -102,7 +183,9 @@ public sealed partial class RaylibHost
         var br = Project(m, x1, y0, view);
         var tr = Project(m, x1, y1, view);
         var tint = ToRaylib(r.Color);
-        Quad(gpu, tl, bl, br, tr, u0, vTop, u1, vBottom, tint);
+        // Opaque only when the whole picture is (a region of a texture could be checked alone; none is used that way).
+        bool opaque = gpu.Opaque && tint.A == 255 && sprite.X == 0 && sprite.Y == 0 && sprite.Width == sprite.Texture.Width && sprite.Height == sprite.Texture.Height;
+        AddWorldQuad(gpu, tl, bl, br, tr, u0, vTop, u1, vBottom, tint, opaque);
     }
 
     /// <summary>
@@ -131,10 +214,10 @@ public sealed partial class RaylibHost
     /// right, top right): counted, left out when wholly outside the clip, recorded when a frame is being
     /// recorded, then handed to raylib's batch.
     /// </summary>
-    private void Quad(in GpuTexture gpu, Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr, float u0, float v0, float u1, float v1, RColor tint, bool shapes = false)
+    private void Quad(in GpuTexture gpu, Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr, float u0, float v0, float u1, float v1, RColor tint, bool shapes = false, bool opaque = false)
     {
-        if (!_counter.Admit(gpu.Texture.Id, false, tl, bl, br, tr)) return;
-        _recorder?.Quad(gpu.Texture, gpu.Smooth, shapes, tl, bl, br, tr, u0, v0, u1, v1, tint);
+        if (!_counter.Admit(gpu.Texture.Id, opaque, tl, bl, br, tr)) return;
+        _recorder?.Quad(gpu.Texture, gpu.Smooth, false, tl, bl, br, tr, u0, v0, u1, v1, tint);
         Rlgl.SetTexture(gpu.Texture.Id);
         Rlgl.Begin(RlQuads);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
@@ -152,12 +235,9 @@ public sealed partial class RaylibHost
         var sprite = ps.Sprite;
         var gpu = sprite != null ? _textures.Get(sprite.Texture) : _dot;
         var tex = gpu.Texture;
-        float u0 = 0f, v0 = 0f, u1 = 1f, v1 = 1f;
-        if (sprite != null)
-        {
-            u0 = sprite.X / (float)tex.Width; u1 = (sprite.X + sprite.Width) / (float)tex.Width;
-            v0 = sprite.Y / (float)tex.Height; v1 = (sprite.Y + sprite.Height) / (float)tex.Height;
-        }
+        int sx = sprite?.X ?? 0, sy = sprite?.Y ?? 0, sw = sprite?.Width ?? DotSize, sh = sprite?.Height ?? DotSize;
+        float u0 = (gpu.X + sx) / (float)tex.Width, u1 = (gpu.X + sx + sw) / (float)tex.Width;
+        float v0 = (gpu.Y + sy) / (float)tex.Height, v1 = (gpu.Y + sy + sh) / (float)tex.Height;
         var particles = ps.Particles;
         for (int i = 0; i < particles.Length; i++)
         {
@@ -171,14 +251,16 @@ public sealed partial class RaylibHost
             // Corners of a square of edge 2·half turned by the particle's rotation (window y grows down).
             var ax = new Vector2(cos, sin);
             var ay = new Vector2(-sin, cos);
-            Quad(gpu, c - ax - ay, c - ax + ay, c + ax + ay, c + ax - ay, u0, v0, u1, v1, ToRaylib(ps.ColorAt(life)));
+            AddWorldQuad(gpu, c - ax - ay, c - ax + ay, c + ax + ay, c + ax - ay, u0, v0, u1, v1, ToRaylib(ps.ColorAt(life)), opaque: false);
         }
     }
 
-    private static unsafe GpuTexture MakeDotTexture()
+    private const int DotSize = 32;
+
+    private GpuTexture MakeDotTexture()
     {
         // A soft round dot: particles without a sprite look like small glowing drops.
-        const int n = 32;
+        const int n = DotSize;
         var img = new PixelImage(n, n);
         for (int y = 0; y < n; y++)
             for (int x = 0; x < n; x++)
@@ -188,7 +270,7 @@ public sealed partial class RaylibHost
                 float a = Math.Clamp((1f - d) * 3f, 0f, 1f);
                 img.SetPixel(x, y, new Color(1f, 1f, 1f, a));
             }
-        return TextureCache.Upload(img, smooth: true);
+        return _textures.Add(img, smooth: true);
     }
 
     private void SetScissor(int x, int y, int w, int h)
@@ -266,15 +348,18 @@ public sealed partial class RaylibHost
         // As raylib's DrawTexturePro draws an unturned rectangle, through the one quad path.
         float w0 = tex.Width, h0 = tex.Height;
         Quad(gpu, new Vector2(rect.X, rect.Y), new Vector2(rect.X, rect.Y + rect.Height), new Vector2(rect.X + rect.Width, rect.Y + rect.Height),
-            new Vector2(rect.X + rect.Width, rect.Y), sprite.X / w0, sprite.Y / h0, (sprite.X + sprite.Width) / w0, (sprite.Y + sprite.Height) / h0, tint);
+            new Vector2(rect.X + rect.Width, rect.Y), (gpu.X + sprite.X) / w0, (gpu.Y + sprite.Y) / h0, (gpu.X + sprite.X + sprite.Width) / w0, (gpu.Y + sprite.Y + sprite.Height) / h0, tint);
     }
 
     /// <summary>A plain rectangle in window pixels, drawn as raylib draws one: raylib's shapes texture on a quad.</summary>
     private void FillRect(Rectangle rect, RColor tint)
     {
-        var sr = _shapesRect;
-        float w = _shapes.Texture.Width, h = _shapes.Texture.Height;
         Quad(_shapes, new Vector2(rect.X, rect.Y), new Vector2(rect.X, rect.Y + rect.Height), new Vector2(rect.X + rect.Width, rect.Y + rect.Height),
-            new Vector2(rect.X + rect.Width, rect.Y), sr.X / w, sr.Y / h, (sr.X + sr.Width) / w, (sr.Y + sr.Height) / h, tint, shapes: true);
+            new Vector2(rect.X + rect.Width, rect.Y), ShapesU0, ShapesV0, ShapesU1, ShapesV1, tint, shapes: true);
     }
+
+    private float ShapesU0 => _shapesRect.X / _shapes.Texture.Width;
+    private float ShapesV0 => _shapesRect.Y / _shapes.Texture.Height;
+    private float ShapesU1 => (_shapesRect.X + _shapesRect.Width) / _shapes.Texture.Width;
+    private float ShapesV1 => (_shapesRect.Y + _shapesRect.Height) / _shapes.Texture.Height;
 }

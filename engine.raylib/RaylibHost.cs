@@ -56,9 +56,13 @@ public sealed partial class RaylibHost : IRuntimeHost, IWindowControl, IDisposab
         if (_settings.Fullscreen) ToggleFullscreenMode();
 
         _fonts = new FontSet(_settings.Fonts, _settings.FontCodepoints, _settings.FontRasterSize);
+        // Plain rectangles (raylib's shapes) and sprite-less particles come from the first atlas page,
+        // so they join the sprites' batches.
+        var white = _textures.WhiteBlock();
+        _shapesRect = new Rectangle(white.X + 1, white.Y + 1, 2, 2);
+        _shapes = white;
+        SetShapesTexture(white.Texture, _shapesRect);
         _dot = MakeDotTexture();
-        _shapes = new GpuTexture(GetShapesTexture(), false, true);
-        _shapesRect = GetShapesTextureRectangle();
         Area = GameArea.Compute(GetScreenWidth(), GetScreenHeight());
 
         if (_settings.OpenAudio && !SoundDeviceLikely())
@@ -133,6 +137,9 @@ public sealed partial class RaylibHost : IRuntimeHost, IWindowControl, IDisposab
 
     /// <summary>Frames drawn so far.</summary>
     public int FramesDrawn { get; private set; }
+
+    /// <summary>Raised after each frame is presented, with the number of frames drawn so far.</summary>
+    public event Action<int>? FrameShown;
 
     /// <summary>Frames at the start left out of <see cref="TotalStats"/> (the loading screens).</summary>
     public const int StatsSkipFrames = 60;
@@ -218,6 +225,9 @@ public sealed partial class RaylibHost : IRuntimeHost, IWindowControl, IDisposab
     /// <summary>Seconds the frames after the first <see cref="StatsSkipFrames"/> took, as of the end of <see cref="Run"/>.</summary>
     public double SecondsAfterSkip { get; private set; }
 
+    /// <summary>Of those, the seconds spent presenting (raylib's end of drawing: the queued drawing is rasterised and shown).</summary>
+    public double PresentSeconds { get; private set; }
+
     /// <summary>
     /// One line on the frames after the first <see cref="StatsSkipFrames"/>: their rate, and what an
     /// average one drew (quads, quads culled, screens of pixels covered, texture and blend changes).
@@ -229,7 +239,7 @@ public sealed partial class RaylibHost : IRuntimeHost, IWindowControl, IDisposab
         var t = TotalStats;
         double screens = t.ShadedPixels / n / Math.Max(1.0, (double)Area.Width * Area.Height);
         return string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"draw: frames={n} fps={n / SecondsAfterSkip:F1} quads={t.Quads / (double)n:F1} culled={t.Culled / (double)n:F1} pixels={t.ShadedPixels / n:F0} screens={screens:F2} texture-changes={t.TextureChanges / (double)n:F1} blend-changes={t.BlendChanges / (double)n:F1}");
+            $"draw: pages={_textures.PageCount} textures={_textures.Count} frames={n} fps={n / SecondsAfterSkip:F1} quads={t.Quads / (double)n:F1} culled={t.Culled / (double)n:F1} pixels={t.ShadedPixels / n:F0} screens={screens:F2} present={PresentSeconds / SecondsAfterSkip * 100:F0}% texture-changes={t.TextureChanges / (double)n:F1} blend-changes={t.BlendChanges / (double)n:F1}");
     }
 
     /// <summary>Captures the game area at the end of the next frame drawn, into <see cref="LastCapture"/> (and a PNG when a path is given).</summary>
@@ -279,9 +289,7 @@ public sealed partial class RaylibHost : IRuntimeHost, IWindowControl, IDisposab
         var camera = runtime.Render.MainCamera;
         if (camera != null && camera.IsDestroyed) camera = null;
         var background = camera?.Background ?? Color.FromBytes(20, 18, 40);
-        FillRect(new Rectangle(area.X, area.Y, area.Width, area.Height), ToRaylib(background));
-
-        DrawWorld(runtime, camera, area);
+        DrawWorld(runtime, camera, area, ToRaylib(background));
         runtime.Ui.UpdateLayout();
         DrawUi(runtime, area);
 
@@ -310,7 +318,10 @@ public sealed partial class RaylibHost : IRuntimeHost, IWindowControl, IDisposab
             _captureRequested = false;
             Capture(_captureExportPath);
         }
+        long presentStart = System.Diagnostics.Stopwatch.GetTimestamp();
         EndDrawing();
+        if (FramesDrawn > StatsSkipFrames) PresentSeconds += System.Diagnostics.Stopwatch.GetElapsedTime(presentStart).TotalSeconds;
+        FrameShown?.Invoke(FramesDrawn);
         if (FramesDrawn == 1)
         {
             // The start-up budget is a second to the first frame; bench/first-frame.sh reads this line.
@@ -387,7 +398,6 @@ public sealed partial class RaylibHost : IRuntimeHost, IWindowControl, IDisposab
         _disposed = true;
         _textures.Dispose();
         _fonts.Dispose();
-        UnloadTexture(_dot.Texture);
         if (AudioReady) CloseAudioDevice();
         CloseWindow();
         Interlocked.Exchange(ref _openCount, 0);

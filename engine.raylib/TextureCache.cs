@@ -1,25 +1,119 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
 namespace Engine.Raylib;
 
-/// <summary>A texture on the GPU, with how it is sampled and whether every pixel of it is opaque.</summary>
-internal readonly record struct GpuTexture(Texture2D Texture, bool Smooth, bool Opaque);
+/// <summary>
+/// Where a picture is on the GPU: the texture holding it (an atlas page, or a texture of its own), the
+/// picture's top-left pixel in it, how it is sampled, and whether every pixel of it is opaque.
+/// </summary>
+internal readonly record struct GpuTexture(Texture2D Texture, bool Smooth, bool Opaque, int X = 0, int Y = 0);
 
-/// <summary>GPU textures made from the engine's pictures on first use, kept by texture id until the window closes.</summary>
+/// <summary>
+/// GPU textures made from the engine's pictures on first use, kept by texture id until the window
+/// closes. Pictures up to half a page across and down share atlas pages (one set of pages per sampling
+/// mode), so a frame's sprites come from a few textures and raylib's batches stay long; larger ones
+/// get a texture of their own.
+/// </summary>
 internal sealed class TextureCache : IDisposable
 {
+    /// <summary>
+    /// Pixels across and down an atlas page: 8 MiB of texture memory each, wide enough for the widest
+    /// interface strips, low enough that the last page opened wastes little.
+    /// </summary>
+    public const int PageWidth = 2048, PageHeight = 1024;
+
     private readonly Dictionary<int, GpuTexture> _byId = [];
+    private readonly List<Texture2D> _own = [];
+    private readonly Atlas _smooth = new(true), _crisp = new(false);
+
+    private sealed class Atlas(bool smooth)
+    {
+        public readonly bool Smooth = smooth;
+        public readonly AtlasPacker Packer = new(PageWidth, PageHeight);
+        public readonly List<Texture2D> Pages = [];
+    }
 
     public int Count => _byId.Count;
+
+    /// <summary>Atlas pages made so far (both sampling modes).</summary>
+    public int PageCount => _smooth.Pages.Count + _crisp.Pages.Count;
 
     public GpuTexture Get(Texture texture)
     {
         if (_byId.TryGetValue(texture.Id, out var t)) return t;
-        t = Upload(texture.Image, texture.Smooth);
+        var image = texture.Image;
+        var atlas = texture.Smooth ? _smooth : _crisp;
+        if (atlas.Packer.Fits(image.Width, image.Height))
+        {
+            t = Place(atlas, image);
+        }
+        else
+        {
+            t = Upload(image, texture.Smooth);
+            _own.Add(t.Texture);
+        }
         _byId[texture.Id] = t;
         return t;
+    }
+
+    /// <summary>A plain white block on the first smooth page, for raylib's shapes (rectangles drawn with it stay in the sprites' batch).</summary>
+    public GpuTexture WhiteBlock()
+    {
+        var white = new PixelImage(4, 4);
+        for (int i = 0; i < white.Pixels.Length; i++) white.Pixels[i] = 255;
+        return Place(_smooth, white);
+    }
+
+    /// <summary>A picture of the renderer's own (not an engine texture) on the pages.</summary>
+    public GpuTexture Add(PixelImage image, bool smooth) => Place(smooth ? _smooth : _crisp, image);
+
+    private static unsafe GpuTexture Place(Atlas atlas, PixelImage image)
+    {
+        var (page, x, y) = atlas.Packer.Place(image.Width, image.Height);
+        while (atlas.Pages.Count <= page) atlas.Pages.Add(NewPage(atlas.Smooth));
+        var padded = Extrude(image, AtlasPacker.Padding);
+        int p = AtlasPacker.Padding;
+        fixed (byte* data = padded)
+            UpdateTextureRec(atlas.Pages[page], new Rectangle(x - p, y - p, image.Width + 2 * p, image.Height + 2 * p), data);
+        return new GpuTexture(atlas.Pages[page], atlas.Smooth, IsOpaque(image), x, y);
+    }
+
+    private static unsafe Texture2D NewPage(bool smooth)
+    {
+        // Storage only: the pictures are copied in as they are placed, and what lies between them is
+        // never sampled (each picture's border keeps smooth sampling inside it).
+        var t = new Texture2D
+        {
+            Id = Rlgl.LoadTexture(null, PageWidth, PageHeight, PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = PageWidth,
+            Height = PageHeight,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        SetTextureFilter(t, smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+        SetTextureWrap(t, TextureWrap.Clamp);
+        return t;
+    }
+
+    /// <summary>The picture with a border of <paramref name="pad"/> pixels that repeats its edge pixels (RGBA rows).</summary>
+    internal static byte[] Extrude(PixelImage image, int pad)
+    {
+        int w = image.Width, h = image.Height, pw = w + 2 * pad, ph = h + 2 * pad;
+        var src = image.Pixels;
+        var dst = new byte[pw * ph * 4];
+        for (int y = 0; y < ph; y++)
+        {
+            int sy = Math.Clamp(y - pad, 0, h - 1);
+            int row = y * pw * 4;
+            Buffer.BlockCopy(src, sy * w * 4, dst, row + pad * 4, w * 4);
+            for (int x = 0; x < pad; x++)
+            {
+                Buffer.BlockCopy(src, sy * w * 4, dst, row + x * 4, 4);
+                Buffer.BlockCopy(src, (sy * w + w - 1) * 4, dst, row + (pad + w + x) * 4, 4);
+            }
+        }
+        return dst;
     }
 
     /// <summary>True when no pixel of the picture lets anything behind it show.</summary>
@@ -33,12 +127,11 @@ internal sealed class TextureCache : IDisposable
 
     public static unsafe GpuTexture Upload(PixelImage image, bool smooth)
     {
-        var handle = GCHandle.Alloc(image.Pixels, GCHandleType.Pinned);
-        try
+        fixed (byte* data = image.Pixels)
         {
             var img = new Image
             {
-                Data = (void*)handle.AddrOfPinnedObject(),
+                Data = data,
                 Width = image.Width,
                 Height = image.Height,
                 Mipmaps = 1,
@@ -49,15 +142,16 @@ internal sealed class TextureCache : IDisposable
             SetTextureWrap(t, TextureWrap.Clamp);
             return new GpuTexture(t, smooth, IsOpaque(image));
         }
-        finally
-        {
-            handle.Free();
-        }
     }
 
     public void Dispose()
     {
-        foreach (var t in _byId.Values) UnloadTexture(t.Texture);
+        foreach (var t in _own) UnloadTexture(t);
+        foreach (var t in _smooth.Pages) UnloadTexture(t);
+        foreach (var t in _crisp.Pages) UnloadTexture(t);
+        _own.Clear();
+        _smooth.Pages.Clear();
+        _crisp.Pages.Clear();
         _byId.Clear();
     }
 }

@@ -3,7 +3,8 @@
 # frame (the baseline; bench/replay/climb-before holds the climb frame as the renderer drew it before
 # culling and atlases) against the game itself, the bot playing the seeded climb with fixed 1/60 s
 # frames as fast as the window draws. The two alternate ROUNDS times; each line is one run, then the
-# median frame rates and their ratio.
+# median frame rates and the median of the rounds' ratios (each round's pair ran back to back, so
+# the ratio holds while a shared machine's speed drifts).
 # Usage: tools/draw-bench.sh [rounds] [frames] [replay_dir]
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -27,4 +28,6 @@ xvfb-run -a -s "-screen 0 720x1280x24" bash -c '
 median() { sort -n | awk '{ a[NR] = $1 } END { print (NR % 2) ? a[(NR + 1) / 2] : (a[NR / 2] + a[NR / 2 + 1]) / 2 }'; }
 r=$(grep '^replay:' "$log" | sed 's/.*fps=\([0-9.]*\).*/\1/' | median)
 g=$(grep '^draw:' "$log" | sed 's/.*fps=\([0-9.]*\).*/\1/' | median)
-echo "median fps: replay $r, game $g, game/replay $(awk -v g="$g" -v r="$r" 'BEGIN { printf "%.2f", g / r }')"
+ratio=$(paste <(grep '^replay:' "$log" | sed 's/.*fps=\([0-9.]*\).*/\1/') <(grep '^draw:' "$log" | sed 's/.*fps=\([0-9.]*\).*/\1/') \
+  | awk '{ printf "%.3f\n", $2 / $1 }' | median)
+echo "median fps: replay $r, game $g; median of the rounds' game/replay ratios: $ratio"

@@ -11,7 +11,8 @@ namespace Bench.Drawing;
 /// recorded (`--record-frame DIR`, see tools/record-frame.sh) again and again, the same quads in the
 /// same order through raylib's batch, and prints its frame rate. What the game adds on top of raylib is
 /// its frame rate against this one, measured side by side (tools/draw-bench.sh).
-/// Run: `dotnet run -c Release --project bench -- replay DIR [FRAMES]`.
+/// Run: `dotnet run -c Release --project bench -- replay DIR [FRAMES]` (the rate is measured after the
+/// first 60 frames; with fewer it only draws, which times a bare raylib window's start from outside).
 /// </summary>
 public static class DrawReplay
 {
@@ -114,7 +115,8 @@ public static class DrawReplay
         foreach (var t in loaded) UnloadTexture(t);
         CloseWindow();
         int measured = frames - SkipFrames;
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"replay: frames={measured} fps={measured / seconds:F1} quads={quads}"));
+        // A run of a frame or a few (a bare window's start-up, timed from outside) has no rate to give.
+        if (measured > 0) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"replay: frames={measured} fps={measured / seconds:F1} quads={quads}"));
         return 0;
     }
 

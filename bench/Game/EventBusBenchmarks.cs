@@ -2,7 +2,11 @@ using BenchmarkDotNet.Attributes;
 
 namespace Bench.Game;
 
-/// <summary>Event-bus broadcasts to 50 listeners, with and without payload, through the current runtime's game session.</summary>
+/// <summary>
+/// Event-bus broadcasts to 50 listeners, with and without payload, through the current runtime's game
+/// session. The baseline is the same 50 calls through a plain C# multicast delegate, so the ratio is
+/// what the bus's lookup by event and its safety (listeners changed during a broadcast) cost.
+/// </summary>
 [MemoryDiagnoser]
 public class EventBusBenchmarks
 {
@@ -16,6 +20,7 @@ public class EventBusBenchmarks
     }
 
     private readonly List<Listener> _listeners = [];
+    private Action<int, int>? _plain;
 
     [GlobalSetup]
     public void Setup()
@@ -28,6 +33,7 @@ public class EventBusBenchmarks
             _listeners.Add(l);
             EventsController.AddListener<int, int>(EventsType.ChangeScoreIntInt, l.OnScore);
             EventsController.AddListener(EventsType.EndGame, l.OnEnd);
+            _plain += l.OnScore;
         }
     }
 
@@ -41,6 +47,9 @@ public class EventBusBenchmarks
         }
         _runtime.Dispose();
     }
+
+    [Benchmark(Baseline = true, Description = "plain multicast delegate (int, int), 50 targets")]
+    public void PlainDelegate() => _plain!(12, 0);
 
     [Benchmark(Description = "broadcast (int, int) to 50 listeners")]
     public void BroadcastScore() => EventsController.Broadcast(EventsType.ChangeScoreIntInt, 12, 0);

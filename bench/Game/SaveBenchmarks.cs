@@ -9,6 +9,8 @@ namespace Bench.Game;
 /// store, and the snapshot handed to the background writer (the disk write itself, with its fsync,
 /// runs on the writer thread). Budget: under 0.5 ms per save. Also the periodic check when nothing
 /// changed, which runs every 20th frame, and a frame with the check's routine (should allocate nothing).
+/// The baseline is the same record serialised with System.Text.Json and nothing else, so the ratio is
+/// what the store and the hand-over to the writer add.
 /// Run: dotnet run -c Release --project bench -- --filter '*SaveBenchmarks*'
 /// </summary>
 [MemoryDiagnoser]
@@ -41,6 +43,12 @@ public class SaveBenchmarks
         _runtime.Dispose();
         Directory.Delete(_folder, recursive: true);
     }
+
+    /// <summary>The record alone to JSON text, with the platform's serializer.</summary>
+    [Benchmark(Baseline = true)]
+    public string PlainJson() => System.Text.Json.JsonSerializer.Serialize(ProgressManager.playerData, PlainOptions);
+
+    private static readonly System.Text.Json.JsonSerializerOptions PlainOptions = new() { IncludeFields = true };
 
     /// <summary>One change and the save that the next 20-frame check makes of it.</summary>
     [Benchmark]

@@ -175,6 +175,13 @@ public sealed class Transform
 
     public int GetSiblingIndex() => _parent == null ? (SceneObject.Scene?.Roots.IndexOf(SceneObject) ?? 0) : _parent.ChildList.IndexOf(this);
 
+    public void SetAsFirstSibling()
+    {
+        if (_parent == null) return;
+        _parent.ChildList.Remove(this);
+        _parent.ChildList.Insert(0, this);
+    }
+
     public void SetAsLastSibling()
     {
         if (_parent == null) return;

@@ -9,7 +9,7 @@ namespace ZEL.InnerCore;
 /// </summary>
 // The loader (SkyHopper.Core.GameLoader) signs in through the backend and waits for its answer before it
 // marks start-up finished here; the sign-in flow's TODO is there.
-public static class GameInitManager
+public static partial class GameInitManager
 {
     /// <summary>The start-up completion of one game session.</summary>
     internal sealed class State

@@ -7,23 +7,40 @@ namespace SkyHopper.Core;
 
 /// <summary>
 /// Loads the game scene behind the loading screen. When first started it begins loading build index 1
-/// in the background with activation held back, fills the bar (slowly while the scene loads, faster
-/// once it is ready), and releases the activation one frame after the bar is full. Start-up is marked
-/// finished (<see cref="GameInitManager.MarkInitialized"/>) in that same frame, just before the release, so
-/// the game scene's components already see <see cref="GameInitManager.Initialized"/> when they are built
-/// at the end of the frame. Sign-in with the <see cref="backend"/> starts with the load, and the game scene
-/// is not released before the backend has answered (signed in, or why not: offline, it answers "no backend
-/// configured" on the next frame, long before the bar is full).
+/// in the background with activation held back, and the bar shows how much of the start-up work is
+/// done: the scene's own load, the sign-in with the <see cref="backend"/> and every step in
+/// <see cref="work"/> (the pictures and sounds, made on worker threads), each counted equally. The bar
+/// follows the work, not an animation: one frame after everything is done it is full, and the
+/// activation is released in the next frame. The steps are first asked in the second frame, so work
+/// they start waits until the first frame is shown. Start-up is marked finished
+/// (<see cref="GameInitManager.MarkInitialized"/>) in that same frame, just before the release, so the
+/// game scene's components already see <see cref="GameInitManager.Initialized"/> when they are built at
+/// the end of the frame. A <see cref="framePaced"/> load fills the bar by frames instead.
 /// </summary>
 // TODO: the sign-in flow (backend manager, cloud record merge, the offline cut-short) replaces the anonymous
 // sign-in here and grows GameInitManager into the loading-screen component.
 public sealed class GameLoader : Behaviour
 {
-    /// <summary>Bar speed while the scene is still loading, in fractions of the bar per second.</summary>
+    /// <summary>Bar speed of a frame-paced load while the scene is still loading, in fractions of the bar per second.</summary>
     public const float LoadingFillRate = 0.5f;
 
-    /// <summary>Bar speed once the scene is ready, in fractions per second.</summary>
+    /// <summary>Bar speed of a frame-paced load once the scene is ready, in fractions per second.</summary>
     public const float ReadyFillRate = 0.75f;
+
+    /// <summary>
+    /// Pace the bar by frames instead of by the work: for runs that advance a fixed time per frame
+    /// (headless, screenshots), where following wall-clock work would make the frame the game appears
+    /// in depend on the machine. The bar then fills at <see cref="LoadingFillRate"/>, then
+    /// <see cref="ReadyFillRate"/>, and when full the loader waits for the work before the release.
+    /// </summary>
+    public bool framePaced;
+
+    /// <summary>
+    /// Work the game scene needs ready, each step as how much of it is done (0 to 1, read once per
+    /// frame on the main thread; the work itself runs elsewhere). The scene is released only when
+    /// every step answers 1.
+    /// </summary>
+    public readonly List<Func<float>> work = [];
 
     /// <summary>The loading bar; only its width changes.</summary>
     public RectTransform? line;
@@ -91,24 +108,70 @@ public sealed class GameLoader : Behaviour
         if (shadowLine != null) shadowLine.Width = lineLenght * p;
     }
 
+    /// <summary>
+    /// The share of the start-up work done: the scene's load (ready at 0.9), the sign-in and each step
+    /// of <see cref="work"/>, equally weighted.
+    /// </summary>
+    public float WorkDone() => (StepsDone() + (SignInAnswered ? 1f : 0f)) / (2 + work.Count);
+
+    /// <summary>The scene's load and the steps of <see cref="work"/>, summed (each 0 to 1).</summary>
+    private float StepsDone()
+    {
+        float sum = Operation == null ? 0f : Math.Clamp(Operation.Progress / 0.9f, 0f, 1f);
+        for (int i = 0; i < work.Count; i++)
+        {
+            float w;
+            try { w = work[i](); }
+            catch (Exception e)
+            {
+                // A step that cannot say counts as done: the scene then finds out for itself.
+                Log.Exception(e, "A loading step failed to report its progress");
+                w = 1f;
+            }
+            sum += float.IsFinite(w) ? Math.Clamp(w, 0f, 1f) : 0f;
+        }
+        return sum;
+    }
+
     private IEnumerator<Wait> Load()
     {
         var op = SceneObject.Runtime.Scenes.LoadSceneAsync(sceneIndex);
         op.AllowSceneActivation = false;
         Operation = op;
-        while (op.Progress < 0.9f)
+        if (framePaced)
         {
-            Advance(LoadingFillRate);
+            while (op.Progress < 0.9f)
+            {
+                Advance(LoadingFillRate);
+                yield return Wait.NextFrame;
+            }
+            while (Progress < 1f)
+            {
+                Advance(ReadyFillRate);
+                yield return Wait.NextFrame;
+            }
+            // The work runs on other threads and needs no frames: waiting here keeps the frame count.
+            while (StepsDone() < 1 + work.Count) Thread.Sleep(1);
+            // One full frame of a full bar before the game appears.
+            yield return Wait.NextFrame;
+            while (!SignInAnswered) yield return Wait.NextFrame;
+        }
+        else
+        {
+            // The first frame shows the empty bar before any work is asked for.
+            yield return Wait.NextFrame;
+            while (true)
+            {
+                float done = WorkDone();
+                // The bar never shrinks (a step may be reset by a test, never in play).
+                Progress = MathF.Max(Progress, done);
+                LoadProgress(Progress);
+                if (done >= 1f) break;
+                yield return Wait.NextFrame;
+            }
+            // One full frame of a full bar before the game appears.
             yield return Wait.NextFrame;
         }
-        while (Progress < 1f)
-        {
-            Advance(ReadyFillRate);
-            yield return Wait.NextFrame;
-        }
-        // One full frame of a full bar before the game appears.
-        yield return Wait.NextFrame;
-        while (!SignInAnswered) yield return Wait.NextFrame;
         GameInitManager.MarkInitialized();
         Releasing?.Invoke();
         op.AllowSceneActivation = true;

@@ -65,6 +65,13 @@ public sealed class GameSession
     /// <summary>The level streamer has been destroyed in this session; from then on it is not built again.</summary>
     internal bool LevelControllerDestroyed { get; set; }
 
+    /// <summary>
+    /// The run advances a fixed time per frame (headless, screenshots, draw statistics): the loading
+    /// screen paces itself by frames (see <see cref="GameLoader.framePaced"/>) so a seeded run shows the
+    /// same frames on any machine. Set before the start-up scene loads.
+    /// </summary>
+    public bool FramePacedLoading { get; set; }
+
     /// <summary>The texts in the current language; English until start-up chooses.</summary>
     public Hosting.Localization Localization
     {

@@ -172,6 +172,15 @@ public static class GameCommandLine
     /// </summary>
     public static Outcome Parse(string[] args, TextWriter? output = null, TextWriter? error = null)
     {
+        // The play command passes nothing: building the parser costs tens of milliseconds of start-up
+        // (mostly compiling it), and with no arguments every option takes its default anyway.
+        if (args.Length == 0) return new Outcome(new GameOptions(), 0);
+        return ParseWithParser(args, output, error);
+    }
+
+    /// <summary>The full parse, arguments or none (the test that the shortcut above gives the same options uses it).</summary>
+    internal static Outcome ParseWithParser(string[] args, TextWriter? output = null, TextWriter? error = null)
+    {
         output ??= Console.Out;
         error ??= Console.Error;
         var root = BuildCommand();

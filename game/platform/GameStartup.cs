@@ -63,6 +63,7 @@ public static class GameStartup
             session.Localization = options.Headless && options.Language == null
                 ? new Localization(Localization.DefaultFolder)
                 : Localization.Create(Localization.DefaultFolder, options.Language, Environment.GetEnvironmentVariable, System.Globalization.CultureInfo.CurrentUICulture.Name);
+            session.FramePacedLoading = options.Headless || options.Screenshot != null || options.RecordFrame != null || options.DrawStats;
             Scenes.Scenes.Register(runtime, services);
             runtime.Scenes.LoadScene(Scenes.Scenes.Startup);
         }

@@ -17,6 +17,8 @@ public static class WindowBootstrap
             Console.Error.WriteLine(reason + " The game window needs an X11 or Wayland display. To run without a window, use --headless (for example: --headless --frames 600).");
             return NoDisplay;
         }
+        // The loading screen's pictures are painted while the window opens.
+        Scenes.StartupScene.PreparePictures();
         var settings = new WindowSettings
         {
             Width = options.Width,
@@ -66,8 +68,13 @@ public static class WindowBootstrap
             using var signals = QuitSignals.Install(runtime);
             // Without a sound device the runtime's voices still play in time, silently.
             if (host.AudioReady) sound = RaylibAudioOutput.TryCreate(runtime);
+            WatchStart(host, runtime);
             host.Run(runtime, options.Frames);
-            if (options.DrawStats) Console.WriteLine(host.DrawSummary());
+            if (options.DrawStats)
+            {
+                Console.WriteLine(host.DrawSummary());
+                Console.WriteLine(MemorySummary());
+            }
         }
         finally
         {
@@ -75,5 +82,51 @@ public static class WindowBootstrap
             sound?.Dispose();
         }
         return 0;
+    }
+
+    /// <summary>
+    /// Logs how long after the process started the first frame of the game scene (the menu) was shown;
+    /// the window logs its first frame itself.
+    /// </summary>
+    private static void WatchStart(RaylibHost host, Runtime runtime)
+    {
+        bool gameShown = false;
+        void OnFrame(int frames)
+        {
+            bool inGame = runtime.Scenes.ActiveScene.BuildIndex == Scenes.GameScene.BuildIndex;
+            if (inGame && !gameShown)
+            {
+                gameShown = true;
+                Log.Info("Menu shown " + SinceStart() + " ms after start (frame " + frames + ")");
+            }
+            if (gameShown) host.FrameShown -= OnFrame;
+        }
+        host.FrameShown += OnFrame;
+    }
+
+    /// <summary>
+    /// Resident memory and the managed heap now, then again after a full, compacting collection: what
+    /// is left after it is live data (or a leak), the difference garbage not yet collected.
+    /// </summary>
+    private static string MemorySummary()
+    {
+        static double Rss()
+        {
+            using var self = System.Diagnostics.Process.GetCurrentProcess();
+            return self.WorkingSet64 / 1048576.0;
+        }
+        double rss = Rss(), heap = GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0;
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        double rssAfter = Rss(), live = GC.GetTotalMemory(forceFullCollection: false) / 1048576.0;
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"memory: rss={rss:F0}MiB managed-heap={heap:F0}MiB; after a full collection: rss={rssAfter:F0}MiB live={live:F0}MiB");
+    }
+
+    private static long SinceStart()
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        return (long)(DateTime.Now - self.StartTime).TotalMilliseconds;
     }
 }

@@ -34,23 +34,37 @@ public static class StartupScene
 
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
 
+    private static readonly Lock PrepareGate = new();
+    private static Task<(PixelImage Sky, PixelImage Cat)>? _pictures;
+
+    /// <summary>
+    /// Starts painting the loading screen's two pictures on a worker thread, if not yet started (the
+    /// window calls this before it opens, so the cat is painted while the window comes up); the scene's
+    /// build waits for them. The pictures are the same on every start.
+    /// </summary>
+    public static Task<(PixelImage Sky, PixelImage Cat)> PreparePictures()
+    {
+        lock (PrepareGate) return _pictures ??= Task.Run(() => (SkyImage(), CatImage()));
+    }
+
     /// <summary>Builds the loading screen; the loader signs in with the services' backend.</summary>
     public static void Build(Scene scene, GameServices services)
     {
         _ = scene;
+        var (skyImage, catImage) = PreparePictures().GetAwaiter().GetResult();
         var cameraObject = new SceneObject("Main Camera");
         cameraObject.AddComponent<Camera>().Background = SkyTop;
 
         var canvas = UiFactory.Canvas("LoadingCanvas");
         var root = canvas.Transform;
 
-        var sky = UiFactory.Image(root, "Sky", Color.White, new Sprite(SkyTexture()));
+        var sky = UiFactory.Image(root, "Sky", Color.White, new Sprite(new Texture(skyImage, "loading-sky")));
         sky.Rect!.Fill();
         sky.RaycastTarget = false;
 
         AddStars(root);
         AddMoon(root);
-        AddRooftops(root);
+        AddRooftops(root, catImage);
         AddTitle(root);
         var (line, shadowLine) = AddBar(root);
 
@@ -60,9 +74,22 @@ public static class StartupScene
         loader.lineLenght = TrackWidth - 20f;
         loader.sceneIndex = Scenes.Game;
         loader.backend = services.Backend;
+        loader.framePaced = SkyHopper.Core.GameSession.Current.FramePacedLoading;
+        // The game's pictures are painted and its sounds synthesized on worker threads while the bar
+        // shows (each starts when first asked, from the second frame on, so the first frame comes first).
+        loader.work.Add(() =>
+        {
+            SkyHopper.Art.GameArt.StartPreload();
+            return SkyHopper.Art.GameArt.PreloadProgress;
+        });
+        loader.work.Add(() =>
+        {
+            SkyHopper.Content.Sound.SoundLibrary.Prepare();
+            return SkyHopper.Content.Sound.SoundLibrary.Ready ? 1f : 0f;
+        });
     }
 
-    private static Texture SkyTexture()
+    private static PixelImage SkyImage()
     {
         const int h = 256;
         var img = new PixelImage(2, h);
@@ -75,7 +102,7 @@ public static class StartupScene
             img.SetPixel(0, y, c);
             img.SetPixel(1, y, c);
         }
-        return new Texture(img, "loading-sky");
+        return img;
     }
 
     private static void AddStars(Transform root)
@@ -120,15 +147,15 @@ public static class StartupScene
         bite2.At(anchor, new Vector2(36, 36), new Vector2(38, -30), Centre);
     }
 
-    private static void AddRooftops(Transform root)
+    private static void AddRooftops(Transform root, PixelImage cat)
     {
         var random = new Random(11);
-        AddRoofRow(root, random, FarRoofs, 260f, 560f, 0.35f, catAt: -1f);
-        AddRoofRow(root, random, NearRoofs, 150f, 360f, 0.55f, catAt: 300f);
+        AddRoofRow(root, random, FarRoofs, 260f, 560f, 0.35f, catAt: -1f, cat);
+        AddRoofRow(root, random, NearRoofs, 150f, 360f, 0.55f, catAt: 300f, cat);
     }
 
     /// <summary>A row of roofs across the bottom; the roof under <paramref name="catAt"/> (canvas units from the left) gets the cat.</summary>
-    private static void AddRoofRow(Transform root, Random random, Color color, float minHeight, float maxHeight, float litShare, float catAt)
+    private static void AddRoofRow(Transform root, Random random, Color color, float minHeight, float maxHeight, float litShare, float catAt, PixelImage cat)
     {
         float x = -40f;
         while (x < 1120f)
@@ -156,15 +183,15 @@ public static class StartupScene
                     lr.SizeDelta = new Vector2(16f, 24f);
                     lr.AnchoredPosition = new Vector2(0f, wy - 24f);
                 }
-            if (catAt >= 0f && catAt >= x && catAt < x + w) AddCat(house.Transform, (catAt - x) / w);
+            if (catAt >= 0f && catAt >= x && catAt < x + w) AddCat(house.Transform, (catAt - x) / w, cat);
             x += w + (float)random.NextDouble() * 14f;
         }
     }
 
     /// <summary>The cat sits on a roof edge, a silhouette against the glowing sky, eyes alight.</summary>
-    private static void AddCat(Transform roof, float across)
+    private static void AddCat(Transform roof, float across, PixelImage picture)
     {
-        var cat = UiFactory.Image(roof, "Cat", Color.White, new Sprite(CatTexture()));
+        var cat = UiFactory.Image(roof, "Cat", Color.White, new Sprite(new Texture(picture, "loading-cat")));
         cat.RaycastTarget = false;
         var r = cat.Rect!;
         r.AnchorMin = r.AnchorMax = new Vector2(across, 1f);
@@ -172,7 +199,7 @@ public static class StartupScene
         r.SizeDelta = new Vector2(180f, 180f);
     }
 
-    private static Texture CatTexture()
+    private static PixelImage CatImage()
     {
         const int n = 128;
         const int ss = 4; // samples per pixel side, for soft edges
@@ -195,7 +222,7 @@ public static class StartupScene
                 var c = Color.Lerp(NearRoofs, eye, eyes / (float)(body + eyes));
                 img.SetPixel(px, py, c.WithAlpha(a));
             }
-        return new Texture(img, "loading-cat");
+        return img;
     }
 
     // Cat shapes in a 128-pixel square, rows from the top.

@@ -51,4 +51,5 @@ public static class ErrorCodes
     public const string ValidationFailed = "VALIDATION_FAILED";
     public const string Throttled = "THROTTLED";
     public const string NotReady = "NOT_READY";
+    public const string NotFound = "NOT_FOUND";
 }

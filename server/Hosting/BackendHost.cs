@@ -8,6 +8,7 @@ using SkyHopper.Server.Identity;
 using SkyHopper.Server.RemoteConfig;
 using SkyHopper.Server.Rules;
 using SkyHopper.Server.Storage;
+using SkyHopper.Server.Studio;
 
 namespace SkyHopper.Server;
 
@@ -97,6 +98,7 @@ public sealed class BackendHost(BackendOptions options) : IAsyncDisposable
             var services = new BackendServices(o, _store, rules, new TokenService(key, o.Identity.TokenLifetime, o.Clock),
                 new PasswordHasher(o.Identity.PasswordIterations), remoteConfig);
             builder.Services.AddSingleton(services);
+            builder.Services.AddSingleton(StudioService.Load(o.Studio));
             builder.Services.AddAnalyticsStore(o);
 
             app = builder.Build();
@@ -110,8 +112,9 @@ public sealed class BackendHost(BackendOptions options) : IAsyncDisposable
             app.MapHealth();
             app.MapIdentity();
             app.MapRemoteConfig();
+            app.MapStudio();
             app.MapAnalytics();
-            // The studio web service, house ads and analytics map here when they come, before the tree's catch-all.
+            // House ads map here when they come, before the tree's catch-all.
             o.ExtraEndpoints?.Invoke(app);
             app.MapDatabase();
 

@@ -45,6 +45,9 @@ public sealed class BackendOptions
 
     public RemoteConfigSettings RemoteConfigFetch { get; set; } = new();
 
+    /// <summary>The studio web service's files: the operator's IP-to-country table and the games catalogue.</summary>
+    public Studio.StudioSettings Studio { get; set; } = new();
+
     public Analytics.AnalyticsSettings Analytics { get; set; } = new();
 
     /// <summary>Where log lines go; none when null (an embedding game passes its own).</summary>

@@ -174,7 +174,34 @@ public static class GameArt
     /// Builds every group now, in parallel (the game calls this once while its first frame shows; any
     /// sprite asked for before that is built on first use instead).
     /// </summary>
-    public static void Preload()
+    public static void Preload() => PreloadGroups();
+
+    private static readonly Lock PreloadGate = new();
+    private static Task? _preload;
+
+    /// <summary>Starts <see cref="Preload"/> on worker threads, if not started yet; the loading screen shows it with <see cref="PreloadProgress"/>.</summary>
+    public static Task StartPreload()
+    {
+        lock (PreloadGate) return _preload ??= Task.Run(PreloadGroups);
+    }
+
+    /// <summary>The share of the picture groups already built, 0 to 1 (whoever asked for them).</summary>
+    public static float PreloadProgress
+    {
+        get
+        {
+            int done = 0, total = 5 + Cats.Length;
+            if (Platforms.IsValueCreated) done++;
+            if (Pickups.IsValueCreated) done++;
+            if (Hazards.IsValueCreated) done++;
+            if (Backdrop.IsValueCreated) done++;
+            if (Ui.IsValueCreated) done++;
+            foreach (var c in Cats) if (c.IsValueCreated) done++;
+            return done / (float)total;
+        }
+    }
+
+    private static void PreloadGroups()
     {
         var jobs = new List<Action>
         {

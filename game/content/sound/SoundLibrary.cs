@@ -25,6 +25,15 @@ public static class SoundLibrary
         lock (Gate) _work ??= Task.Run(SynthesizeAll);
     }
 
+    /// <summary>The sounds are made (or failed): reading <see cref="Clips"/> will not wait.</summary>
+    public static bool Ready
+    {
+        get
+        {
+            lock (Gate) return _work?.IsCompleted ?? false;
+        }
+    }
+
     /// <summary>Every clip, indexed by <see cref="SoundsConstant.SoundIds"/>.</summary>
     public static IReadOnlyList<AudioClip> Clips
     {

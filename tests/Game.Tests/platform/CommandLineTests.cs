@@ -42,6 +42,15 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void The_no_argument_shortcut_gives_what_the_parser_gives()
+    {
+        // Start-up skips the parser when there are no arguments; every option's default must agree.
+        var full = GameCommandLine.ParseWithParser([], new StringWriter(), new StringWriter());
+        Assert.Equal(0, full.ExitCode);
+        Assert.Equal(full.Options, GameCommandLine.Parse([]).Options);
+    }
+
+    [Fact]
     public void Every_option_reaches_the_options_record()
     {
         var (outcome, _, _) = Parse("--width", "600", "--height", "1000", "--fullscreen", "--headless", "--frames", "0",

@@ -1,0 +1,16 @@
+namespace SkyHopper.Server.Studio;
+
+/// <summary>The studio web service's files (Server:Studio:... in the settings).</summary>
+public sealed class StudioSettings
+{
+    /// <summary>
+    /// An IP-to-country table the operator supplies: a CSV file of address ranges, one per line,
+    /// "first,last,CC[,Country name]" (IPv4 or IPv6 addresses, ISO alpha-2 code; '#' starts a comment).
+    /// None: the country comes from the request's Accept-Language region.
+    /// </summary>
+    public string? CountryTable { get; set; }
+
+    /// <summary>The games catalogue the studio edits (JSON, see docs/server.md); the built-in one when none.
+    /// Its icons are PNG files in the folder "icons" beside it.</summary>
+    public string? GamesCatalogue { get; set; }
+}
