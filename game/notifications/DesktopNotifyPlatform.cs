@@ -15,6 +15,7 @@ public sealed class DesktopNotifyPlatform(IDesktopNotifier desktop, TimeProvider
 {
     private readonly List<DesktopNotification> _scheduled = [];
     private readonly Dictionary<uint, DesktopNotification> _shown = [];
+    private readonly HashSet<uint> _clickedBeforeShown = [];
     private INotification? _last;
     private bool _subscribed;
 
@@ -33,6 +34,9 @@ public sealed class DesktopNotifyPlatform(IDesktopNotifier desktop, TimeProvider
 
     /// <summary>The player's notifications switch: while it answers false nothing is shown.</summary>
     public Func<bool> Allowed { get; set; } = () => true;
+
+    /// <summary>Notices on the desktop now (shown and not yet clicked or closed).</summary>
+    public int Showing => _shown.Count;
 
     /// <summary>The notifications waiting for their time, earliest first.</summary>
     public IReadOnlyList<DesktopNotification> Scheduled => _scheduled;
@@ -113,7 +117,12 @@ public sealed class DesktopNotifyPlatform(IDesktopNotifier desktop, TimeProvider
         if (!Allowed()) return;
         if (!InForeground && desktop.IsAvailable)
         {
-            desktop.Show(n.Title, n.Body, id => _shown[id] = n, why =>
+            desktop.Show(n.Title, n.Body, id =>
+            {
+                _shown[id] = n;
+                // A click can overtake the answer that names the notice.
+                if (_clickedBeforeShown.Remove(id)) OnClicked(id);
+            }, why =>
             {
                 Log.Warning("[Notification] The desktop's notification service did not take a notice (" + why + "); it is shown in the game");
                 Toast?.Invoke(n);
@@ -125,7 +134,11 @@ public sealed class DesktopNotifyPlatform(IDesktopNotifier desktop, TimeProvider
 
     private void OnClicked(uint desktopId)
     {
-        if (!_shown.Remove(desktopId, out var n)) return;
+        if (!_shown.Remove(desktopId, out var n))
+        {
+            if (_clickedBeforeShown.Count < 64) _clickedBeforeShown.Add(desktopId);
+            return;
+        }
         _last = n;
         BringToFront?.Invoke();
     }

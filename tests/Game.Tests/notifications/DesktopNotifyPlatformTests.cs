@@ -46,7 +46,7 @@ public sealed class DesktopNotifyPlatformTests
         platform.Tick();
         Assert.Empty(server.Notices); // nothing due yet
         clock.Now = Start.AddSeconds(6);
-        await Pump(queue, platform, () => server.Notices.Count == 1, "the notice at the server");
+        await Pump(queue, platform, () => platform.Showing == 1, "the notice on the desktop");
         Assert.Equal(("Soon", "body 2"), (server.Notices[0].Summary, server.Notices[0].Body));
         Assert.Empty(toasts);
         Assert.Null(platform.GetLastNotification());
@@ -56,6 +56,28 @@ public sealed class DesktopNotifyPlatformTests
         Assert.Equal(2, platform.GetLastNotification()!.Id);
         Assert.Null(platform.GetLastNotification()); // reported once
         Assert.Equal([1], platform.Scheduled.Select(n => n.Id!.Value));
+    }
+
+    [SkippableFact]
+    public async Task A_click_that_overtakes_the_servers_answer_still_opens_the_game()
+    {
+        PrivateSessionBus.SkipWithout();
+        using var bus = new PrivateSessionBus();
+        using var server = await FakeNotificationServer.StartAsync(bus.Address);
+        var queue = new MainThreadQueue();
+        using var notifier = DBusDesktopNotifier.TryConnect(bus.Address, queue, TimeSpan.FromSeconds(10))!;
+        var clock = new TestClock(Start);
+        var platform = new DesktopNotifyPlatform(notifier, clock);
+        int fronts = 0;
+        platform.BringToFront += () => fronts++;
+        platform.ScheduleNotification(Due(5, "Soon", Start));
+        platform.OnBackground();
+        platform.Tick();
+        // The click is sent as soon as the server has the notice, before the answer is applied here.
+        await Pump(queue, platform, () => server.Notices.Count == 1, "the notice at the server");
+        server.Click(1);
+        await Pump(queue, platform, () => fronts == 1, "the click");
+        Assert.Equal(5, platform.GetLastNotification()!.Id);
     }
 
     [Fact]
