@@ -19,6 +19,7 @@ public static class AnalyticsBench
         string folder = Path.Combine(Path.GetTempPath(), "skyhopper-analytics-bench-" + Guid.NewGuid().ToString("N"));
         var options = new BackendOptions { DataDir = folder, Urls = "http://127.0.0.1:0" };
         options.Analytics.StudioKey = "bench-key";
+        options.Analytics.MaxBatchesPerMinutePerAddress = 0; // every client of the bench is one address
         await using var host = new BackendHost(options);
         await host.StartAsync();
         using var http = new HttpClient { BaseAddress = host.BaseAddress };
