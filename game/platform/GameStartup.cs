@@ -30,7 +30,10 @@ public static class GameStartup
         // a headless run (tests, the bot) never shows notices on the desktop.
         Func<Engine.MainThreadQueue, IDesktopNotifier?>? notifier = options.Headless ? null
             : mainThread => DBusDesktopNotifier.TryConnect(DBusNotifier.SessionAddress, mainThread, TimeSpan.FromSeconds(1));
-        return GameServices.Offline(random, autoplay, TimeProvider.System, notifier);
+        var services = GameServices.Offline(random, autoplay, TimeProvider.System, notifier);
+        services.FlagPanel = options.FlagPanel;
+        services.MoreGamesPanel = options.MoreGamesPanel;
+        return services;
     }
 
     /// <summary>
