@@ -40,6 +40,7 @@ public sealed class NotificationToast : Behaviour
         self.pill = pill.SceneObject;
         self.title = title;
         self.body = body;
+        title.Font = body.Font = texts.Language.FontFamily;
         platform.Toast += self.Show;
         pill.SceneObject.SetActive(false);
         return canvas;
@@ -47,8 +48,10 @@ public sealed class NotificationToast : Behaviour
 
     public void Show(INotification n)
     {
-        if (title != null) title.Value = n.Title;
-        if (body != null) body.Value = n.Body;
+        // The notices are written in the player's language: its font has their letters.
+        string? font = SkyHopper.Hosting.Localization.Current.Language.FontFamily;
+        if (title != null) { title.Value = n.Title; title.Font = font; }
+        if (body != null) { body.Value = n.Body; body.Font = font; }
         pill?.SetActive(true);
         _shownAt = SceneObject.Runtime.Time.RealTime;
     }
