@@ -26,7 +26,11 @@ public static class GameStartup
         // Without a seed the game differs each start, as before: the seed comes from the clock.
         var random = new SeededRandom(options.Seed ?? Environment.TickCount);
         var autoplay = options.Autoplay ? new AutoplaySettings(options.AutoplayStopAt, options.AutoplayRuns ?? 0) : null;
-        var services = GameServices.Offline(random, autoplay, TimeProvider.System);
+        // The desktop's notification service when a window is open and the user's session bus answers;
+        // a headless run (tests, the bot) never shows notices on the desktop.
+        Func<Engine.MainThreadQueue, IDesktopNotifier?>? notifier = options.Headless ? null
+            : mainThread => DBusDesktopNotifier.TryConnect(DBusNotifier.SessionAddress, mainThread, TimeSpan.FromSeconds(1));
+        var services = GameServices.Offline(random, autoplay, TimeProvider.System, notifier);
         services.FlagPanel = options.FlagPanel;
         services.MoreGamesPanel = options.MoreGamesPanel;
         return services;
