@@ -55,7 +55,9 @@ public sealed class GameServices : IDisposable
     /// The services of a game with nothing online: the offline clients, the system clock, and the given
     /// random source (a fixed seed when none is given, so a test that forgets one still repeats).
     /// </summary>
-    public static GameServices Offline(IRandomSource? random = null, AutoplaySettings? autoplay = null, TimeProvider? clock = null)
+    /// <param name="desktopNotifier">Makes the desktop's notification service on the services' main-thread queue; none (or its answer none): <see cref="NoDesktopNotifier"/>.</param>
+    public static GameServices Offline(IRandomSource? random = null, AutoplaySettings? autoplay = null, TimeProvider? clock = null,
+        Func<MainThreadQueue, IDesktopNotifier?>? desktopNotifier = null)
     {
         var mainThread = new MainThreadQueue();
         return new GameServices
@@ -69,7 +71,7 @@ public sealed class GameServices : IDisposable
             Analytics = new NoAnalyticsSink(),
             RemoteConfig = new OfflineRemoteConfigSource(mainThread),
             Browser = new NoBrowserOpener(),
-            Notifications = new NoDesktopNotifier(mainThread),
+            Notifications = desktopNotifier?.Invoke(mainThread) ?? new NoDesktopNotifier(mainThread),
             Reachability = new OfflineReachability(),
         };
     }

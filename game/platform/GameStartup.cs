@@ -26,7 +26,11 @@ public static class GameStartup
         // Without a seed the game differs each start, as before: the seed comes from the clock.
         var random = new SeededRandom(options.Seed ?? Environment.TickCount);
         var autoplay = options.Autoplay ? new AutoplaySettings(options.AutoplayStopAt, options.AutoplayRuns ?? 0) : null;
-        var services = options.Backend == BackendChoice.Offline ? GameServices.Offline(random, autoplay, TimeProvider.System) : Online(options, random, autoplay);
+        // The desktop's notification service when a window is open and the user's session bus answers;
+        // a headless run (tests, the bot) never shows notices on the desktop.
+        Func<Engine.MainThreadQueue, IDesktopNotifier?>? notifier = options.Headless ? null
+            : mainThread => DBusDesktopNotifier.TryConnect(DBusNotifier.SessionAddress, mainThread, TimeSpan.FromSeconds(1));
+        var services = options.Backend == BackendChoice.Offline ? GameServices.Offline(random, autoplay, TimeProvider.System, notifier) : Online(options, random, autoplay, notifier);
         services.FlagPanel = options.FlagPanel;
         services.MoreGamesPanel = options.MoreGamesPanel;
         return services;
@@ -39,7 +43,7 @@ public static class GameStartup
     /// (its folder is taken by another copy of the game, a broken rules file) leaves the game offline with
     /// a warning that says why.
     /// </summary>
-    private static GameServices Online(GameOptions options, SeededRandom random, AutoplaySettings? autoplay)
+    private static GameServices Online(GameOptions options, SeededRandom random, AutoplaySettings? autoplay, Func<Engine.MainThreadQueue, IDesktopNotifier?>? notifier)
     {
         string dataFolder = DataFolder.Prepare(options.DataDir);
         var owned = new List<IDisposable>();
@@ -59,7 +63,7 @@ public static class GameStartup
             {
                 Log.Warning("The game's own backend could not start (" + e.Message + "); playing offline.");
                 host.DisposeAsync().AsTask().GetAwaiter().GetResult();
-                return GameServices.Offline(random, autoplay, TimeProvider.System);
+                return GameServices.Offline(random, autoplay, TimeProvider.System, notifier);
             }
             owned.Add(new HostOwner(host));
             address = host.BaseAddress;
@@ -80,7 +84,7 @@ public static class GameStartup
             Analytics = new NoAnalyticsSink(),
             RemoteConfig = new HttpRemoteConfigSource(address, device.Value.Digest, mainThread),
             Browser = new NoBrowserOpener(),
-            Notifications = new NoDesktopNotifier(mainThread),
+            Notifications = notifier?.Invoke(mainThread) ?? new NoDesktopNotifier(mainThread),
             Reachability = reachability,
             BackendAddress = address,
             EmailSuffix = options.EmailSuffix,

@@ -21,6 +21,9 @@ namespace SkyHopper.Scenes;
 /// MenuUI           title, best score, coins, the big Play button                   screens/MenuScreen
 /// SaveMeUI         revive: pay 50 / 100 coins, "No thanks"                         screens/ReviveScreen
 /// ScoreUI          summary: score, best, OK                                        screens/SummaryScreen
+/// NotificationToastUI  the in-game toast of a due notification                   OutsideServices
+/// Notifications    NotificationsManager (the two reminders) on the desktop platform  OutsideServices
+/// Analytics        the analytics hub (four modules, the services' clients), AnalyticsHelper  OutsideServices
 /// LeaderBoardUI    the leaderboard: LeaderboardManager and its row widgets         screens/LeaderboardScreen
 /// AdsCaller        AdsCallerSingleton on the services' ad network
 /// GameController   the run controller with the revive screen, its price and the revive cats
@@ -70,7 +73,8 @@ public static class GameScene
 
         // Wider screens than the layout's 1080 × 1920 keep its proportions instead of overflowing the bottom.
         var saveProblem = SaveProblemBanner.Build();
-        var fitted = new List<Engine.UI.Canvas> { hud.Canvas, menuScreen.Canvas, revive.Canvas, summary.Canvas, leaderboard.Canvas, saveProblem };
+        var notifications = OutsideServices.BuildNotifications(services);
+        var fitted = new List<Engine.UI.Canvas> { hud.Canvas, menuScreen.Canvas, revive.Canvas, summary.Canvas, leaderboard.Canvas, saveProblem, notifications.Toast };
         if (services.FlagPanel) fitted.Add(FlagPanelScreen.Build());
         if (services.MoreGamesPanel != null) fitted.Add(MoreGamesPanelScreen.Build(services.MoreGamesPanel, services.Browser));
         screens.AddComponent<CanvasFit>().canvases = [.. fitted];
@@ -85,6 +89,7 @@ public static class GameScene
         hud.Canvas.SceneObject.SetActive(false);
 
         // The run and its services.
+        OutsideServices.BuildAnalytics(services);
         new SceneObject("AdsCaller").AddComponent<AdsCallerSingleton>().network = services.Ads;
 
         var game = new SceneObject("GameController").AddComponent<GameController>();
