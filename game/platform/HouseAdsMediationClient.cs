@@ -43,6 +43,8 @@ public sealed class HouseAdsMediationClient : IMediationClient, IDisposable
         _clock = clock;
     }
 
+    public string Description => "house ads from " + _http.BaseAddress;
+
     public bool Started { get; private set; }
 
     public void Init(string appKey)

@@ -9,6 +9,9 @@ namespace SkyHopper.Hosting;
 /// </summary>
 public interface IMediationClient
 {
+    /// <summary>One line for the log: "no ad network configured", or which network serves.</summary>
+    string Description { get; }
+
     void Init(string appKey);
 
     void LoadInterstitial();

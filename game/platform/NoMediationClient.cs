@@ -6,18 +6,21 @@ namespace SkyHopper.Hosting;
 /// </summary>
 public sealed class NoMediationClient : IMediationClient
 {
+    public const string NotConfigured = "no ad network configured";
     public const int NoFillCode = 509;
+
+    public string Description => NotConfigured;
 
     public bool Started { get; private set; }
 
     public void Init(string appKey) => Started = true;
 
-    public void LoadInterstitial() => Later(() => OnInterstitialAdLoadFailedEvent?.Invoke(new MediationError(NoFillCode, NoAdNetwork.NotConfigured)));
+    public void LoadInterstitial() => Later(() => OnInterstitialAdLoadFailedEvent?.Invoke(new MediationError(NoFillCode, NotConfigured)));
     public bool IsInterstitialReady() => false;
-    public void ShowInterstitial() => Later(() => OnInterstitialAdShowFailedEvent?.Invoke(new MediationError(NoFillCode, NoAdNetwork.NotConfigured)));
+    public void ShowInterstitial() => Later(() => OnInterstitialAdShowFailedEvent?.Invoke(new MediationError(NoFillCode, NotConfigured)));
 
     public bool IsRewardedVideoAvailable() => false;
-    public void ShowRewardedVideo() => Later(() => OnRewardedVideoAdShowFailedEvent?.Invoke(new MediationError(NoFillCode, NoAdNetwork.NotConfigured)));
+    public void ShowRewardedVideo() => Later(() => OnRewardedVideoAdShowFailedEvent?.Invoke(new MediationError(NoFillCode, NotConfigured)));
 
     private static void Later(Action notify) => ThreadPool.UnsafeQueueUserWorkItem(_ => notify(), null);
 

@@ -21,7 +21,8 @@ namespace SkyHopper.Scenes;
 /// MenuUI           title, best score, coins, the big Play button                   screens/MenuScreen
 /// SaveMeUI         revive: pay 50 / 100 coins, "No thanks"                         screens/ReviveScreen
 /// ScoreUI          summary: score, best, OK                                        screens/SummaryScreen
-/// AdsCaller        AdsCallerSingleton on the services' ad network
+/// AdsManager       the ads manager on the services' mediation client and reachability
+/// AdsCaller        AdsCallerSingleton on the ads manager
 /// GameController   the run controller with the revive screen, its price and the revive cats
 /// Autoplay         the bot, when the options ask for one
 /// </code>
@@ -82,7 +83,11 @@ public static class GameScene
         hud.Canvas.SceneObject.SetActive(false);
 
         // The run and its services.
-        new SceneObject("AdsCaller").AddComponent<AdsCallerSingleton>().network = services.Ads;
+        var ads = new SceneObject("AdsManager").AddComponent<Services.Ads.AdsManager>();
+        ads.settings = GameAdsSettings.Create();
+        ads.reachability = services.Reachability;
+        ads.mediationClient = services.Ads;
+        new SceneObject("AdsCaller").AddComponent<AdsCallerSingleton>().manager = ads;
 
         var game = new SceneObject("GameController").AddComponent<GameController>();
         game.playerController = cat;

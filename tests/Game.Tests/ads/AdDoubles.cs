@@ -21,6 +21,7 @@ public sealed class ScriptedMediationClient : IMediationClient
 
     private void Call(string what) { lock (_calls) _calls.Add(what); }
 
+    public string Description => "scripted mediation";
     public void Init(string appKey) => Call("Init " + appKey);
     public void LoadInterstitial() => Call("LoadInterstitial");
     public bool IsInterstitialReady() => InterstitialReady;
