@@ -21,6 +21,10 @@ namespace SkyHopper.Scenes;
 /// MenuUI           title, best score, coins, the big Play button                   screens/MenuScreen
 /// SaveMeUI         revive: pay 50 / 100 coins, "No thanks"                         screens/ReviveScreen
 /// ScoreUI          summary: score, best, OK                                        screens/SummaryScreen
+/// NotificationToastUI  the in-game toast of a due notification                   OutsideServices
+/// Notifications    NotificationsManager (the two reminders) on the desktop platform  OutsideServices
+/// Analytics        the analytics hub (four modules, the services' clients), AnalyticsHelper  OutsideServices
+/// LeaderBoardUI    the leaderboard: LeaderboardManager and its row widgets         screens/LeaderboardScreen
 /// AdsManager       the ads manager on the services' mediation client and reachability
 /// AdsCaller        AdsCallerSingleton on the ads manager
 /// GameController   the run controller with the revive screen, its price and the revive cats
@@ -65,10 +69,13 @@ public static class GameScene
         var menuScreen = MenuScreen.Build();
         var revive = ReviveScreen.Build();
         var summary = SummaryScreen.Build();
+        var leaderboard = LeaderboardScreen.Build();
+        leaderboard.Canvas.Enabled = SkyHopper.Core.GameSession.Current.ShowLeaderboard;
 
         // Wider screens than the layout's 1080 × 1920 keep its proportions instead of overflowing the bottom.
         var saveProblem = SaveProblemBanner.Build();
-        var fitted = new List<Engine.UI.Canvas> { hud.Canvas, menuScreen.Canvas, revive.Canvas, summary.Canvas, saveProblem };
+        var notifications = OutsideServices.BuildNotifications(services);
+        var fitted = new List<Engine.UI.Canvas> { hud.Canvas, menuScreen.Canvas, revive.Canvas, summary.Canvas, leaderboard.Canvas, saveProblem, notifications.Toast };
         if (services.FlagPanel) fitted.Add(FlagPanelScreen.Build());
         if (services.MoreGamesPanel != null) fitted.Add(MoreGamesPanelScreen.Build(services.MoreGamesPanel, services.Browser));
         screens.AddComponent<CanvasFit>().canvases = [.. fitted];
@@ -83,6 +90,7 @@ public static class GameScene
         hud.Canvas.SceneObject.SetActive(false);
 
         // The run and its services.
+        OutsideServices.BuildAnalytics(services);
         var ads = new SceneObject("AdsManager").AddComponent<Services.Ads.AdsManager>();
         ads.settings = GameAdsSettings.Create();
         ads.reachability = services.Reachability;
