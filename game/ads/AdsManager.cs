@@ -83,6 +83,16 @@ public sealed class AdsManager : Behaviour
         }
     }
 
+    /// <summary>The mediation client outlives the scene: its providers stop listening with the manager.</summary>
+    protected override void OnDestroy()
+    {
+        if (_providers != null)
+        {
+            foreach (var p in _providers.Values) if (p is IronSourceProvider mediation) mediation.Detach();
+        }
+        base.OnDestroy();
+    }
+
     // ---- set-up ----
 
     public void SetupProviders(AdsSettings? settings)

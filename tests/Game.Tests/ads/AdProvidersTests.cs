@@ -65,6 +65,20 @@ public sealed class AdProvidersTests
     }
 
     [Fact]
+    public async Task A_destroyed_manager_no_longer_hears_the_client_which_outlives_the_scene()
+    {
+        using var f = Mediation(rewarded: true);
+        f.Show(AdType.RewardedVideo, "r");
+        f.Runtime.Frame(AdsFixture.Dt);
+        Engine.World.Destroy(f.Manager.SceneObject);
+        f.Runtime.Frame(AdsFixture.Dt);
+        await OnThread(() => { f.Client.Rewarded(); f.Client.RewardedClosed(); f.Client.InterstitialReadyNow(); });
+        f.Runtime.Frame(AdsFixture.Dt);
+        Assert.Empty(f.Outcomes);
+        Assert.Equal(0, f.Runtime.MainThread.Pending);
+    }
+
+    [Fact]
     public async Task Notifications_change_nothing_until_the_main_thread_runs_them()
     {
         using var f = Mediation();
