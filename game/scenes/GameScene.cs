@@ -21,12 +21,15 @@ namespace SkyHopper.Scenes;
 /// MenuUI           title, best score, coins, the big Play button                   screens/MenuScreen
 /// SaveMeUI         revive: pay 50 / 100 coins, "No thanks"                         screens/ReviveScreen
 /// ScoreUI          summary: score, best, OK                                        screens/SummaryScreen
+/// PauseUI          pause: the HUD's pause button, the overlay, home / sound / music  screens/PauseScreen
+/// SettingsUI       settings: sound, music, notifications, language, rate, about   screens/SettingsScreen
 /// AdsCaller        AdsCallerSingleton on the services' ad network
 /// GameController   the run controller with the revive screen, its price and the revive cats
 /// Autoplay         the bot, when the options ask for one
 /// </code>
 /// Buttons: Play → GameController.PlayButton, MenuUI.PlayGameButton; pay → SaveMeWithCoin;
-/// "No thanks" → GameController.EndGame; OK → ScoreUILogic.OkButton, MenuUI.MenuButton.
+/// "No thanks" → GameController.EndGame; OK → ScoreUILogic.OkButton, MenuUI.MenuButton; pause → PauseLogicUI
+/// (overlay, home, sound, music); Settings → MenuUI.SettingsButton, its back → MenuUI.MenuButton, its rows → SettingsUI.
 /// </summary>
 public static class GameScene
 {
@@ -64,10 +67,12 @@ public static class GameScene
         var menuScreen = MenuScreen.Build();
         var revive = ReviveScreen.Build();
         var summary = SummaryScreen.Build();
+        var pause = PauseScreen.Build(hud.Canvas.Transform);
+        var settingsScreen = SettingsScreen.Build(screens.Transform);
 
         // Wider screens than the layout's 1080 × 1920 keep its proportions instead of overflowing the bottom.
         var saveProblem = SaveProblemBanner.Build();
-        screens.AddComponent<CanvasFit>().canvases = [hud.Canvas, menuScreen.Canvas, revive.Canvas, summary.Canvas, saveProblem];
+        screens.AddComponent<CanvasFit>().canvases = [hud.Canvas, menuScreen.Canvas, revive.Canvas, summary.Canvas, pause.Canvas, settingsScreen.Canvas, saveProblem];
 
         var counter = screens.AddComponent<CoinsUI>();
         counter.coinsGameUI = hud.Coins;
@@ -75,7 +80,14 @@ public static class GameScene
 
         menu.menuUI = menuScreen.Canvas.SceneObject;
         menu.gameUI = hud.Canvas.SceneObject;
-        menu.buttons = [menuScreen.Play.SceneObject];
+        menu.settingsUI = settingsScreen.Canvas.SceneObject;
+        menu.buttons = [menuScreen.Play.SceneObject, menuScreen.Skins.SceneObject, menuScreen.Settings.SceneObject];
+
+        // The pause menu shares the settings' sound and music switches.
+        pause.Logic.settings = settingsScreen.Logic;
+        pause.Logic.menu = menu;
+        settingsScreen.Logic.pauseLogic = pause.Logic;
+        settingsScreen.Logic.browser = services.Browser;
         hud.Canvas.SceneObject.SetActive(false);
 
         // The run and its services.
@@ -98,12 +110,27 @@ public static class GameScene
         // The summary ends the run for every listener first, then the menu comes back.
         summary.Ok.Clicked += summary.Logic.OkButton;
         summary.Ok.Clicked += menu.MenuButton;
+        pause.PauseButton.Clicked += pause.Logic.OnPauseButton;
+        pause.Blur.Clicked += pause.Logic.OnBlurPressed;
+        pause.Home.Clicked += pause.Logic.OnHomeButton;
+        pause.Sound.Clicked += pause.Logic.OnSoundButton;
+        pause.Music.Clicked += pause.Logic.OnMusicButton;
+        menuScreen.Settings.Clicked += menu.SettingsButton;
+        settingsScreen.Back.Clicked += menu.MenuButton;
+        settingsScreen.Sounds.Clicked += settingsScreen.Logic.OffOnSound;
+        settingsScreen.Music.Clicked += settingsScreen.Logic.OffOnMusic;
+        settingsScreen.Notifications.Clicked += settingsScreen.Logic.OffOnNotification;
+        settingsScreen.NextLanguage.Clicked += settingsScreen.Language.NextLanguage;
+        settingsScreen.Rate.Clicked += settingsScreen.Logic.RateusBtn;
 
         if (services.Autoplay is { } autoplay)
         {
             var bot = new SceneObject("Autoplay").AddComponent<AutoplayBot>();
             bot.playButton = menuScreen.Play;
             bot.declineButton = revive.Decline;
+            bot.pauseButton = pause.PauseButton;
+            bot.settingsButton = menuScreen.Settings;
+            bot.skinsButton = menuScreen.Skins;
             bot.okButton = summary.Ok;
             bot.menuCanvas = menuScreen.Canvas;
             bot.reviveCanvas = revive.Canvas;
