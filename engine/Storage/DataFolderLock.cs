@@ -44,6 +44,11 @@ public sealed class DataFolderLock : IDisposable
             // there either, so none can lose another's progress. The caller plays on without the lock.
             return null;
         }
+        catch (IOException e) when (IsReadOnlyFileSystem(e))
+        {
+            // A file system mounted read-only: the same case as a folder we may not write.
+            return null;
+        }
         catch (IOException e) when (e is not FileNotFoundException and not DirectoryNotFoundException && IsHeld(e))
         {
             throw new FolderInUseException(
@@ -52,8 +57,22 @@ public sealed class DataFolderLock : IDisposable
         }
     }
 
-    // On Unix a held flock surfaces as an IOException (EWOULDBLOCK); on Windows as a sharing violation.
-    private static bool IsHeld(IOException e) => e.GetType() == typeof(IOException);
+    // On Unix a held flock surfaces as a plain IOException whose HResult is the errno EWOULDBLOCK (11 on
+    // Linux, 35 on macOS); on Windows as a sharing or lock violation. Any other failure (a read-only file
+    // system, a full disk) is not another copy and must not be reported as one.
+    internal static bool IsHeld(IOException e)
+    {
+        if (e.GetType() != typeof(IOException)) return false;
+        if (OperatingSystem.IsWindows()) return e.HResult is SharingViolation or LockViolation;
+        return e.HResult == (OperatingSystem.IsLinux() ? 11 : 35);
+    }
+
+    // EROFS is 30 on Linux and macOS alike.
+    internal static bool IsReadOnlyFileSystem(IOException e) =>
+        !OperatingSystem.IsWindows() && e.GetType() == typeof(IOException) && e.HResult == 30;
+
+    private const int SharingViolation = unchecked((int)0x80070020);
+    private const int LockViolation = unchecked((int)0x80070021);
 
     public void Dispose() => _stream.Dispose();
 }

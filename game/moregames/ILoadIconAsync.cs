@@ -53,13 +53,14 @@ public sealed class ILoadIconAsync
         if (!known)
         {
             var sprites = currentlyUsedSprites;
-            int found = await AsyncFilterListAndFind.getResultFromThreads<SpritesForGame, int>(sprites, (from, to, list) => () =>
+            // Searched as int? so that "no chunk found one" is null, not the type's default 0 (a real index
+            // when the placeholder is last).
+            int? hit = await AsyncFilterListAndFind.getResultFromThreads<SpritesForGame, int?>(sprites, (from, to, list) => () =>
             {
                 for (int i = from; i < to; i++) if (list[i].spriteEnum == forEnum) return i;
                 return -1;
-            }, CHeckIfValid, ItemsPerChunk).ConfigureAwait(false);
-            // None found gives the type's default, 0, which is the placeholder (or any index): -1 says none.
-            if (!CHeckIfValid(found)) found = -1;
+            }, i => i is { } index && CHeckIfValid(index), ItemsPerChunk).ConfigureAwait(false);
+            int found = hit ?? -1;
             lock (_gate)
             {
                 if (!BakedSearch.TryAdd(forEnum, found)) index = BakedSearch[forEnum];

@@ -43,6 +43,8 @@ public static class GameCommandLine
         Bind(root, FolderPath(new Option<string?>("--render-sounds") { Description = "Write every sound and the music as WAV files into this folder, then exit" }), (o, v) => o with { RenderSounds = v });
         Bind(root, FolderPath(new Option<string?>("--record-frame") { Description = "Record what frame --screenshot-frame draws into this folder (for the drawing benchmark), then exit" }), (o, v) => o with { RecordFrame = v });
         Bind(root, new Option<bool>("--draw-stats") { Description = "Draw fixed 1/60 s frames as fast as possible and print the frame rate and what a frame drew at exit" }, (o, v) => o with { DrawStats = v });
+        Bind(root, new Option<bool>("--flag-panel") { Description = "Show the developer panel of the country flags over the menu (sample leaderboard rows, the flag browser)" }, (o, v) => o with { FlagPanel = v });
+        Bind(root, new Option<string?>("--more-games-panel") { Description = "Show the more-games catalogue over the menu, loaded from the studio web service at this address", HelpName = "URL" }, (o, v) => o with { MoreGamesPanel = v });
         Bind(root, LanguageCode(), (o, v) => o with { Language = v });
         Bind(root, new Option<LogLevel>("--log-level")
         {

@@ -64,4 +64,10 @@ public sealed record GameOptions
 
     /// <summary>Fixed 1/60 s frames drawn as fast as the window can; at exit, one line on the frame rate and what a frame drew.</summary>
     public bool DrawStats { get; init; }
+
+    /// <summary>Shows the flag table's developer panel over the menu: sample leaderboard rows and the flag browser.</summary>
+    public bool FlagPanel { get; init; }
+
+    /// <summary>Shows the more-games catalogue over the menu, loaded from the studio web service at this address.</summary>
+    public string? MoreGamesPanel { get; init; }
 }

@@ -33,6 +33,12 @@ public sealed class GameServices : IDisposable
     public required IDesktopNotifier Notifications { get; init; }
     public required IReachability Reachability { get; init; }
 
+    /// <summary>The game scene shows the flags' developer panel (<c>--flag-panel</c>).</summary>
+    public bool FlagPanel { get; set; }
+
+    /// <summary>The studio web service whose catalogue the game scene shows over the menu (<c>--more-games-panel</c>), or none.</summary>
+    public string? MoreGamesPanel { get; set; }
+
     /// <summary>
     /// The services of a game with nothing online: the offline clients, the system clock, and the given
     /// random source (a fixed seed when none is given, so a test that forgets one still repeats).

@@ -26,7 +26,10 @@ public static class GameStartup
         // Without a seed the game differs each start, as before: the seed comes from the clock.
         var random = new SeededRandom(options.Seed ?? Environment.TickCount);
         var autoplay = options.Autoplay ? new AutoplaySettings(options.AutoplayStopAt, options.AutoplayRuns ?? 0) : null;
-        return GameServices.Offline(random, autoplay, TimeProvider.System);
+        var services = GameServices.Offline(random, autoplay, TimeProvider.System);
+        services.FlagPanel = options.FlagPanel;
+        services.MoreGamesPanel = options.MoreGamesPanel;
+        return services;
     }
 
     /// <summary>

@@ -72,7 +72,10 @@ public static class GameScene
 
         // Wider screens than the layout's 1080 × 1920 keep its proportions instead of overflowing the bottom.
         var saveProblem = SaveProblemBanner.Build();
-        screens.AddComponent<CanvasFit>().canvases = [hud.Canvas, menuScreen.Canvas, revive.Canvas, summary.Canvas, pause.Canvas, settingsScreen.Canvas, saveProblem];
+        var fitted = new List<Engine.UI.Canvas> { hud.Canvas, menuScreen.Canvas, revive.Canvas, summary.Canvas, pause.Canvas, settingsScreen.Canvas, saveProblem };
+        if (services.FlagPanel) fitted.Add(FlagPanelScreen.Build());
+        if (services.MoreGamesPanel != null) fitted.Add(MoreGamesPanelScreen.Build(services.MoreGamesPanel, services.Browser));
+        screens.AddComponent<CanvasFit>().canvases = [.. fitted];
 
         var counter = screens.AddComponent<CoinsUI>();
         counter.coinsGameUI = hud.Coins;

@@ -57,12 +57,22 @@ public sealed class FlagAtlas
 
     public Sprite? Of(Country country) => (int)country >= 0 && (int)country < _byCountry.Length ? _byCountry[(int)country] : null;
 
-    /// <summary>Fills the table's flag list, one entry per country value 0 to 250 in order.</summary>
+    /// <summary>
+    /// Fills the table's flag list, one entry per country value 0 to 250 in order, and gives it an icon
+    /// loader over this atlas (one entry per country, then an empty placeholder last).
+    /// </summary>
     public void FillTable(AllFlagsObject table)
     {
         ArgumentNullException.ThrowIfNull(table);
         table.allFlagsCountries.Clear();
+        var loader = new ZEL.Tools.MoreGames.ILoadIconAsync { NameOfEnum = nameof(Country), atlasSprites = GetSprite, isEmptyStateFirst = false };
         for (int i = 0; i < _byCountry.Length; i++)
-            table.allFlagsCountries.Add(new global::CountryFlags.CountryFlags { country = (Country)i, flag = _byCountry[i], spriteName = SpriteName((Country)i) });
+        {
+            var name = SpriteName((Country)i);
+            table.allFlagsCountries.Add(new global::CountryFlags.CountryFlags { country = (Country)i, flag = _byCountry[i], spriteName = name });
+            loader.currentlyUsedSprites.Add(new ZEL.Tools.MoreGames.SpritesForGame { sprite = _byCountry[i], spriteEnum = i, spriteNameEnum = ((Country)i).ToString(), spriteName = name });
+        }
+        loader.currentlyUsedSprites.Add(new ZEL.Tools.MoreGames.SpritesForGame { spriteEnum = (int)Country.Unknown, spriteNameEnum = nameof(Country.Unknown) });
+        table.ImageAtlasPackerForFlags = loader;
     }
 }

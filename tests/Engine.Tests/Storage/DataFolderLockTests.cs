@@ -56,4 +56,19 @@ public sealed class DataFolderLockTests : IDisposable
             Directory.Delete(other, recursive: true);
         }
     }
+
+    // Only a lock held by another handle is "another copy"; a read-only file system (EROFS) is a folder
+    // nobody can save in, and other failures are neither. The real held case is the test above.
+    [SkippableTheory]
+    [InlineData(30, false, true)]   // EROFS
+    [InlineData(28, false, false)]  // ENOSPC
+    [InlineData(13, false, false)]  // EACCES surfaced as a plain IOException
+    public void Only_a_held_lock_counts_as_another_copy_on_unix(int errno, bool held, bool readOnly)
+    {
+        Skip.If(OperatingSystem.IsWindows(), "errno values are Unix ones");
+        var e = new IOException("failure", errno);
+        Assert.Equal(held, DataFolderLock.IsHeld(e));
+        Assert.Equal(readOnly, DataFolderLock.IsReadOnlyFileSystem(e));
+        Assert.True(DataFolderLock.IsHeld(new IOException("held", OperatingSystem.IsLinux() ? 11 : 35)));
+    }
 }

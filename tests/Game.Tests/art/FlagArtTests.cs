@@ -73,6 +73,22 @@ public sealed class FlagArtTests
     }
 
     [Fact]
+    public async Task The_tables_icon_loader_shows_a_countrys_flag_and_never_the_placeholder()
+    {
+        using var runtime = new Runtime();
+        var table = new AllFlagsObject();
+        FlagAtlas.Instance.FillTable(table);
+        var image = new SceneObject("Flag").AddComponent<Engine.UI.Image>();
+        await table.ImageAtlasPackerForFlags!.GetSprite((int)Country.Kenya, image);
+        runtime.RunFrames(1);
+        Assert.Same(FlagAtlas.Instance.GetSprite("KE"), image.Sprite);
+        await table.ImageAtlasPackerForFlags.GetSprite((int)Country.Unknown, image); // the placeholder: nothing changes
+        runtime.RunFrames(1);
+        Assert.Same(FlagAtlas.Instance.GetSprite("KE"), image.Sprite);
+        Assert.Equal(-1, table.ImageAtlasPackerForFlags.BakedSearch[(int)Country.Unknown]);
+    }
+
+    [Fact]
     public void The_flag_sheet_is_written()
     {
         var dir = Environment.GetEnvironmentVariable("ART_SHEET_DIR") ?? Path.Combine(Path.GetTempPath(), "skyhopper-art");

@@ -54,11 +54,11 @@ public sealed class CommandLineTests : IDisposable
     public void Every_option_reaches_the_options_record()
     {
         var (outcome, _, _) = Parse("--width", "600", "--height", "1000", "--fullscreen", "--headless", "--frames", "0",
-            "--data-dir", "/tmp/x", "--seed", "-7", "--screenshot-frame", "12", "--language", "ja", "--log-level", "WARNING");
+            "--data-dir", "/tmp/x", "--seed", "-7", "--screenshot-frame", "12", "--language", "ja", "--log-level", "WARNING", "--flag-panel", "--more-games-panel", "http://127.0.0.1:5080");
         Assert.Equal(new GameOptions
         {
             Width = 600, Height = 1000, WindowSizeGiven = true, Fullscreen = true, Headless = true, Frames = 0, DataDir = "/tmp/x", Seed = -7,
-            ScreenshotFrame = 12, Language = "ja", LogLevel = LogLevel.Warning,
+            ScreenshotFrame = 12, Language = "ja", LogLevel = LogLevel.Warning, FlagPanel = true, MoreGamesPanel = "http://127.0.0.1:5080",
         }, outcome.Options);
     }
 
