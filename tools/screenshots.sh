@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Takes the pictures in docs/screenshots/ from the real window under a virtual display: the menu, a
-# climb in progress, the revive screen, the score summary, the pause menu and the settings screen. The bot plays a seeded game, so the same
+# climb in progress, the revive screen, the score summary, the pause menu, the settings and the skins screens. The bot plays a seeded game, so the same
 # command gives the same pictures. Usage: tools/screenshots.sh [seed]
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -28,3 +28,4 @@ STOP_AT=revive shot revive "${REVIVE_FRAME:-3600}" --autoplay
 STOP_AT=summary shot summary "${SUMMARY_FRAME:-3800}" --autoplay
 STOP_AT=pause shot pause "${PAUSE_FRAME:-400}" --autoplay
 STOP_AT=settings shot settings "${SETTINGS_FRAME:-200}" --autoplay
+STOP_AT=skins shot skins "${SKINS_FRAME:-300}" --autoplay

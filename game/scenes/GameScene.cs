@@ -23,13 +23,15 @@ namespace SkyHopper.Scenes;
 /// ScoreUI          summary: score, best, OK                                        screens/SummaryScreen
 /// PauseUI          pause: the HUD's pause button, the overlay, home / sound / music  screens/PauseScreen
 /// SettingsUI       settings: sound, music, notifications, language, rate, about   screens/SettingsScreen
+/// SkinsUI          the 16 skin plates: buy with coins, use, the chosen mark         screens/SkinsScreen
 /// AdsCaller        AdsCallerSingleton on the services' ad network
 /// GameController   the run controller with the revive screen, its price and the revive cats
 /// Autoplay         the bot, when the options ask for one
 /// </code>
 /// Buttons: Play → GameController.PlayButton, MenuUI.PlayGameButton; pay → SaveMeWithCoin;
 /// "No thanks" → GameController.EndGame; OK → ScoreUILogic.OkButton, MenuUI.MenuButton; pause → PauseLogicUI
-/// (overlay, home, sound, music); Settings → MenuUI.SettingsButton, its back → MenuUI.MenuButton, its rows → SettingsUI.
+/// (overlay, home, sound, music); Settings → MenuUI.SettingsButton, its back → MenuUI.MenuButton, its rows → SettingsUI; Skins → MenuUI.SkinButton,
+/// its back → MenuUI.MenuButton, the plates' buttons → SkinPlate.
 /// </summary>
 public static class GameScene
 {
@@ -69,10 +71,11 @@ public static class GameScene
         var summary = SummaryScreen.Build();
         var pause = PauseScreen.Build(hud.Canvas.Transform);
         var settingsScreen = SettingsScreen.Build(screens.Transform);
+        var skinsScreen = SkinsScreen.Build();
 
         // Wider screens than the layout's 1080 × 1920 keep its proportions instead of overflowing the bottom.
         var saveProblem = SaveProblemBanner.Build();
-        var fitted = new List<Engine.UI.Canvas> { hud.Canvas, menuScreen.Canvas, revive.Canvas, summary.Canvas, pause.Canvas, settingsScreen.Canvas, saveProblem };
+        var fitted = new List<Engine.UI.Canvas> { hud.Canvas, menuScreen.Canvas, revive.Canvas, summary.Canvas, pause.Canvas, settingsScreen.Canvas, skinsScreen.Canvas, saveProblem };
         if (services.FlagPanel) fitted.Add(FlagPanelScreen.Build());
         if (services.MoreGamesPanel != null) fitted.Add(MoreGamesPanelScreen.Build(services.MoreGamesPanel, services.Browser));
         screens.AddComponent<CanvasFit>().canvases = [.. fitted];
@@ -84,6 +87,7 @@ public static class GameScene
         menu.menuUI = menuScreen.Canvas.SceneObject;
         menu.gameUI = hud.Canvas.SceneObject;
         menu.settingsUI = settingsScreen.Canvas.SceneObject;
+        menu.skinsUI = skinsScreen.Canvas.SceneObject;
         menu.buttons = [menuScreen.Play.SceneObject, menuScreen.Skins.SceneObject, menuScreen.Settings.SceneObject];
 
         // The pause menu shares the settings' sound and music switches.
@@ -119,6 +123,8 @@ public static class GameScene
         pause.Sound.Clicked += pause.Logic.OnSoundButton;
         pause.Music.Clicked += pause.Logic.OnMusicButton;
         menuScreen.Settings.Clicked += menu.SettingsButton;
+        menuScreen.Skins.Clicked += menu.SkinButton;
+        skinsScreen.Back.Clicked += menu.MenuButton;
         settingsScreen.Back.Clicked += menu.MenuButton;
         settingsScreen.Sounds.Clicked += settingsScreen.Logic.OffOnSound;
         settingsScreen.Music.Clicked += settingsScreen.Logic.OffOnMusic;

@@ -15,7 +15,7 @@ internal static class UiArt
     {
         public required Sprite Button, ButtonPressed, ButtonSecondary, ButtonRound, Panel, Card, BarBack, BarFill, BarFrame;
         public required Sprite IconCoin, IconFish, IconTrophy, IconPause, IconPlay, IconHeart, IconVideo, IconClose, IconLock,
-            IconHome, IconSoundOn, IconSoundOff, IconMusicOn, IconMusicOff;
+            IconHome, IconSoundOn, IconSoundOff, IconMusicOn, IconMusicOff, IconTick;
     }
 
     // Pixel sizes (units here are pixels / 100).
@@ -52,6 +52,11 @@ internal static class UiArt
             Disc(p);
             p.Fill(p.Polygon(-0.24f, 0.02f, 0f, 0.24f, 0.24f, 0.02f).Union(p.Box(0f, -0.1f, 0.3f, 0.26f, 0.02f)).Grow(p.Pixels(0.02f)), Cream);
             p.Fill(p.Box(0f, -0.15f, 0.09f, 0.15f, 0.02f), Hex("#3A4FC8"));
+        }),
+        IconTick = Ui("IconTick", 96, 96, p =>
+        {
+            Disc(p, Hex("#7BE07A"), Hex("#2F9E4F"));
+            p.Fill(p.Capsule(-0.15f, 0.0f, -0.04f, -0.12f, 0.05f).Union(p.Capsule(-0.04f, -0.12f, 0.17f, 0.14f, 0.05f)), Cream);
         }),
         IconSoundOn = Ui("IconSoundOn", 96, 96, p => Speaker(p, on: true)),
         IconSoundOff = Ui("IconSoundOff", 96, 96, p => Speaker(p, on: false)),

@@ -111,6 +111,12 @@ public sealed class TextFitTests : IDisposable
         foreach (var localized in World.FindObjectsOfType<LocalizedText>(includeInactive: true))
             for (var t = localized.Transform; t != null; t = t.Parent) t.SceneObject.SetActive(true);
         _runner!.Step(1);
+        // Pop-in effects (the skin plates) are measured at rest, not part way through growing from 0.
+        foreach (var appear in World.FindObjectsOfType<AppearScaleUI>(includeInactive: true))
+        {
+            appear.StopAllRoutines();
+            appear.Transform.LocalScale = appear.rectSize;
+        }
         _runner.Runtime.Ui.UpdateLayout();
 
         var texts = World.FindObjectsOfType<LocalizedText>(includeInactive: true);
