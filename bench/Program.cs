@@ -6,6 +6,7 @@ namespace Bench;
 /// Runs the benchmarks: `dotnet run -c Release --project bench -- --filter '*'` (BenchmarkDotNet; the
 /// list with `--list flat`), the drawing baseline, `-- replay DIR [FRAMES]` (see <see cref="Drawing.DrawReplay"/>),
 /// the backend's measurements on SQLite, `-- server [leaderboard|writes|fanout|all] ...` (see <see cref="Server.ServerBench"/>),
+/// the analytics ingestion and summary, `-- analytics [--seconds S]` (see <see cref="Server.AnalyticsBench"/>),
 /// or the PostgreSQL store's measurements, `-- postgres` (see <see cref="Server.PostgresBenchmark"/>), which
 /// time single requests for p50/p99.
 /// </summary>
@@ -25,6 +26,7 @@ public static class Program
             return Drawing.DrawReplay.Run(args[1], frames);
         }
         if (args.Length > 0 && args[0] == "server") return Server.ServerBench.Run(args[1..]).GetAwaiter().GetResult();
+        if (args.Length > 0 && args[0] == "analytics") return Server.AnalyticsBench.Run(args[1..]).GetAwaiter().GetResult();
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

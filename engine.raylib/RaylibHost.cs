@@ -16,7 +16,7 @@ namespace Engine.Raylib;
 /// presents. raylib polls the devices while presenting, so input read at the start of a frame is what
 /// happened during the previous one.
 /// </remarks>
-public sealed partial class RaylibHost : IRuntimeHost, IDisposable
+public sealed partial class RaylibHost : IRuntimeHost, IWindowControl, IDisposable
 {
     private readonly WindowSettings _settings;
     private readonly TextureCache _textures = new();
@@ -384,6 +384,12 @@ public sealed partial class RaylibHost : IRuntimeHost, IDisposable
     {
         // Borderless full screen keeps the desktop's video mode, so switching is instant and safe.
         ToggleBorderlessWindowed();
+    }
+
+    public void BringToFront()
+    {
+        if (IsWindowMinimized()) RestoreWindow();
+        SetWindowFocused();
     }
 
     public void Dispose()

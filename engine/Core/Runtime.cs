@@ -14,6 +14,12 @@ public interface IRuntimeHost
     void Render(Runtime runtime);
 }
 
+/// <summary>A host with a window that can be brought in front of the others (restored if minimised).</summary>
+public interface IWindowControl
+{
+    void BringToFront();
+}
+
 /// <summary>How a runtime is set up.</summary>
 public sealed class RuntimeOptions
 {
@@ -134,6 +140,9 @@ public sealed class Runtime : IDisposable
     private static Runtime CurrentOfFlow() => FlowCurrent.Value ?? throw new InvalidOperationException("No engine runtime is running.");
 
     public IRuntimeHost? Host { get; }
+
+    /// <summary>Brings the window in front (a desktop notice was clicked); nothing without a window.</summary>
+    public void BringToFront() => (Host as IWindowControl)?.BringToFront();
     public Clock Time { get; } = new();
     public InputState Input { get; } = new();
     public IRandomSource Random { get; set; }

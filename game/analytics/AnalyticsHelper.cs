@@ -1,5 +1,6 @@
 using Engine;
 using Player;
+using SkyHopper.Core;
 
 namespace ZEL.Services;
 
@@ -12,6 +13,24 @@ public sealed class AnalyticsHelper : Behaviour, IApplicationEvents
     public int replayedCount;
 
     public void UpdateCount() => replayedCount++;
+
+    private bool _played;
+
+    // Wired here rather than in the scene: every run after the first is a replay, and each run's end
+    // (the summary opening) sends its score, which the studio's summary counts as runs and best scores.
+    protected override void Awake()
+    {
+        this.Listen(EventsType.StartGame, OnStartGame);
+        this.Listen(EventsType.OpenScoreUI, OnRunOver);
+    }
+
+    private void OnStartGame()
+    {
+        if (_played) UpdateCount();
+        _played = true;
+    }
+
+    private void OnRunOver() => Analytics.SendLevelCompleteWithScore(0, RunState.Current.Score);
 
     void IApplicationEvents.OnApplicationQuit()
     {

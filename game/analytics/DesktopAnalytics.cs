@@ -1,3 +1,4 @@
+using SkyHopper.Hosting;
 using ZEL.Services;
 
 namespace SkyHopper.Analytics;
@@ -7,7 +8,7 @@ namespace SkyHopper.Analytics;
 /// backend tagged with its service, kept under "analytics/{service}" in the data folder while the backend
 /// cannot be reached. Disposing it (after the runtime, at quit) sends what is held.
 /// </summary>
-public sealed class DesktopAnalytics : IDisposable
+public sealed class DesktopAnalytics : IAnalyticsSink, IDisposable
 {
     public const string FolderName = "analytics";
 
@@ -42,6 +43,29 @@ public sealed class DesktopAnalytics : IDisposable
 
     /// <summary>Sends everything held and waiting, from every service (tests; the worker does it on its own).</summary>
     public Task FlushAsync() => Task.WhenAll(Uplinks.Select(u => u.FlushAsync()));
+
+    public string Description => "analytics batched to " + (Uplinks[0].Server?.ToString() ?? "no backend (kept on disk)");
+
+    /// <summary>One game event with text values, to every service in the hub's order (for callers outside the hub).</summary>
+    public void Record(string eventName, IReadOnlyList<KeyValuePair<string, string>> parameters)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(eventName);
+        var map = new Dictionary<string, object>(StringComparer.Ordinal);
+        var texts = new Dictionary<string, string>(StringComparer.Ordinal);
+        var typed = new List<BackendParameter>();
+        foreach (var (k, v) in parameters) { map[k] = v; texts[k] = v; typed.Add(BackendParameter.Of(k, v)); }
+        Session.Begin();
+        if (typed.Count == 0) AppAnalytics.LogEvent(eventName); else AppAnalytics.LogEvent(eventName, typed.ToArray());
+        Engine.CustomEvent(eventName, map.Count == 0 ? null : map);
+        AppEvents.LogAppEvent(eventName, null, map.Count == 0 ? null : map);
+        Attribution.SendEvent(eventName, texts.Count == 0 ? new Dictionary<string, string> { ["value"] = "1" } : texts);
+    }
+
+    /// <summary>Asks every service to send now (does not wait).</summary>
+    public void Flush()
+    {
+        foreach (var u in Uplinks) u.RequestFlush();
+    }
 
     public void Dispose()
     {

@@ -1,4 +1,5 @@
 using SkyHopper.Core;
+using ZelStudio.PlayerSystem.Firebase;
 
 namespace ZEL.InnerCore;
 
@@ -37,4 +38,24 @@ public static partial class GameInitManager
         s.Initialized = true;
         s.OnCompleteAuthorization?.Invoke();
     }
+
+    /// <summary>The loading screen's status text for a sign-in state.</summary>
+    public static string CheckLoginStatus(LoginStatus status) => status switch
+    {
+        LoginStatus.Loading => "Loading...",
+        LoginStatus.NeedToSignIn => "Sign In:",
+        LoginStatus.SignInAsGuest or LoginStatus.LinkingGuest => "Sign In as a Guest...",
+        LoginStatus.SignInByServices or LoginStatus.LinkingServices => "Sign In via Facebook...",
+        LoginStatus.LoadingSaveData => "Loading Save Data...",
+        _ => "",
+    };
+
+    /// <summary>The backend manager's status as text (<see cref="CheckLoginStatus(LoginStatus)"/>).</summary>
+    public static string CheckLoginStatus() => CheckLoginStatus(FirebaseManager.instance.loginStatus);
+
+    /// <summary>Forwarding entry point for event hookups: <see cref="Player.ProgressManager.AddCoins"/>.</summary>
+    public static void UpdateCoinsFromEvents(int coins) => Player.ProgressManager.AddCoins(coins, false);
+
+    /// <summary>Forwarding entry point for event hookups: the score widened to 64 bits.</summary>
+    public static void UpdateScoreLevelFromEvents(int score, int level) => Player.ProgressManager.UpdateHighScore(score, level);
 }

@@ -93,13 +93,13 @@ public class GameController : SingletonSelfCreator<GameController>
 
     protected override void OnEnable()
     {
-        // TODO: FirebaseManager.onInternetConnection replaces the reachability here when the backend manager lands.
-        if (reachability != null) reachability.Changed += OnConnected;
+        // The backend manager's connectivity list: it tells when the connection comes back or is lost.
+        ZelStudio.PlayerSystem.Firebase.FirebaseManager.onInternetConnection += OnConnected;
     }
 
     protected override void OnDisable()
     {
-        if (reachability != null) reachability.Changed -= OnConnected;
+        ZelStudio.PlayerSystem.Firebase.FirebaseManager.onInternetConnection -= OnConnected;
     }
 
     protected override void Start()

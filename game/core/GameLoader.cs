@@ -2,13 +2,15 @@ using Engine;
 using Engine.UI;
 using SkyHopper.Hosting;
 using ZEL.InnerCore;
+using ZelStudio.PlayerSystem.Firebase;
 
 namespace SkyHopper.Core;
 
 /// <summary>
 /// Loads the game scene behind the loading screen. When first started it begins loading build index 1
 /// in the background with activation held back, and the bar shows how much of the start-up work is
-/// done: the scene's own load, the sign-in with the <see cref="backend"/> and every step in
+/// done: the scene's own load, the sign-in through the backend manager (<see cref="FirebaseManager"/>:
+/// over when signed in with the cloud record merged, or at once without a connection) and every step in
 /// <see cref="work"/> (the pictures and sounds, made on worker threads), each counted equally. The bar
 /// follows the work, not an animation: one frame after everything is done it is full, and the
 /// activation is released in the next frame. The steps are first asked in the second frame, so work
@@ -17,8 +19,8 @@ namespace SkyHopper.Core;
 /// game scene's components already see <see cref="GameInitManager.Initialized"/> when they are built at
 /// the end of the frame. A <see cref="framePaced"/> load fills the bar by frames instead.
 /// </summary>
-// TODO: the sign-in flow (backend manager, cloud record merge, the offline cut-short) replaces the anonymous
-// sign-in here and grows GameInitManager into the loading-screen component.
+// TODO: the loading bar's two halves and the status texts move to GameInitManager when it becomes the
+// loading-screen component.
 public sealed class GameLoader : Behaviour
 {
     /// <summary>Bar speed of a frame-paced load while the scene is still loading, in fractions of the bar per second.</summary>
@@ -60,44 +62,46 @@ public sealed class GameLoader : Behaviour
     /// <summary>The background load, once started.</summary>
     public SceneLoadOperation? Operation { get; private set; }
 
-    /// <summary>The backend signed in with at start-up; none skips the sign-in.</summary>
-    public IBackend? backend;
+    /// <summary>
+    /// Sign-in is over: the backend manager says <see cref="LoginStatus.Complete"/>, or the device has no
+    /// connection (an offline start does not wait; the manager signs in when the connection returns).
+    /// Reading it also lets the manager notice a change of the connection, as every frame of the wait does.
+    /// </summary>
+    public bool SignInAnswered => FirebaseManager.instance.loginStatus == LoginStatus.Complete || !FirebaseManager.instance.IsInternetConnected;
 
-    /// <summary>The sign-in has answered (or there is no backend to ask).</summary>
-    public bool SignInAnswered { get; private set; }
+    /// <summary>Seconds between two looks at whether the social provider is ready.</summary>
+    public const float SocialPollSeconds = 0.2f;
 
-    /// <summary>The signed-in user, or none (offline, or the sign-in failed).</summary>
-    public BackendUser? User { get; private set; }
-
-    /// <summary>Raised just before the held-back scene is allowed to activate (it activates at the end of that frame).</summary>
+    /// <summary>Called once, when the game scene is let through.</summary>
     public event Action? Releasing;
 
     protected override void Start()
     {
         LoadProgress(0f);
-        SignIn();
+        StartSignIn();
         StartRoutine(Load());
     }
 
-    private void SignIn()
+    /// <summary>
+    /// The record, the backend manager wired to its changes and to its own sign-in lists, the manager
+    /// started, the status <see cref="LoginStatus.Loading"/>, and the wait for the social provider.
+    /// </summary>
+    private void StartSignIn()
     {
-        if (backend == null)
-        {
-            SignInAnswered = true;
-            return;
-        }
-        backend.SignInAnonymously(
-            user =>
-            {
-                User = user;
-                SignInAnswered = true;
-                Log.Info("[GameManager] signed in as " + (user.IsAnonymous ? "an anonymous player" : "an e-mail account"));
-            },
-            error =>
-            {
-                SignInAnswered = true;
-                Log.Info("[GameManager] playing offline: " + error);
-            });
+        Player.ProgressManager.Init(null);
+        _ = Player.ProgressManager.playerData;
+        var manager = FirebaseManager.instance;
+        manager.Wire();
+        manager.Init();
+        manager.loginStatus = LoginStatus.Loading;
+        StartRoutine(WaitForFirebaseSocial(manager));
+    }
+
+    private IEnumerator<Wait> WaitForFirebaseSocial(FirebaseManager manager)
+    {
+        while (!manager.SocialProvider.IsReady()) yield return Wait.ForRealSeconds(SocialPollSeconds);
+        manager.SignIn(manager.GetSocialUserId());
+        // The greeting ("Welcome, " + name + "!") would go to the loading screen's status text, which draws nothing.
     }
 
     /// <summary>Sets the bar and its shadow to <paramref name="p"/> of the full width (heights unchanged); unset rectangles are skipped.</summary>

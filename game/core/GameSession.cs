@@ -72,6 +72,9 @@ public sealed class GameSession
     /// </summary>
     public bool FramePacedLoading { get; set; }
 
+    /// <summary>The leaderboard panel opens over the menu when the game scene is built (for screenshots).</summary>
+    public bool ShowLeaderboard { get; set; }
+
     /// <summary>The texts in the current language; English until start-up chooses.</summary>
     public Hosting.Localization Localization
     {

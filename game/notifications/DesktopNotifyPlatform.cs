@@ -1,21 +1,21 @@
-using System.Collections.Concurrent;
 using Engine;
+using SkyHopper.Hosting;
 
 namespace ZEL.Services;
 
 /// <summary>
 /// The notifications platform layer of the desktop game. It keeps what the manager schedules and, while
 /// the game runs (<see cref="Tick"/> each frame), delivers each notification when it is due: through the
-/// desktop's notification service (<see cref="DBusNotifier"/>) while the game is in the background or
+/// desktop's notification service (<see cref="IDesktopNotifier"/>) while the game is in the background or
 /// minimised and a session bus answers, else as an in-game toast (<see cref="Toast"/>). A desktop notice
 /// clicked brings the game to the front (<see cref="BringToFront"/>) and is the "last notification" the
-/// manager reports as opened. Answers from the bus are moved to the main thread (the next Tick).
+/// manager reports as opened. The notifier answers on the main thread.
 /// </summary>
-public sealed class DesktopNotifyPlatform(DBusNotifier? desktop, TimeProvider clock) : INotifyPlatform, IDisposable
+public sealed class DesktopNotifyPlatform(IDesktopNotifier desktop, TimeProvider clock) : INotifyPlatform
 {
     private readonly List<DesktopNotification> _scheduled = [];
     private readonly Dictionary<uint, DesktopNotification> _shown = [];
-    private readonly ConcurrentQueue<Action> _fromBus = new();
+    private readonly HashSet<uint> _clickedBeforeShown = [];
     private INotification? _last;
     private bool _subscribed;
 
@@ -30,7 +30,13 @@ public sealed class DesktopNotifyPlatform(DBusNotifier? desktop, TimeProvider cl
     public bool InForeground { get; private set; } = true;
 
     /// <summary>Whether notices can go to the desktop's service.</summary>
-    public bool HasDesktopService => desktop != null;
+    public bool HasDesktopService => desktop.IsAvailable;
+
+    /// <summary>The player's notifications switch: while it answers false nothing is shown.</summary>
+    public Func<bool> Allowed { get; set; } = () => true;
+
+    /// <summary>Notices on the desktop now (shown and not yet clicked or closed).</summary>
+    public int Showing => _shown.Count;
 
     /// <summary>The notifications waiting for their time, earliest first.</summary>
     public IReadOnlyList<DesktopNotification> Scheduled => _scheduled;
@@ -81,8 +87,7 @@ public sealed class DesktopNotifyPlatform(DBusNotifier? desktop, TimeProvider cl
     private void Close(uint desktopId)
     {
         _shown.Remove(desktopId);
-        desktop?.CloseAsync(desktopId).ContinueWith(t => Log.Warning("[Notification] The desktop did not close a notice: " + t.Exception?.GetBaseException().Message),
-            TaskContinuationOptions.OnlyOnFaulted);
+        desktop.Close(desktopId);
     }
 
     public void OnForeground() => InForeground = true;
@@ -92,12 +97,11 @@ public sealed class DesktopNotifyPlatform(DBusNotifier? desktop, TimeProvider cl
     /// <summary>Delivers what is due and applies the bus's answers; called once per frame on the main thread.</summary>
     public void Tick()
     {
-        if (desktop != null && !_subscribed)
+        if (!_subscribed)
         {
             _subscribed = true;
-            desktop.Clicked += id => _fromBus.Enqueue(() => OnClicked(id));
+            desktop.Clicked += OnClicked;
         }
-        while (_fromBus.TryDequeue(out var action)) action();
         if (_scheduled.Count == 0) return;
         var now = clock.GetLocalNow().DateTime;
         while (_scheduled.Count > 0 && _scheduled[0].DeliveryTime <= now)
@@ -110,17 +114,19 @@ public sealed class DesktopNotifyPlatform(DBusNotifier? desktop, TimeProvider cl
 
     private void Deliver(DesktopNotification n)
     {
-        if (!InForeground && desktop != null)
+        if (!Allowed()) return;
+        if (!InForeground && desktop.IsAvailable)
         {
-            desktop.NotifyAsync(n.Title, n.Body).ContinueWith(t => _fromBus.Enqueue(() =>
+            desktop.Show(n.Title, n.Body, id =>
             {
-                if (t.IsCompletedSuccessfully) _shown[t.Result] = n;
-                else
-                {
-                    Log.Warning("[Notification] The desktop's notification service did not take a notice (" + t.Exception?.GetBaseException().Message + "); it is shown in the game");
-                    Toast?.Invoke(n);
-                }
-            }), TaskScheduler.Default);
+                _shown[id] = n;
+                // A click can overtake the answer that names the notice.
+                if (_clickedBeforeShown.Remove(id)) OnClicked(id);
+            }, why =>
+            {
+                Log.Warning("[Notification] The desktop's notification service did not take a notice (" + why + "); it is shown in the game");
+                Toast?.Invoke(n);
+            });
         }
         else Toast?.Invoke(n);
         OnNotificationReceived?.Invoke(n);
@@ -128,13 +134,19 @@ public sealed class DesktopNotifyPlatform(DBusNotifier? desktop, TimeProvider cl
 
     private void OnClicked(uint desktopId)
     {
-        if (!_shown.Remove(desktopId, out var n)) return;
+        if (!_shown.Remove(desktopId, out var n))
+        {
+            if (_clickedBeforeShown.Count < 64) _clickedBeforeShown.Add(desktopId);
+            return;
+        }
         _last = n;
         BringToFront?.Invoke();
     }
 
-    public void Dispose()
+    /// <summary>Stops listening for clicks (the notifier itself belongs to the game's services).</summary>
+    public void Detach()
     {
-        if (desktop != null) _ = desktop.DisposeAsync().AsTask();
+        if (_subscribed) desktop.Clicked -= OnClicked;
+        _subscribed = false;
     }
 }

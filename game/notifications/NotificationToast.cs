@@ -28,9 +28,11 @@ public sealed class NotificationToast : Behaviour
             .At(new Vector2(0.5f, 1f), new Vector2(1000, 220), new Vector2(0, -60), new Vector2(0.5f, 1f));
         pill.CornerRadius = 48f;
         pill.RaycastTarget = false;
-        var title = UiFactory.Text(pill.Transform, "Title", "", 44f, Hex("#FFCF6E"), bold: true);
+        // Until a notification comes, the pill (hidden) holds the daily reminder's words.
+        var texts = SkyHopper.Hosting.Localization.Current;
+        var title = UiFactory.Text(pill.Transform, "Title", texts.Get("notify.daily.title"), 44f, Hex("#FFCF6E"), bold: true);
         title.Rect!.At(new Vector2(0.5f, 1f), new Vector2(940, 80), new Vector2(0, -24), new Vector2(0.5f, 1f));
-        var body = UiFactory.Text(pill.Transform, "Body", "", 34f, Cream);
+        var body = UiFactory.Text(pill.Transform, "Body", texts.Get("notify.daily.body"), 34f, Cream);
         body.WordWrap = true;
         body.Rect!.At(new Vector2(0.5f, 0f), new Vector2(940, 100), new Vector2(0, 20), new Vector2(0.5f, 0f));
         var self = canvas.SceneObject.AddComponent<NotificationToast>();
@@ -38,6 +40,7 @@ public sealed class NotificationToast : Behaviour
         self.pill = pill.SceneObject;
         self.title = title;
         self.body = body;
+        title.Font = body.Font = texts.Language.FontFamily;
         platform.Toast += self.Show;
         pill.SceneObject.SetActive(false);
         return canvas;
@@ -45,8 +48,10 @@ public sealed class NotificationToast : Behaviour
 
     public void Show(INotification n)
     {
-        if (title != null) title.Value = n.Title;
-        if (body != null) body.Value = n.Body;
+        // The notices are written in the player's language: its font has their letters.
+        string? font = SkyHopper.Hosting.Localization.Current.Language.FontFamily;
+        if (title != null) { title.Value = n.Title; title.Font = font; }
+        if (body != null) { body.Value = n.Body; body.Font = font; }
         pill?.SetActive(true);
         _shownAt = SceneObject.Runtime.Time.RealTime;
     }

@@ -65,11 +65,9 @@ public sealed class NotificationsManager : Behaviour, IApplicationEvents
         if (_core == null) return;
         PendingNotifications = [];
         _core.OnNotificationReceived += OnNotificationReceived;
-        if (_serializer == null)
-        {
-            string folder = PersistentDataFolder ?? SceneObject.Runtime.DataFolder ?? Path.GetTempPath();
-            _serializer = new Serializer(Path.Combine(folder, SAVE_FILE));
-        }
+        // A runtime without a data folder (preferences in memory) keeps no file either.
+        string? folder = PersistentDataFolder ?? SceneObject.Runtime.DataFolder;
+        if (_serializer == null && folder != null) _serializer = new Serializer(Path.Combine(folder, SAVE_FILE));
         InForeground = true;
         OnForegrounding();
     }

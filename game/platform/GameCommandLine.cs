@@ -46,6 +46,14 @@ public static class GameCommandLine
         Bind(root, new Option<bool>("--flag-panel") { Description = "Show the developer panel of the country flags over the menu (sample leaderboard rows, the flag browser)" }, (o, v) => o with { FlagPanel = v });
         Bind(root, new Option<string?>("--more-games-panel") { Description = "Show the more-games catalogue over the menu, loaded from the studio web service at this address", HelpName = "URL" }, (o, v) => o with { MoreGamesPanel = v });
         Bind(root, LanguageCode(), (o, v) => o with { Language = v });
+        Bind(root, new Option<bool>("--offline") { Description = "Play with no backend at all (no sign-in, no cloud save, no leaderboard)" },
+            (o, v) => v ? o with { Backend = BackendChoice.Offline } : o);
+        Bind(root, new Option<bool>("--show-leaderboard") { Description = "Open the leaderboard over the menu at start (for a screenshot of it)" }, (o, v) => o with { ShowLeaderboard = v });
+        Bind(root, new Option<bool>("--online") { Description = "With --headless: start the game's own backend too (a windowed game always does unless --offline or --server)" },
+            (o, _) => o);
+        Bind(root, ServerAddress(), (o, v) => v != null && o.Backend != BackendChoice.Offline ? o with { Backend = BackendChoice.Server, ServerUrl = v } : o);
+        Bind(root, new Option<string?>("--email-suffix") { Description = "E-mail domain suffix of the players' sign-in credentials (default " + ZelStudio.PlayerSystem.Firebase.OnlineSetup.DefaultEmailSuffix + ")" },
+            (o, v) => string.IsNullOrWhiteSpace(v) ? o : o with { EmailSuffix = v.StartsWith('@') ? v : "@" + v });
         Bind(root, new Option<LogLevel>("--log-level")
         {
             Description = "Least important log lines shown",
@@ -104,6 +112,21 @@ public static class GameCommandLine
     }
 
     /// <summary>A folder path: not empty, and nothing the file system can never take (a NUL character).</summary>
+    /// <summary>--server URL: an absolute http(s) address, else a clear error.</summary>
+    private static Option<Uri?> ServerAddress() => new("--server")
+    {
+        Description = "Play with the running backend service at this address (http://host:port) instead of one of the game's own",
+        HelpName = "url",
+        CustomParser = r =>
+        {
+            string text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+            if (Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+                return uri;
+            r.AddError("--server needs an http:// or https:// address, for example http://192.168.1.20:8080 (got '" + text + "').");
+            return null;
+        },
+    };
+
     private static Option<string?> FolderPath(Option<string?> option)
     {
         option.Validators.Add(r =>
@@ -179,7 +202,7 @@ public static class GameCommandLine
     {
         // The play command passes nothing: building the parser costs tens of milliseconds of start-up
         // (mostly compiling it), and with no arguments every option takes its default anyway.
-        if (args.Length == 0) return new Outcome(new GameOptions(), 0);
+        if (args.Length == 0) return new Outcome(new GameOptions { Backend = BackendChoice.Embedded }, 0);
         return ParseWithParser(args, output, error);
     }
 
@@ -202,8 +225,13 @@ public static class GameCommandLine
             int code = result.Invoke(new InvocationConfiguration { Output = output, Error = error });
             return new Outcome(null, code);
         }
-        var options = new GameOptions();
+        var options = new GameOptions { Backend = BackendChoice.Embedded };
         foreach (var bind in root.Binders) options = bind(result, options);
+        // A windowed game plays online with a backend of its own unless told otherwise; a headless one
+        // (the bot, screenshots, soak runs: fixed frames far faster than any network answer) plays offline
+        // unless --online or --server asks for a backend.
+        if (options.Headless && options.Backend == BackendChoice.Embedded && !result.Tokens.Any(t => t.Value == "--online"))
+            options = options with { Backend = BackendChoice.Offline };
         bool sizeGiven = false;
         foreach (var token in result.Tokens)
             if (token.Type == TokenType.Option && token.Value is "--width" or "--height") sizeGiven = true;

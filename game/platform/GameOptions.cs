@@ -41,6 +41,23 @@ public sealed record GameOptions
 
     public LogLevel LogLevel { get; init; } = LogLevel.Info;
 
+    /// <summary>
+    /// Where the backend is: none (<see cref="BackendChoice.Offline"/>, what an options record starts
+    /// with, so a test's game stays offline unless it asks), one started in-process on a loopback port
+    /// with its data in the data folder (<see cref="BackendChoice.Embedded"/>, the command line's
+    /// default), or a running service at <see cref="ServerUrl"/>.
+    /// </summary>
+    public BackendChoice Backend { get; init; } = BackendChoice.Offline;
+
+    /// <summary>With <see cref="BackendChoice.Server"/>: the service's address.</summary>
+    public Uri? ServerUrl { get; init; }
+
+    /// <summary>Open the leaderboard panel over the menu at start (for a picture of it).</summary>
+    public bool ShowLeaderboard { get; init; }
+
+    /// <summary>The e-mail domain suffix of the players' credentials.</summary>
+    public string EmailSuffix { get; init; } = ZelStudio.PlayerSystem.Firebase.OnlineSetup.DefaultEmailSuffix;
+
     /// <summary>A small bot plays: presses Play, steers, declines revives, confirms the summary.</summary>
     public bool Autoplay { get; init; }
 
@@ -70,4 +87,12 @@ public sealed record GameOptions
 
     /// <summary>Shows the more-games catalogue over the menu, loaded from the studio web service at this address.</summary>
     public string? MoreGamesPanel { get; init; }
+}
+
+/// <summary>Which backend the game plays with.</summary>
+public enum BackendChoice
+{
+    Offline,
+    Embedded,
+    Server,
 }

@@ -33,6 +33,18 @@ public sealed class GameServices : IDisposable
     public required IDesktopNotifier Notifications { get; init; }
     public required IReachability Reachability { get; init; }
 
+    /// <summary>The backend's address when there is one (embedded or remote), for the log and the online setup.</summary>
+    public Uri? BackendAddress { get; init; }
+
+    /// <summary>The e-mail domain suffix of the players' credentials.</summary>
+    public string EmailSuffix { get; init; } = ZelStudio.PlayerSystem.Firebase.OnlineSetup.DefaultEmailSuffix;
+
+    /// <summary>The device identifier, read when the sign-in first needs it; none when offline.</summary>
+    public Func<string>? DeviceId { get; init; }
+
+    /// <summary>What the services run on and go with them (the in-process backend), released after the clients.</summary>
+    public IReadOnlyList<IDisposable> Owned { get; init; } = [];
+
     /// <summary>The game scene shows the flags' developer panel (<c>--flag-panel</c>).</summary>
     public bool FlagPanel { get; set; }
 
@@ -43,7 +55,9 @@ public sealed class GameServices : IDisposable
     /// The services of a game with nothing online: the offline clients, the system clock, and the given
     /// random source (a fixed seed when none is given, so a test that forgets one still repeats).
     /// </summary>
-    public static GameServices Offline(IRandomSource? random = null, AutoplaySettings? autoplay = null, TimeProvider? clock = null)
+    /// <param name="desktopNotifier">Makes the desktop's notification service on the services' main-thread queue; none (or its answer none): <see cref="NoDesktopNotifier"/>.</param>
+    public static GameServices Offline(IRandomSource? random = null, AutoplaySettings? autoplay = null, TimeProvider? clock = null,
+        Func<MainThreadQueue, IDesktopNotifier?>? desktopNotifier = null)
     {
         var mainThread = new MainThreadQueue();
         return new GameServices
@@ -57,7 +71,7 @@ public sealed class GameServices : IDisposable
             Analytics = new NoAnalyticsSink(),
             RemoteConfig = new OfflineRemoteConfigSource(mainThread),
             Browser = new NoBrowserOpener(),
-            Notifications = new NoDesktopNotifier(mainThread),
+            Notifications = desktopNotifier?.Invoke(mainThread) ?? new NoDesktopNotifier(mainThread),
             Reachability = new OfflineReachability(),
         };
     }
@@ -70,5 +84,6 @@ public sealed class GameServices : IDisposable
         var seen = new HashSet<object>(ReferenceEqualityComparer.Instance);
         foreach (var client in new object[] { Backend, Ads, Analytics, RemoteConfig, Browser, Notifications, Reachability })
             if (client is IDisposable d && seen.Add(client)) d.Dispose();
+        foreach (var owned in Owned) owned.Dispose();
     }
 }

@@ -26,10 +26,77 @@ public static class GameStartup
         // Without a seed the game differs each start, as before: the seed comes from the clock.
         var random = new SeededRandom(options.Seed ?? Environment.TickCount);
         var autoplay = options.Autoplay ? new AutoplaySettings(options.AutoplayStopAt, options.AutoplayRuns ?? 0) : null;
-        var services = GameServices.Offline(random, autoplay, TimeProvider.System);
+        // The desktop's notification service when a window is open and the user's session bus answers;
+        // a headless run (tests, the bot) never shows notices on the desktop.
+        Func<Engine.MainThreadQueue, IDesktopNotifier?>? notifier = options.Headless ? null
+            : mainThread => DBusDesktopNotifier.TryConnect(DBusNotifier.SessionAddress, mainThread, TimeSpan.FromSeconds(1));
+        var services = options.Backend == BackendChoice.Offline ? GameServices.Offline(random, autoplay, TimeProvider.System, notifier) : Online(options, random, autoplay, notifier);
         services.FlagPanel = options.FlagPanel;
         services.MoreGamesPanel = options.MoreGamesPanel;
         return services;
+    }
+
+    /// <summary>
+    /// The online services: the backend started in-process (its data in the data folder's "backend"
+    /// folder, on a free loopback port) or the one at <see cref="GameOptions.ServerUrl"/>, and the clients
+    /// of its accounts and tree, health and remote configuration. An embedded backend that cannot start
+    /// (its folder is taken by another copy of the game, a broken rules file) leaves the game offline with
+    /// a warning that says why.
+    /// </summary>
+    private static GameServices Online(GameOptions options, SeededRandom random, AutoplaySettings? autoplay, Func<Engine.MainThreadQueue, IDesktopNotifier?>? notifier)
+    {
+        string dataFolder = DataFolder.Prepare(options.DataDir);
+        var owned = new List<IDisposable>();
+        Uri address;
+        if (options.Backend == BackendChoice.Server && options.ServerUrl != null)
+        {
+            address = options.ServerUrl;
+        }
+        else
+        {
+            var host = new SkyHopper.Server.BackendHost(new SkyHopper.Server.BackendOptions { DataDir = Path.Combine(dataFolder, "backend") });
+            try
+            {
+                host.StartAsync().GetAwaiter().GetResult();
+            }
+            catch (Exception e) when (e is SkyHopper.Server.OptionsException or SkyHopper.Server.Rules.RulesException or IOException)
+            {
+                Log.Warning("The game's own backend could not start (" + e.Message + "); playing offline.");
+                host.DisposeAsync().AsTask().GetAwaiter().GetResult();
+                return GameServices.Offline(random, autoplay, TimeProvider.System, notifier);
+            }
+            owned.Add(new HostOwner(host));
+            address = host.BaseAddress;
+        }
+        var device = new Lazy<DeviceIdentifier>(() => DeviceIdentifier.LoadOrCreate(dataFolder));
+        var mainThread = new MainThreadQueue();
+        var reachability = new HealthReachability(address, mainThread);
+        reachability.ProbeAndWait();
+        Log.Info("[GameManager] backend at " + address.GetLeftPart(UriPartial.Authority) + (reachability.IsReachable ? "" : " (not answering yet)"));
+        return new GameServices
+        {
+            Clock = TimeProvider.System,
+            Random = random,
+            Autoplay = autoplay,
+            MainThread = mainThread,
+            Backend = new HttpBackend(address, mainThread),
+            Ads = new NoAdNetwork(mainThread),
+            Analytics = new NoAnalyticsSink(),
+            RemoteConfig = new HttpRemoteConfigSource(address, device.Value.Digest, mainThread),
+            Browser = new NoBrowserOpener(),
+            Notifications = notifier?.Invoke(mainThread) ?? new NoDesktopNotifier(mainThread),
+            Reachability = reachability,
+            BackendAddress = address,
+            EmailSuffix = options.EmailSuffix,
+            DeviceId = () => device.Value.Value,
+            Owned = owned,
+        };
+    }
+
+    /// <summary>Stops the in-process backend with the services.</summary>
+    private sealed class HostOwner(SkyHopper.Server.BackendHost host) : IDisposable
+    {
+        public void Dispose() => host.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 
     /// <summary>
@@ -62,6 +129,7 @@ public static class GameStartup
             session.Localization = options.Headless && options.Language == null
                 ? new Localization(Localization.DefaultFolder)
                 : Localization.Create(Localization.DefaultFolder, options.Language, Environment.GetEnvironmentVariable, System.Globalization.CultureInfo.CurrentUICulture.Name);
+            session.ShowLeaderboard = options.ShowLeaderboard;
             session.FramePacedLoading = options.Headless || options.Screenshot != null || options.RecordFrame != null || options.DrawStats;
             Scenes.Scenes.Register(runtime, services);
             runtime.Scenes.LoadScene(Scenes.Scenes.Startup);
@@ -82,7 +150,10 @@ public static class GameStartup
     {
         var clock = services.Clock;
         session.Timers.TimeSource = () => clock.GetUtcNow().UtcDateTime;
-        session.Progress.CreateRemoteConfigSource = () => new RemoteConfigFromSource<GameData>(services.RemoteConfig);
-        session.Progress.LeaderBoardUpdateRequested += new LeaderboardRowWriter(services.Backend).Write;
+        session.Progress.CreateRemoteConfigSource = () => new FirebaseRemoteConfig<GameData>(services.RemoteConfig, services.Reachability);
+        // The backend manager writes the leaderboard rows (it subscribes when the loading screen wires it).
+        ZelStudio.PlayerSystem.Firebase.OnlineSetup.Use(session.Runtime, new ZelStudio.PlayerSystem.Firebase.OnlineSetup(
+            services.Backend, services.Reachability, services.DeviceId ?? (() => ""), services.EmailSuffix,
+            services.BackendAddress?.AbsoluteUri ?? "", new DesktopGamesPlatform(services.MainThread), services.MainThread));
     }
 }

@@ -3,7 +3,7 @@ namespace SkyHopper.Hosting;
 /// <summary>
 /// The desktop's notification service: shows a notice now and closes it by the id it was given. The
 /// game's notifications manager schedules on top of it (through <c>INotifyPlatform</c>). Answers come on
-/// the main thread. Implementations: <see cref="NoDesktopNotifier"/>; the desktop-bus client replaces it.
+/// the main thread. Implementations: <see cref="NoDesktopNotifier"/>, <see cref="DBusDesktopNotifier"/> (the session bus).
 /// </summary>
 public interface IDesktopNotifier
 {
@@ -15,4 +15,7 @@ public interface IDesktopNotifier
     void Show(string title, string body, Action<uint> shown, Action<string> failed);
 
     void Close(uint id);
+
+    /// <summary>A notice shown by <see cref="Show"/> was clicked (its id); raised on the main thread.</summary>
+    event Action<uint>? Clicked;
 }

@@ -17,4 +17,7 @@ public sealed class NoDesktopNotifier(MainThreadQueue mainThread) : IDesktopNoti
     }
 
     public void Close(uint id) { }
+
+    // Nothing is shown, so nothing is ever clicked.
+    public event Action<uint>? Clicked { add { } remove { } }
 }

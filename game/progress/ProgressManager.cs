@@ -51,6 +51,8 @@ public static class ProgressManager
         public Action<DataPart>? OnDataPartChanged;
         public Action? OnFetchedRemoteConfigs;
         public Action<int>? LeaderBoardUpdateRequested;
+        // The record took a signed-in user's id and the cloud record has not been merged in yet.
+        public bool AwaitingCloudMerge;
     }
 
     private static State S => GameSession.Current.Progress;
@@ -213,6 +215,29 @@ public static class ProgressManager
     public static PlayerData CreateDefaultData(string userId) => new(userId, 0);
 
     /// <summary>
+    /// Gives a record that has no user id yet the signed-in user's id (sign-in of an existing player).
+    /// Until the cloud record is merged in (<see cref="MergeData"/>) or the record is registered as a new
+    /// player (<see cref="CloudRecordSettled"/>), device saves keep its <see cref="PlayerData.LastTime"/>
+    /// as it is (0 for a record that was never signed in), so the merge never takes the local record for
+    /// the newer one only because it was saved while the cloud read was under way.
+    /// </summary>
+    public static void AdoptUserId(string userId)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(userId);
+        var data = playerData;
+        if (data.UserId.Length > 0) return;
+        data.UserId = userId;
+        S.AwaitingCloudMerge = true;
+        AskToSaveLocal();
+    }
+
+    /// <summary>The cloud node holds this record now (registered as a new player): saves stamp the time again.</summary>
+    public static void CloudRecordSettled() => S.AwaitingCloudMerge = false;
+
+    /// <summary>The record took a user id whose cloud record has not been merged in yet.</summary>
+    public static bool isAwaitingCloudMerge => S.AwaitingCloudMerge;
+
+    /// <summary>
     /// Merges a record read from the cloud. Empty: nothing. Same user and an older time: the local
     /// record stays. Same user with an equal or newer time, or another user: the text's keys overwrite
     /// the record's fields; the record object stays the same, so references to it stay valid.
@@ -227,7 +252,11 @@ public static class ProgressManager
         DataMergeResult result;
         if (proxy.UserId == local.UserId)
         {
-            if (proxy.LastTime < local.LastTime) return DataMergeResult.LocalDataNewest;
+            if (proxy.LastTime < local.LastTime)
+            {
+                S.AwaitingCloudMerge = false;
+                return DataMergeResult.LocalDataNewest;
+            }
             result = DataMergeResult.CloudDataNewest;
         }
         else
@@ -239,6 +268,7 @@ public static class ProgressManager
         JsonUtility.FromJsonOverwrite(json, trial);
         if (trial.FindProblem() is { } problem) throw new JsonDataException("The cloud record cannot be merged: " + problem + ".");
         JsonUtility.FromJsonOverwrite(json, local);
+        S.AwaitingCloudMerge = false;
         if (local.BringIntoRange() is { } fixes)
             Log.Warning("The cloud record had values out of range (" + fixes + "); they were brought into range.");
         return result;
@@ -269,14 +299,21 @@ public static class ProgressManager
         catch (Exception e) { Log.Exception(e, "Saving the player record at quit failed"); }
     }
 
-    /// <summary>Stamps <see cref="PlayerData.LastTime"/>, saves the record and reports the new time.</summary>
+    /// <summary>
+    /// Stamps <see cref="PlayerData.LastTime"/>, saves the record and reports the new time. A record with no
+    /// user id keeps <see cref="PlayerData.LastTime"/> 0, and so does one that has just taken a user id and
+    /// waits for its cloud record (<see cref="AdoptUserId"/>): stamped, such a record would look newer than
+    /// the player's real cloud record at the merge after sign-in, and a reinstall that earned one coin
+    /// offline would be pushed over everything the cloud kept.
+    /// </summary>
     public static void RealSaveLocal()
     {
         var data = playerData;
-        data.LastTime = GetNowTimestampTicks();
+        if (data.UserId.Length > 0 && !S.AwaitingCloudMerge) data.LastTime = GetNowTimestampTicks();
         saver.Save(data);
-        // The time goes to users/{UserId}/LastTime: without a user id there is no cloud node to write.
-        if (data.UserId.Length > 0) S.OnLastTimeChanged?.Invoke(data.LastTime);
+        // The time goes to users/{UserId}/LastTime: without a user id there is no cloud node to write, and
+        // before the merge the cloud node's own time stands.
+        if (data.UserId.Length > 0 && !S.AwaitingCloudMerge) S.OnLastTimeChanged?.Invoke(data.LastTime);
     }
 
     public static void SaveAll(bool notifyListeners)

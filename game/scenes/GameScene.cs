@@ -24,6 +24,10 @@ namespace SkyHopper.Scenes;
 /// PauseUI          pause: the HUD's pause button, the overlay, home / sound / music  screens/PauseScreen
 /// SettingsUI       settings: sound, music, notifications, language, rate, about   screens/SettingsScreen
 /// SkinsUI          the 16 skin plates: buy with coins, use, the chosen mark         screens/SkinsScreen
+/// NotificationToastUI  the in-game toast of a due notification                   OutsideServices
+/// Notifications    NotificationsManager (the two reminders) on the desktop platform  OutsideServices
+/// Analytics        the analytics hub (four modules, the services' clients), AnalyticsHelper  OutsideServices
+/// LeaderBoardUI    the leaderboard: LeaderboardManager and its row widgets         screens/LeaderboardScreen
 /// AdsCaller        AdsCallerSingleton on the services' ad network
 /// GameController   the run controller with the revive screen, its price and the revive cats
 /// Autoplay         the bot, when the options ask for one
@@ -72,10 +76,13 @@ public static class GameScene
         var pause = PauseScreen.Build(hud.Canvas.Transform);
         var settingsScreen = SettingsScreen.Build(screens.Transform);
         var skinsScreen = SkinsScreen.Build();
+        var leaderboard = LeaderboardScreen.Build();
+        leaderboard.Canvas.Enabled = SkyHopper.Core.GameSession.Current.ShowLeaderboard;
 
         // Wider screens than the layout's 1080 × 1920 keep its proportions instead of overflowing the bottom.
         var saveProblem = SaveProblemBanner.Build();
-        var fitted = new List<Engine.UI.Canvas> { hud.Canvas, menuScreen.Canvas, revive.Canvas, summary.Canvas, pause.Canvas, settingsScreen.Canvas, skinsScreen.Canvas, saveProblem };
+        var notifications = OutsideServices.BuildNotifications(services);
+        var fitted = new List<Engine.UI.Canvas> { hud.Canvas, menuScreen.Canvas, revive.Canvas, summary.Canvas, pause.Canvas, settingsScreen.Canvas, skinsScreen.Canvas, leaderboard.Canvas, saveProblem, notifications.Toast };
         if (services.FlagPanel) fitted.Add(FlagPanelScreen.Build());
         if (services.MoreGamesPanel != null) fitted.Add(MoreGamesPanelScreen.Build(services.MoreGamesPanel, services.Browser));
         screens.AddComponent<CanvasFit>().canvases = [.. fitted];
@@ -98,6 +105,7 @@ public static class GameScene
         hud.Canvas.SceneObject.SetActive(false);
 
         // The run and its services.
+        OutsideServices.BuildAnalytics(services);
         new SceneObject("AdsCaller").AddComponent<AdsCallerSingleton>().network = services.Ads;
 
         var game = new SceneObject("GameController").AddComponent<GameController>();

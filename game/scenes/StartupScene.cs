@@ -73,7 +73,6 @@ public static class StartupScene
         loader.shadowLine = shadowLine;
         loader.lineLenght = TrackWidth - 20f;
         loader.sceneIndex = Scenes.Game;
-        loader.backend = services.Backend;
         loader.framePaced = SkyHopper.Core.GameSession.Current.FramePacedLoading;
         // The game's pictures are painted and its sounds synthesized on worker threads while the bar
         // shows (each starts when first asked, from the second frame on, so the first frame comes first).

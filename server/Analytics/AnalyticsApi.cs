@@ -43,6 +43,18 @@ public static class AnalyticsApi
         var (body, error) = await RequestBody.ReadJsonAsync(request, limits.MaxBatchBytes);
         if (error != null) return error;
         var now = services.Clock.GetUtcNow();
+        if (limits.MaxBatchesPerMinutePerAddress > 0)
+        {
+            // Counted per address in the store, so every instance on one database shares the count.
+            string bucket = "analytics-address:" + (request.HttpContext.Connection.RemoteIpAddress?.ToString() ?? "unknown");
+            var hit = await services.Store.HitAsync(bucket, now, TimeSpan.FromMinutes(1), request.HttpContext.RequestAborted);
+            if (hit.Hits > limits.MaxBatchesPerMinutePerAddress)
+            {
+                long wait = Math.Max(1, (long)Math.Ceiling((hit.WindowEnd - now).TotalSeconds));
+                return ApiError.Result(429, ErrorCodes.Throttled, "Too many batches from this address; send again later.",
+                    new Dictionary<string, string> { ["Retry-After"] = wait.ToString(CultureInfo.InvariantCulture) }, hit.WindowEnd);
+            }
+        }
         var (batch, problem) = AnalyticsBatch.Parse(body, limits, now);
         if (problem != null) return ApiError.Result(400, ErrorCodes.InvalidRequest, problem);
         bool kept = await store.AddBatchAsync(batch!, now, request.HttpContext.RequestAborted);

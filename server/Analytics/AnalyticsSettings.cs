@@ -15,6 +15,12 @@ public sealed class AnalyticsSettings
     /// <summary>Most events in one batch.</summary>
     public int MaxEventsPerBatch { get; set; } = 500;
 
+    /// <summary>
+    /// Batches one caller's address may post per minute (a player's game posts about 48: four services
+    /// every 5 s); beyond it the answer is 429 and the client keeps its batch for later. 0: no limit.
+    /// </summary>
+    public int MaxBatchesPerMinutePerAddress { get; set; } = 600;
+
     /// <summary>Events older than this (by the client's time) are refused: a batch kept offline longer is stale.</summary>
     public TimeSpan MaxEventAge { get; set; } = TimeSpan.FromDays(60);
 }

@@ -19,6 +19,9 @@ public sealed class PostgresAnalyticsStore : SqlAnalyticsStore
     protected override async Task<DbConnection> OpenAsync(CancellationToken cancellationToken) =>
         await _dataSource.OpenConnectionAsync(cancellationToken);
 
+    protected override async Task<DbTransaction> BeginSnapshotAsync(DbConnection connection, CancellationToken cancellationToken) =>
+        await connection.BeginTransactionAsync(System.Data.IsolationLevel.RepeatableRead, cancellationToken);
+
     protected override string SchemaSql => """
         SELECT pg_advisory_xact_lock(hashtextextended('skyhopper:analytics-schema', 0));
         CREATE TABLE IF NOT EXISTS analytics_batches (

@@ -100,29 +100,25 @@ public abstract class SqlAnalyticsStore : IAnalyticsStore
 
     internal static string DayOf(DateTimeOffset time) => time.UtcDateTime.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
 
-    // One row per game event: the copies sent to several services share (session, seq) and count once.
-    private const string Logical = """
-        WITH logical AS (
-            SELECT session_id, seq, MIN(name) AS name, MIN(day) AS day, MAX(score) AS score, MAX(value) AS value
-            FROM analytics_events
-            WHERE at >= @from AND at < @to AND (@service = '' OR service = @service)
-            GROUP BY session_id, seq)
-        """;
+    /// <summary>A read-only snapshot for the summary's figures (so they agree), taking no write lock.</summary>
+    protected abstract Task<DbTransaction> BeginSnapshotAsync(DbConnection connection, CancellationToken cancellationToken);
 
     public async Task<AnalyticsSummary> SummaryAsync(DateTimeOffset from, DateTimeOffset to, string? service, CancellationToken cancellationToken)
     {
         await using var connection = await ReadyAsync(cancellationToken);
-        // One snapshot for every figure, so they agree with each other.
-        await using var transaction = await connection.BeginTransactionAsync(System.Data.IsolationLevel.Serializable, cancellationToken);
+        await using var transaction = await BeginSnapshotAsync(connection, cancellationToken);
 
-        async Task<List<(object A, long B)>> Rows(string select)
+        async Task<List<(object A, long B)>> Rows(string sql, bool parameters = false)
         {
             await using var command = connection.CreateCommand();
             command.Transaction = transaction;
-            command.CommandText = Logical + select;
-            Add(command, "@from", from.ToUnixTimeMilliseconds());
-            Add(command, "@to", to.ToUnixTimeMilliseconds());
-            Add(command, "@service", service ?? "");
+            command.CommandText = sql;
+            if (parameters)
+            {
+                Add(command, "@from", from.ToUnixTimeMilliseconds());
+                Add(command, "@to", to.ToUnixTimeMilliseconds());
+                Add(command, "@service", service ?? "");
+            }
             var rows = new List<(object, long)>();
             await using var reader = await command.ExecuteReaderAsync(cancellationToken);
             while (await reader.ReadAsync(cancellationToken))
@@ -132,19 +128,36 @@ public abstract class SqlAnalyticsStore : IAnalyticsStore
 
         static long Number(object o) => o is DBNull ? 0 : Convert.ToInt64(o, System.Globalization.CultureInfo.InvariantCulture);
 
-        long total = Number((await Rows("SELECT COUNT(*) FROM logical"))[0].A);
-        long sessions = Number((await Rows("SELECT COUNT(DISTINCT session_id) FROM logical"))[0].A);
-        long runs = Number((await Rows("SELECT COUNT(*) FROM logical WHERE name = 'level_complete'"))[0].A);
-        var perDay = (await Rows("SELECT day, COUNT(*) FROM logical GROUP BY day ORDER BY day"))
-            .Select(r => new DayCount((string)r.A, r.B)).ToList();
-        var perName = (await Rows("SELECT name, COUNT(*) AS n FROM logical GROUP BY name ORDER BY n DESC, name LIMIT 50"))
-            .Select(r => new NameCount((string)r.A, r.B)).ToList();
-        var best = (await Rows("SELECT score FROM logical WHERE score IS NOT NULL AND name IN ('level_complete', 'high_score') ORDER BY score DESC LIMIT 10"))
-            .Select(r => Number(r.A)).ToList();
-        var skins = (await Rows("SELECT value, COUNT(*) AS n FROM logical WHERE name = 'Played with skin ' AND value IS NOT NULL GROUP BY value ORDER BY n DESC, value LIMIT 50"))
-            .Select(r => new SkinCount(Number(r.A), r.B)).ToList();
-        await transaction.CommitAsync(cancellationToken);
-        return new AnalyticsSummary(from, to, service, total, sessions, runs, perDay, perName, best, skins);
+        // One row per game event, made once for the figures below: the copies sent to several services
+        // share (session, seq) and count once. A temporary table of this connection only.
+        await Rows("DROP TABLE IF EXISTS analytics_logical");
+        await Rows("""
+            CREATE TEMPORARY TABLE analytics_logical AS
+            SELECT session_id, seq, MIN(name) AS name, MIN(day) AS day, MAX(score) AS score, MAX(value) AS value
+            FROM analytics_events
+            WHERE at >= @from AND at < @to AND (@service = '' OR service = @service)
+            GROUP BY session_id, seq
+            """, parameters: true);
+        try
+        {
+            long total = Number((await Rows("SELECT COUNT(*) FROM analytics_logical"))[0].A);
+            long sessions = Number((await Rows("SELECT COUNT(DISTINCT session_id) FROM analytics_logical"))[0].A);
+            long runs = Number((await Rows("SELECT COUNT(*) FROM analytics_logical WHERE name = 'level_complete'"))[0].A);
+            var perDay = (await Rows("SELECT day, COUNT(*) FROM analytics_logical GROUP BY day ORDER BY day"))
+                .Select(r => new DayCount((string)r.A, r.B)).ToList();
+            var perName = (await Rows("SELECT name, COUNT(*) AS n FROM analytics_logical GROUP BY name ORDER BY n DESC, name LIMIT 50"))
+                .Select(r => new NameCount((string)r.A, r.B)).ToList();
+            var best = (await Rows("SELECT score FROM analytics_logical WHERE score IS NOT NULL AND name IN ('level_complete', 'high_score') ORDER BY score DESC LIMIT 10"))
+                .Select(r => Number(r.A)).ToList();
+            var skins = (await Rows("SELECT value, COUNT(*) AS n FROM analytics_logical WHERE name = 'Played with skin ' AND value IS NOT NULL GROUP BY value ORDER BY n DESC, value LIMIT 50"))
+                .Select(r => new SkinCount(Number(r.A), r.B)).ToList();
+            return new AnalyticsSummary(from, to, service, total, sessions, runs, perDay, perName, best, skins);
+        }
+        finally
+        {
+            await Rows("DROP TABLE IF EXISTS analytics_logical");
+            await transaction.CommitAsync(CancellationToken.None);
+        }
     }
 
     private static DbParameter Add(DbCommand command, string name, object value, System.Data.DbType? type = null)

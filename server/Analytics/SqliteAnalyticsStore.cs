@@ -23,6 +23,10 @@ public sealed class SqliteAnalyticsStore(string databasePath, bool fullSync) : S
         return connection;
     }
 
+    // Deferred: the first read takes a WAL snapshot and no write lock, so ingestion goes on meanwhile.
+    protected override Task<DbTransaction> BeginSnapshotAsync(DbConnection connection, CancellationToken cancellationToken) =>
+        Task.FromResult<DbTransaction>(((SqliteConnection)connection).BeginTransaction(System.Data.IsolationLevel.Serializable, deferred: true));
+
     protected override string SchemaSql => """
         CREATE TABLE IF NOT EXISTS analytics_batches (
             batch_id TEXT PRIMARY KEY,

@@ -121,6 +121,27 @@ public sealed class TextFitTests : IDisposable
 
         var texts = World.FindObjectsOfType<LocalizedText>(includeInactive: true);
         Assert.True(texts.Count >= 12, "only " + texts.Count + " localised texts on the screens");
+        var problems = Misfits(texts);
+        Assert.True(problems.Count == 0, code + ": " + string.Join("; ", problems));
+    }
+
+    [Theory]
+    [MemberData(nameof(Codes))]
+    public void Every_loading_screen_text_fits_its_box_at_540x960(string code)
+    {
+        _runner = new HeadlessRunner(new GameOptions { Headless = true, DataDir = _dataDir, Seed = 1, Width = 540, Height = 960, Language = code });
+        _runner.Step(2);
+        Assert.Equal(0, _runner.Runtime.Scenes.ActiveScene.BuildIndex);
+        _runner.Runtime.Ui.UpdateLayout();
+        var texts = World.FindObjectsOfType<LocalizedText>();
+        Assert.True(texts.Count >= 3, "only " + texts.Count + " localised texts on the loading screen");
+        var problems = Misfits(texts);
+        Assert.True(problems.Count == 0, code + ": " + string.Join("; ", problems));
+    }
+
+    /// <summary>The shown texts whose words, measured with their font, leave their box.</summary>
+    private static List<string> Misfits(List<LocalizedText> texts)
+    {
         var problems = new List<string>();
         foreach (var localized in texts)
         {
@@ -135,6 +156,6 @@ public sealed class TextFitTests : IDisposable
                 problems.Add(localized.key + " \"" + text.Value + "\" needs " + size.Width.ToString("0") + "x" + size.Height.ToString("0")
                     + " px, its box is " + box.Width.ToString("0") + "x" + box.Height.ToString("0"));
         }
-        Assert.True(problems.Count == 0, code + ": " + string.Join("; ", problems));
+        return problems;
     }
 }

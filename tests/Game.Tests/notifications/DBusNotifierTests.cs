@@ -1,4 +1,4 @@
-using ZEL.Services;
+using SkyHopper.Hosting;
 
 namespace SkyHopper.Tests.Notifications;
 

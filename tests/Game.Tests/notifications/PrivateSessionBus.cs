@@ -3,7 +3,7 @@ using Tmds.DBus.Protocol;
 
 namespace SkyHopper.Tests.Notifications;
 
-/// <summary>A private session bus (dbus-daemon --session) on a socket in a fresh folder, stopped on dispose.</summary>
+/// <summary>A private session bus (dbus-daemon, session type, no service activation) on a socket in a fresh folder, stopped on dispose.</summary>
 internal sealed class PrivateSessionBus : IDisposable
 {
     public const string Daemon = "/usr/bin/dbus-daemon";
@@ -22,14 +22,34 @@ internal sealed class PrivateSessionBus : IDisposable
     public PrivateSessionBus()
     {
         Directory.CreateDirectory(_folder);
+        // A session bus of its own configuration, without the machine's service folders: a notification
+        // daemon installed there (dunst, for one) would otherwise be started on demand and answer for
+        // the server a test means to be missing.
+        var config = Path.Combine(_folder, "bus.conf");
+        var socket = Path.Combine(_folder, "bus");
+        File.WriteAllText(config, $"""
+            <!DOCTYPE busconfig PUBLIC "-//freedesktop//DTD D-Bus Bus Configuration 1.0//EN"
+             "http://www.freedesktop.org/standards/dbus/1.0/busconfig.dtd">
+            <busconfig>
+              <type>session</type>
+              <listen>unix:path={socket}</listen>
+              <policy context="default">
+                <allow send_destination="*" eavesdrop="true"/>
+                <allow eavesdrop="true"/>
+                <allow own="*"/>
+              </policy>
+            </busconfig>
+            """);
         var start = new ProcessStartInfo(Daemon) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "--session", "--nofork", "--nopidfile", "--print-address=1", "--address=unix:path=" + Path.Combine(_folder, "bus") }) start.ArgumentList.Add(a);
+        foreach (var a in new[] { "--config-file=" + config, "--nofork", "--nopidfile", "--print-address=1" }) start.ArgumentList.Add(a);
         _daemon = Process.Start(start)!;
         var line = _daemon.StandardOutput.ReadLineAsync();
         if (!line.Wait(TimeSpan.FromSeconds(20)) || string.IsNullOrEmpty(line.Result))
         {
+            // Read the daemon's reason before the process object is disposed.
+            var why = _daemon.HasExited ? _daemon.StandardError.ReadToEnd() : "no address within 20 s";
             Dispose();
-            throw new InvalidOperationException("dbus-daemon did not start: " + _daemon.StandardError.ReadToEnd());
+            throw new InvalidOperationException("dbus-daemon did not start: " + why);
         }
         Address = line.Result.Trim();
     }

@@ -37,8 +37,45 @@ public sealed class CommandLineTests : IDisposable
     public void No_arguments_is_a_normal_windowed_game()
     {
         var (outcome, _, err) = Parse();
-        Assert.Equal(new GameOptions(), outcome.Options);
+        // A windowed game plays online with a backend of its own.
+        Assert.Equal(new GameOptions { Backend = BackendChoice.Embedded }, outcome.Options);
         Assert.Equal("", err);
+    }
+
+    [Theory]
+    [InlineData(new string[0], BackendChoice.Embedded, null)]
+    [InlineData(new[] { "--offline" }, BackendChoice.Offline, null)]
+    [InlineData(new[] { "--headless" }, BackendChoice.Offline, null)]
+    [InlineData(new[] { "--headless", "--online" }, BackendChoice.Embedded, null)]
+    [InlineData(new[] { "--server", "http://192.168.1.20:8080" }, BackendChoice.Server, "http://192.168.1.20:8080/")]
+    [InlineData(new[] { "--headless", "--server", "https://play.example.org/" }, BackendChoice.Server, "https://play.example.org/")]
+    [InlineData(new[] { "--offline", "--server", "http://192.168.1.20:8080" }, BackendChoice.Offline, null)]
+    public void The_backend_is_the_games_own_a_running_service_or_none(string[] args, BackendChoice expected, string? url)
+    {
+        var (outcome, _, err) = Parse(args);
+        Assert.Equal("", err);
+        Assert.Equal(expected, outcome.Options!.Backend);
+        Assert.Equal(url, outcome.Options.ServerUrl?.AbsoluteUri);
+    }
+
+    [Theory]
+    [InlineData("ftp://host/")]
+    [InlineData("not a url")]
+    [InlineData("/relative")]
+    public void A_server_address_that_is_not_http_is_refused_with_an_example(string url)
+    {
+        var (outcome, _, err) = Parse("--server", url);
+        Assert.Null(outcome.Options);
+        Assert.Contains("--server needs an http:// or https:// address", err);
+    }
+
+    [Theory]
+    [InlineData("example.org", "@example.org")]
+    [InlineData("players.example.org", "@players.example.org")]
+    public void The_email_suffix_is_a_setting(string given, string expected)
+    {
+        var (outcome, _, _) = Parse("--email-suffix", given);
+        Assert.Equal(expected, outcome.Options!.EmailSuffix);
     }
 
     [Fact]

@@ -121,40 +121,18 @@ public sealed class GameStartupTests : IDisposable
     }
 
     [Fact]
-    public void Start_up_holds_the_game_back_until_the_backend_answers_the_sign_in()
-    {
-        var services = GameServices.Offline(new SeededRandom(1));
-        var backend = new ScriptedBackend(services.MainThread);
-        services = With(services, backend);
-        using var runner = new HeadlessRunner(Options(), services);
-        runner.Step(300); // far past a full bar
-        Assert.Equal(0, runner.Runtime.Scenes.ActiveScene.BuildIndex);
-        Assert.False(GameInitManager.Initialized);
-        Assert.Equal(["SignInAnonymously"], backend.Calls);
-        var loader = World.FindObjectOfType<GameLoader>()!;
-        Assert.Equal(1f, loader.Progress);
-
-        var user = new BackendUser("u-17", null, null);
-        backend.AnswerSignIn(user);
-        runner.Step(3);
-        Assert.Equal(1, runner.Runtime.Scenes.ActiveScene.BuildIndex);
-        Assert.True(GameInitManager.Initialized);
-        Assert.Same(user, loader.User);
-    }
-
-    [Fact]
-    public void Offline_the_sign_in_is_answered_on_the_next_frame_and_start_up_goes_on()
+    public void Offline_the_wait_for_sign_in_ends_on_its_first_look_and_start_up_goes_on()
     {
         using var log = new LogCapture();
         using var runner = new HeadlessRunner(Options());
         runner.Step(1);
         var loader = World.FindObjectOfType<GameLoader>()!;
-        Assert.False(loader.SignInAnswered); // the answer never comes inside the call
-        runner.Step(1);
         Assert.True(loader.SignInAnswered);
-        Assert.Null(loader.User);
+        Assert.Equal(ZelStudio.PlayerSystem.Firebase.LoginStatus.Loading, ZelStudio.PlayerSystem.Firebase.FirebaseManager.instance.loginStatus);
         Assert.Contains("[GameManager] playing offline: no backend configured", log.Messages(LogLevel.Info));
+        Assert.Empty(log.Messages(LogLevel.Warning));
         BootToGame(runner);
+        Assert.Equal("", ProgressManager.playerData.UserId);
     }
 
     [Fact]
@@ -162,7 +140,8 @@ public sealed class GameStartupTests : IDisposable
     {
         var services = GameServices.Offline(new SeededRandom(1));
         var backend = new ScriptedBackend(services.MainThread) { AcceptWrites = true };
-        using var runner = new HeadlessRunner(Options(), With(services, backend));
+        using var runner = new HeadlessRunner(Options(), With(services, backend, new AlwaysReachable()));
+        runner.Step(1); // the loader wires the backend manager
         var record = ProgressManager.playerData;
         record.UserId = "u1";
         record.UserName = "Tom";
@@ -173,6 +152,7 @@ public sealed class GameStartupTests : IDisposable
         // A second game in the process has its own session and its own (offline) backend.
         using (var other = new HeadlessRunner(Options() with { DataDir = _dataDir + "-other" }))
         {
+            other.Step(1);
             ProgressManager.playerData.UserId = "u2";
             ProgressManager.UpdateLeaderBoard(50, 0, 3);
         }
@@ -184,17 +164,18 @@ public sealed class GameStartupTests : IDisposable
     public void The_remote_configuration_is_fetched_through_the_services_source()
     {
         using var runner = new HeadlessRunner(Options());
+        Assert.Equal(ProgressManager.RemoteStatus.NON_INITIALIZED, ProgressManager.CurrentRemoteStatus);
         _ = ProgressManager.gameData;
-        Assert.Equal(ProgressManager.RemoteStatus.WORKING, ProgressManager.CurrentRemoteStatus);
-        runner.Step(1);
-        Assert.Equal(ProgressManager.RemoteStatus.FAILURE, ProgressManager.CurrentRemoteStatus);
+        Assert.IsType<Services.RemoteConfigs.FirebaseRemoteConfig<Services.RemoteConfigs.GameData>>(ProgressManager.remoteConfigManager);
+        // Offline, the defaults (and the device's cached values) are applied and count as a success.
+        Assert.Equal(ProgressManager.RemoteStatus.SUCCESS, ProgressManager.CurrentRemoteStatus);
     }
 
     /// <summary>The same services with another backend.</summary>
-    private static GameServices With(GameServices s, IBackend backend) => new()
+    private static GameServices With(GameServices s, IBackend backend, IReachability? reachability = null) => new()
     {
         Clock = s.Clock, Random = s.Random, Autoplay = s.Autoplay, MainThread = s.MainThread,
         Backend = backend, Ads = s.Ads, Analytics = s.Analytics, RemoteConfig = s.RemoteConfig,
-        Browser = s.Browser, Notifications = s.Notifications, Reachability = s.Reachability,
+        Browser = s.Browser, Notifications = s.Notifications, Reachability = reachability ?? s.Reachability,
     };
 }

@@ -108,3 +108,12 @@ public sealed class SwitchedReachability : IReachability
         Changed?.Invoke(reachable);
     }
 }
+
+/// <summary>A backend that always counts as reachable (the scripted backend's writes then go through).</summary>
+public sealed class AlwaysReachable : IReachability
+{
+    public string Description => "always reachable";
+    public bool IsReachable => true;
+    public event Action<bool>? Changed { add { } remove { } }
+    public void Probe() { }
+}

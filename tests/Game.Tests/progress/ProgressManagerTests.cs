@@ -327,6 +327,59 @@ public sealed class ProgressManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_reinstall_that_earns_a_coin_offline_then_signs_in_gets_the_cloud_record_back()
+    {
+        // The cloud kept 1,000 coins, saved an hour before this start.
+        long hourAgo = _world.Now.AddHours(-1).Ticks - DateTime.UnixEpoch.Ticks;
+        var cloud = ProgressManager.CreateDefaultData("uid-cloud");
+        cloud.LastTime = hourAgo;
+        cloud.Currencies.Coins = 1000;
+        cloud.HighScoreOnLevel.LevelWithScore[0].HighScore = 321;
+        string cloudJson = cloud.ToJson();
+
+        // A fresh install plays one run offline and earns a coin; the record is saved without an id.
+        Listen();
+        ProgressManager.AddCoins(1, false);
+        _world.RunSaveWindow();
+        Assert.Equal(11, ProgressManager.playerData.Currencies.Coins);
+        Assert.Equal(0, ProgressManager.playerData.LastTime);
+
+        // Sign-in: the record takes the backend's id, and saves run while the cloud read is under way.
+        _world.Now = _world.Now.AddMinutes(1);
+        ProgressManager.AdoptUserId("uid-cloud");
+        ProgressManager.AddCoins(1, false);
+        _world.RunSaveWindow();
+        Assert.Equal(0, ProgressManager.playerData.LastTime);
+        Assert.Empty(_lastTimes);
+
+        Assert.Equal(DataMergeResult.CloudDataNewest, ProgressManager.MergeData(cloudJson));
+        var merged = ProgressManager.playerData;
+        Assert.Equal(1000, merged.Currencies.Coins);
+        Assert.Equal(321, merged.HighScoreOnLevel.LevelWithScore[0].HighScore);
+        Assert.Equal("uid-cloud", merged.UserId);
+
+        // Once merged, saves stamp the time and report it to the cloud again.
+        ProgressManager.AddCoins(1, false);
+        _world.RunSaveWindow();
+        long now = _world.Now.Ticks - DateTime.UnixEpoch.Ticks;
+        Assert.Equal(now, merged.LastTime);
+        Assert.Equal([now], _lastTimes);
+    }
+
+    [Fact]
+    public void A_new_player_registered_under_an_adopted_id_has_its_saves_stamped()
+    {
+        Listen();
+        ProgressManager.AdoptUserId("uid-new");
+        ProgressManager.CloudRecordSettled();
+        ProgressManager.AddCoins(2, false);
+        _world.RunSaveWindow();
+        long now = _world.Now.Ticks - DateTime.UnixEpoch.Ticks;
+        Assert.Equal(now, ProgressManager.playerData.LastTime);
+        Assert.Equal([now], _lastTimes);
+    }
+
+    [Fact]
     public void A_fresh_install_gets_the_default_record_and_writes_nothing_until_a_change()
     {
         var record = ProgressManager.playerData;

@@ -138,6 +138,37 @@ public sealed class AnalyticsApiTests
         }
     }
 
+    [Fact]
+    public async Task An_address_posting_too_many_batches_is_told_to_wait_and_its_extra_batch_is_not_kept()
+    {
+        var server = new LimitedServer();
+        await server.InitializeAsync();
+        try
+        {
+            for (int i = 0; i < 3; i++)
+                Assert.Equal(HttpStatusCode.OK, (await server.PostAsync(Batch("limited-batch-" + i, "Unity", "session-l-0001", Event(i, "x", Noon)))).StatusCode);
+            var refused = await server.PostAsync(Batch("limited-batch-3", "Unity", "session-l-0001", Event(3, "x", Noon)));
+            Assert.Equal(HttpStatusCode.TooManyRequests, refused.StatusCode);
+            Assert.True(refused.Headers.RetryAfter is not null);
+            Assert.Equal(3, (await server.SummaryAsync())["totalEvents"]!.GetValue<long>());
+            server.Clock.Advance(TimeSpan.FromMinutes(1));
+            Assert.Equal(HttpStatusCode.OK, (await server.PostAsync(Batch("limited-batch-3", "Unity", "session-l-0001", Event(3, "x", Noon)))).StatusCode);
+        }
+        finally
+        {
+            await server.DisposeAsync();
+        }
+    }
+
+    private sealed class LimitedServer : AnalyticsServer
+    {
+        protected override void Configure(BackendOptions options)
+        {
+            base.Configure(options);
+            options.Analytics.MaxBatchesPerMinutePerAddress = 3;
+        }
+    }
+
     [Theory]
     [InlineData(null, HttpStatusCode.Unauthorized)]
     [InlineData("wrong-key", HttpStatusCode.Unauthorized)]

@@ -1,6 +1,6 @@
 using Tmds.DBus.Protocol;
 
-namespace ZEL.Services;
+namespace SkyHopper.Hosting;
 
 /// <summary>
 /// The desktop's notification service over the session bus (the freedesktop notifications interface):

@@ -1,0 +1,27 @@
+using Engine;
+using SkyHopper.Hosting;
+using SkyHopper.Tests.Support;
+
+namespace Game.Tests.Online;
+
+/// <summary>Writes leaderboard rows as real players would: one anonymous account per row, each writing its own.</summary>
+public static class LeaderboardFixture
+{
+    public static void WriteRows(LoopbackBackend server, IEnumerable<long> scores)
+    {
+        var main = new MainThreadQueue();
+        using var client = new HttpBackend(server.BaseAddress, main);
+        int pending = 0;
+        foreach (long score in scores)
+        {
+            pending++;
+            client.SignInAnonymously(user =>
+            {
+                string row = "{\"UserId\":\"" + user.UserId + "\",\"UserName\":\"P" + score + "\",\"HishScore\":" + score + ",\"SkinUsed\":" + (score % 3) + ",\"CountryCode\":\"\"}";
+                client.Put("leaderboard/" + user.UserId, row, () => pending--, e => throw new InvalidOperationException(e));
+            }, e => throw new InvalidOperationException(e));
+            // Each sign-in answers before the next starts, so each row is written with its own account's token.
+            MainThreadPump.Until(main, () => client.User != null && pending == 0);
+        }
+    }
+}

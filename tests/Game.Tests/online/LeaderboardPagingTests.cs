@@ -1,0 +1,53 @@
+using Engine;
+using Services;
+using SkyHopper.Tests.Support;
+using ZEL.InnerCore;
+using ZelStudio.PlayerSystem.Firebase;
+
+namespace Game.Tests.Online;
+
+/// <summary>45 rows: a first page of 20, then pages of 10 when the list is pulled past its end; ranks continue; a pull during a load asks nothing.</summary>
+public sealed class LeaderboardPagingTests(LoopbackBackend server) : IClassFixture<LoopbackBackend>
+{
+    [Fact]
+    public void Forty_five_rows_come_in_pages_highest_first_and_a_second_pull_within_the_cool_down_asks_nothing()
+    {
+        LeaderboardFixture.WriteRows(server, Enumerable.Range(1, 45).Select(i => (long)i * 10));
+        using var world = new OnlineWorld(server.BaseAddress);
+        world.StartSignIn();
+        world.Until(() => world.Manager.loginStatus == LoginStatus.Complete, "sign-in");
+        GameInitManager.MarkInitialized();
+        var board = new SceneObject("LeaderBoard").AddComponent<LeaderboardManager>();
+        world.Until(() => !board.firstTime, "the first page");
+        // 20 asked (450 down to 260): 260 is the cursor, 19 shown.
+        Assert.Equal(19, board.Rows.Count);
+        Assert.Equal(450L, board.Rows[0].Data.HishScore);
+        Assert.Equal(270L, board.Rows[^1].Data.HishScore);
+
+        // A pull, then another while the page loads: one request.
+        board.AddNext(0.2f); // not past the end: nothing
+        Assert.Equal(1, board.Requests);
+        board.AddNext(-0.1f);
+        board.AddNext(-0.3f);
+        Assert.Equal(2, board.Requests);
+        world.Until(() => !board.loading, "the second page");
+        board.AddNext(-0.3f); // still within 1.5 s of the pull
+        Assert.Equal(2, board.Requests);
+        Assert.Equal(28, board.Rows.Count); // 260 down to 180
+
+        // Each further pull after the cool-down adds a page.
+        foreach (int expected in new[] { 37, 44 })
+        {
+            world.Frames(91);
+            board.AddNext(-0.5f);
+            world.Until(() => !board.loading, "a page");
+            Assert.Equal(expected, board.Rows.Count);
+        }
+        Assert.Equal(4, board.Requests);
+        Assert.Equal(Enumerable.Range(1, 44), board.Rows.Select(r => r.Rank));
+        Assert.Equal(Enumerable.Range(2, 44).Select(i => (long)i * 10).Reverse(), board.Rows.Select(r => r.Data.HishScore));
+        // Only the board's first seven rows pop in.
+        Assert.Equal(7, board.Rows.Count(r => r.Animated));
+        Assert.All(board.Rows.Take(7), r => Assert.True(r.Animated));
+    }
+}
