@@ -24,6 +24,7 @@ namespace SkyHopper.Scenes;
 /// PauseUI          pause: the HUD's pause button, the overlay, home / sound / music  screens/PauseScreen
 /// SettingsUI       settings: sound, music, notifications, language, rate, about   screens/SettingsScreen
 /// SkinsUI          the 16 skin plates: buy with coins, use, the chosen mark         screens/SkinsScreen
+/// NoInternetPrompt the no-internet toast (NoInternetPrompt.Show), closes itself      screens/NoInternetScreen
 /// NotificationToastUI  the in-game toast of a due notification                   OutsideServices
 /// Notifications    NotificationsManager (the two reminders) on the desktop platform  OutsideServices
 /// Analytics        the analytics hub (four modules, the services' clients), AnalyticsHelper  OutsideServices
@@ -76,13 +77,14 @@ public static class GameScene
         var pause = PauseScreen.Build(hud.Canvas.Transform);
         var settingsScreen = SettingsScreen.Build(screens.Transform);
         var skinsScreen = SkinsScreen.Build();
+        var noInternet = NoInternetScreen.Build();
         var leaderboard = LeaderboardScreen.Build();
         leaderboard.Canvas.Enabled = SkyHopper.Core.GameSession.Current.ShowLeaderboard;
 
         // Wider screens than the layout's 1080 × 1920 keep its proportions instead of overflowing the bottom.
         var saveProblem = SaveProblemBanner.Build();
         var notifications = OutsideServices.BuildNotifications(services);
-        var fitted = new List<Engine.UI.Canvas> { hud.Canvas, menuScreen.Canvas, revive.Canvas, summary.Canvas, pause.Canvas, settingsScreen.Canvas, skinsScreen.Canvas, leaderboard.Canvas, saveProblem, notifications.Toast };
+        var fitted = new List<Engine.UI.Canvas> { hud.Canvas, menuScreen.Canvas, revive.Canvas, summary.Canvas, pause.Canvas, settingsScreen.Canvas, skinsScreen.Canvas, noInternet.Canvas, leaderboard.Canvas, saveProblem, notifications.Toast };
         if (services.FlagPanel) fitted.Add(FlagPanelScreen.Build());
         if (services.MoreGamesPanel != null) fitted.Add(MoreGamesPanelScreen.Build(services.MoreGamesPanel, services.Browser));
         screens.AddComponent<CanvasFit>().canvases = [.. fitted];

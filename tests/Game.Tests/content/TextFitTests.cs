@@ -117,6 +117,8 @@ public sealed class TextFitTests : IDisposable
             appear.StopAllRoutines();
             appear.Transform.LocalScale = appear.rectSize;
         }
+        // And two-state panels (the no-internet toast) open, not at their hidden scale.
+        foreach (var panel in World.FindObjectsOfType<PanelAnimator>(includeInactive: true)) panel.Transform.LocalScale = System.Numerics.Vector3.One;
         _runner.Runtime.Ui.UpdateLayout();
 
         var texts = World.FindObjectsOfType<LocalizedText>(includeInactive: true);
