@@ -1,24 +1,21 @@
 using Engine;
-using SkyHopper.Hosting;
+using Player;
+using Services.Ads;
 using Utilites;
 
 /// <summary>
-/// The game's one adapter to advertising: interstitials every few game overs, rewarded videos for a
-/// revive and for coins, and the connectivity changes the ad network wants to hear about. Found in
-/// the game scene, which gives it the <see cref="network"/>. An ad the network does not have is not
-/// shown and, as when the ads manager has no video, nothing is called back.
+/// The game's one adapter to the ads manager: it gives the manager the provider split of the remote
+/// configuration and starts it, asks for rewarded videos (a revive, 25 coins) and for the interstitial
+/// the run controller wants, and passes connectivity changes on. Found in the game scene, which gives it
+/// the <see cref="manager"/>. A video that cannot be shown calls nothing back, so the screen that asked
+/// stays as it was.
 /// </summary>
-// TODO: the ads manager (provider split from the remote configuration, AdsManager.Init and ShowAd)
-// stands between this caller and the network and completes Init, InitAds, ResumeGameFromAds and GetCoinFromAds.
 public class AdsCallerSingleton : Singleton<AdsCallerSingleton>
 {
-    /// <summary>The application key the network is started with.</summary>
-    public const string AppKey = "com.zel.skyhopper";
-
     public static AdsCallerSingleton Instance => instance;
 
-    /// <summary>The ad network, set by the scene; none behaves as a network with no ads.</summary>
-    public IAdNetwork? network;
+    /// <summary>The ads manager, set by the scene.</summary>
+    public AdsManager? manager;
 
     /// <summary>Interstitials asked for since start (each third game over outside an ad-free period).</summary>
     public int interstitialsAsked;
@@ -26,90 +23,80 @@ public class AdsCallerSingleton : Singleton<AdsCallerSingleton>
     /// <summary>The last connectivity the backend reported.</summary>
     public bool isConnected;
 
-    // Which rewarded video is showing, so the network's reports reach the right outcome.
-    private enum Reward { None, Resume, Coins }
-    private Reward _showing;
-    private bool _rewarded;
+    private bool _configured;
+    private bool _waitingForRemote;
 
-    protected override void OnEnable()
+    /// <summary>The scene's start-up: the configuration runs once.</summary>
+    protected override void Start()
     {
-        base.OnEnable();
-        if (network != null) network.Notified += OnNetwork;
+        base.Start();
+        Init();
     }
 
-    protected override void OnDisable()
+    protected override void OnDestroy()
     {
-        if (network != null) network.Notified -= OnNetwork;
-        base.OnDisable();
+        if (_waitingForRemote) ProgressManager.onFetchedRemoteConfigs -= OnFetchedremoteConfigs;
+        base.OnDestroy();
     }
 
-    /// <summary>Starts the ad network once at start-up.</summary>
+    /// <summary>Configures the manager once the remote configuration is known (fetched or failed), once per run of the game.</summary>
     public void Init()
     {
-        if (network == null || network.IsStarted) return;
-        network.Start(AppKey);
-        Log.Info("[Ads] " + network.Description);
+        if (_configured) return;
+        _configured = true;
+        // The status only: reading the record here would start a fetch of its own (the start-up owns that).
+        var status = ProgressManager.CurrentRemoteStatus;
+        if (status is ProgressManager.RemoteStatus.SUCCESS or ProgressManager.RemoteStatus.FAILURE)
+        {
+            OnFetchedremoteConfigs();
+            return;
+        }
+        _waitingForRemote = true;
+        ProgressManager.onFetchedRemoteConfigs += OnFetchedremoteConfigs;
+    }
+
+    /// <summary>Applies the provider split: UnityAds gets the remote percentage, AdMob the rest; then starts the manager with both preloads.</summary>
+    public void OnFetchedremoteConfigs()
+    {
+        if (_waitingForRemote)
+        {
+            _waitingForRemote = false;
+            ProgressManager.onFetchedRemoteConfigs -= OnFetchedremoteConfigs;
+        }
+        float unity = ProgressManager.gameData.UnityAdsPercentage;
+        Log.Warning(" Fetched Configs from Remote! New UnityAdsPercentage : " + unity.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (manager == null) return;
+        manager.SetProviderProbability(Provider.UnityAds, unity);
+        manager.SetProviderProbability(Provider.AdMob, 1f - unity);
+        manager.UpdateProbabilities();
+        manager.Init(true, true);
+    }
+
+    public void OnInternerConnection(bool isConnected)
+    {
+        this.isConnected = isConnected;
+        manager?.OnInternerConnection(isConnected);
     }
 
     /// <summary>An interstitial, asked by the run controller; its outcome is ignored.</summary>
     public void InitAds()
     {
         interstitialsAsked++;
-        if (network != null && network.IsInterstitialReady) network.ShowInterstitial();
-        else
+        if (manager == null || !manager.isInitialized)
         {
             // Due every third game over: said once, then only counted (a long session would repeat it hundreds of times).
-            if (interstitialsAsked == 1) Log.Info("[Ads] interstitial due, but none is ready: " + Why() + " (said once; the count is kept in interstitialsAsked)");
-            else if (Log.IsEnabled(LogLevel.Debug)) Log.Debug("[Ads] interstitial due (" + interstitialsAsked + "), none ready");
-            network?.LoadInterstitial();
+            string why = manager == null ? "no ads manager" : "the ads manager is not started (offline, or waiting for the remote configuration)";
+            if (interstitialsAsked == 1) Log.Info("[Ads] interstitial due, but " + why + " (said once; the count is kept in interstitialsAsked)");
+            else if (Log.IsEnabled(LogLevel.Debug)) Log.Debug("[Ads] interstitial due (" + interstitialsAsked + "): " + why);
         }
+        manager?.ShowAd(AdType.Interstitial, Ads, null);
     }
 
-    public void OnInternerConnection(bool isConnected) => this.isConnected = isConnected;
+    /// <summary>The revive video.</summary>
+    public void ResumeGameFromAds() => manager?.ShowAd(AdType.RewardedVideo, OnRewardedCallbackResume, null);
 
-    /// <summary>The revive video; without one nothing is called back and the revive screen stays.</summary>
-    public void ResumeGameFromAds() => ShowRewarded(Reward.Resume, "a revive");
-
-    /// <summary>The coins video; as with the revive video, nothing comes back without one.</summary>
-    public void GetCoinFromAds() => ShowRewarded(Reward.Coins, "coins");
-
-    private void ShowRewarded(Reward reward, string what)
-    {
-        if (network == null || !network.IsRewardedVideoAvailable)
-        {
-            Log.Info("[Ads] rewarded video asked for " + what + ", but none is available: " + Why());
-            return;
-        }
-        _showing = reward;
-        _rewarded = false;
-        network.ShowRewardedVideo();
-    }
-
-    private string Why() => network?.Description ?? NoAdNetwork.NotConfigured;
-
-    private void OnNetwork(AdNetworkEvent e)
-    {
-        if (e.Format == AdFormat.Interstitial)
-        {
-            if (e.Kind == AdNetworkEventKind.Closed) Ads(true);
-            return;
-        }
-        switch (e.Kind)
-        {
-            case AdNetworkEventKind.Rewarded:
-                _rewarded = true;
-                break;
-            case AdNetworkEventKind.Closed:
-            case AdNetworkEventKind.ShowFailed:
-                var showing = _showing;
-                _showing = Reward.None;
-                // A video that failed to show, or was closed before its reward, earns nothing.
-                bool complete = e.Kind == AdNetworkEventKind.Closed && _rewarded;
-                if (showing == Reward.Resume) OnRewardedCallbackResume(complete);
-                else if (showing == Reward.Coins) OnRewardedCallbackAddCoind(complete);
-                break;
-        }
-    }
+    /// <summary>The coins video.</summary>
+    public void GetCoinFromAds() => manager?.ShowAd(AdType.RewardedVideo, OnRewardedCallbackAddCoind, null);
 
     /// <summary>The revive video's outcome: a video watched to the end revives the cat.</summary>
     public void OnRewardedCallbackResume(bool Complete)

@@ -26,7 +26,7 @@ public sealed class GameServices : IDisposable
     public required MainThreadQueue MainThread { get; init; }
 
     public required IBackend Backend { get; init; }
-    public required IAdNetwork Ads { get; init; }
+    public required IMediationClient Ads { get; init; }
     public required IAnalyticsSink Analytics { get; init; }
     public required IRemoteConfigSource RemoteConfig { get; init; }
     public required IBrowserOpener Browser { get; init; }
@@ -67,7 +67,7 @@ public sealed class GameServices : IDisposable
             Autoplay = autoplay,
             MainThread = mainThread,
             Backend = new OfflineBackend(mainThread),
-            Ads = new NoAdNetwork(mainThread),
+            Ads = new NoMediationClient(),
             Analytics = new NoAnalyticsSink(),
             RemoteConfig = new OfflineRemoteConfigSource(mainThread),
             Browser = new NoBrowserOpener(),

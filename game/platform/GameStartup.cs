@@ -73,6 +73,9 @@ public static class GameStartup
         var reachability = new HealthReachability(address, mainThread);
         reachability.ProbeAndWait();
         Log.Info("[GameManager] backend at " + address.GetLeftPart(UriPartial.Authority) + (reachability.IsReachable ? "" : " (not answering yet)"));
+        // House ads from the backend; with no full-screen ad view yet, a show is answered as failed.
+        var houseAds = new HouseAdsMediationClient(address, screen: null, TimeProvider.System);
+        owned.Add(houseAds);
         return new GameServices
         {
             Clock = TimeProvider.System,
@@ -80,7 +83,7 @@ public static class GameStartup
             Autoplay = autoplay,
             MainThread = mainThread,
             Backend = new HttpBackend(address, mainThread),
-            Ads = new NoAdNetwork(mainThread),
+            Ads = houseAds,
             Analytics = new NoAnalyticsSink(),
             RemoteConfig = new HttpRemoteConfigSource(address, device.Value.Digest, mainThread),
             Browser = new NoBrowserOpener(),

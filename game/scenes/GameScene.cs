@@ -29,7 +29,8 @@ namespace SkyHopper.Scenes;
 /// Notifications    NotificationsManager (the two reminders) on the desktop platform  OutsideServices
 /// Analytics        the analytics hub (four modules, the services' clients), AnalyticsHelper  OutsideServices
 /// LeaderBoardUI    the leaderboard: LeaderboardManager and its row widgets         screens/LeaderboardScreen
-/// AdsCaller        AdsCallerSingleton on the services' ad network
+/// AdsManager       the ads manager on the services' mediation client and reachability
+/// AdsCaller        AdsCallerSingleton on the ads manager
 /// GameController   the run controller with the revive screen, its price and the revive cats
 /// Autoplay         the bot, when the options ask for one
 /// </code>
@@ -108,7 +109,11 @@ public static class GameScene
 
         // The run and its services.
         OutsideServices.BuildAnalytics(services);
-        new SceneObject("AdsCaller").AddComponent<AdsCallerSingleton>().network = services.Ads;
+        var ads = new SceneObject("AdsManager").AddComponent<Services.Ads.AdsManager>();
+        ads.settings = GameAdsSettings.Create();
+        ads.reachability = services.Reachability;
+        ads.mediationClient = services.Ads;
+        new SceneObject("AdsCaller").AddComponent<AdsCallerSingleton>().manager = ads;
 
         var game = new SceneObject("GameController").AddComponent<GameController>();
         game.playerController = cat;

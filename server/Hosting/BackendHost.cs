@@ -8,6 +8,7 @@ using SkyHopper.Server.Identity;
 using SkyHopper.Server.RemoteConfig;
 using SkyHopper.Server.Rules;
 using SkyHopper.Server.Storage;
+using SkyHopper.Server.HouseAds;
 using SkyHopper.Server.Studio;
 
 namespace SkyHopper.Server;
@@ -98,7 +99,9 @@ public sealed class BackendHost(BackendOptions options) : IAsyncDisposable
             var services = new BackendServices(o, _store, rules, new TokenService(key, o.Identity.TokenLifetime, o.Clock),
                 new PasswordHasher(o.Identity.PasswordIterations), remoteConfig);
             builder.Services.AddSingleton(services);
-            builder.Services.AddSingleton(StudioService.Load(o.Studio));
+            var studio = StudioService.Load(o.Studio);
+            builder.Services.AddSingleton(studio);
+            builder.Services.AddSingleton(HouseAds.HouseAdNetwork.FromCatalogue(studio.Catalogue));
             builder.Services.AddAnalyticsStore(o);
 
             app = builder.Build();
@@ -114,7 +117,7 @@ public sealed class BackendHost(BackendOptions options) : IAsyncDisposable
             app.MapRemoteConfig();
             app.MapStudio();
             app.MapAnalytics();
-            // House ads map here when they come, before the tree's catch-all.
+            app.MapHouseAds();
             o.ExtraEndpoints?.Invoke(app);
             app.MapDatabase();
 

@@ -1,3 +1,4 @@
+using Engine.Tests.Support;
 using Engine.UI;
 
 namespace Engine.Tests.UI;
@@ -6,20 +7,11 @@ namespace Engine.Tests.UI;
 public class FontMetricsTests
 {
     /// <summary>The game's fonts, found from the test's folder up to the repository.</summary>
-    internal static string GameFont(string file)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var path = Path.Combine(dir.FullName, "game", "content", "fonts", file);
-            if (File.Exists(path)) return path;
-        }
-        throw new FileNotFoundException("game/content/fonts/" + file + " not found above " + AppContext.BaseDirectory);
-    }
 
     [Fact]
     public void A_TrueType_font_answers_its_characters_and_proportional_advances()
     {
-        var font = FontMetrics.Load(GameFont("Comfortaa-Regular.ttf"));
+        var font = FontMetrics.Load(GameFontFiles.Path("Comfortaa-Regular.ttf"));
         Assert.True(font.HasGlyph('A'));
         Assert.True(font.HasGlyph('Ж'));                       // Cyrillic
         Assert.True(font.HasGlyph(0x2192));                    // →
@@ -33,7 +25,7 @@ public class FontMetricsTests
     [Fact]
     public void An_OpenType_subset_answers_only_the_characters_it_kept()
     {
-        var font = FontMetrics.Load(GameFont("NotoSansCJKJP-Regular.subset.otf"));
+        var font = FontMetrics.Load(GameFontFiles.Path("NotoSansCJKJP-Regular.subset.otf"));
         Assert.True(font.HasGlyph('プ'));
         Assert.True(font.HasGlyph('7'));
         Assert.False(font.HasGlyph('Ж'));
@@ -55,7 +47,7 @@ public class FontMetricsTests
     [Fact]
     public void A_font_cut_off_inside_its_tables_is_refused()
     {
-        var bytes = File.ReadAllBytes(GameFont("Comfortaa-Bold.ttf"));
+        var bytes = File.ReadAllBytes(GameFontFiles.Path("Comfortaa-Bold.ttf"));
         var e = Assert.Throws<InvalidDataException>(() => FontMetrics.Parse(bytes[..600], 96, "half.ttf"));
         Assert.Contains("half.ttf", e.Message);
     }
@@ -68,7 +60,7 @@ public class FontMetricsTests
     [InlineData("nospacesatallsoitcannotwrap", 50f, 1)]
     public void Measured_lines_break_like_the_window_does(string text, float? wrap, int lines)
     {
-        var font = FontMetrics.Load(GameFont("Comfortaa-Regular.ttf"));
+        var font = FontMetrics.Load(GameFontFiles.Path("Comfortaa-Regular.ttf"));
         var size = TextMeasure.Measure(text, font, 40f, 1.15f, wrap);
         Assert.Equal(lines, size.Lines);
         Assert.Equal(40f + 40f * 1.15f * (lines - 1), size.Height, 3);
@@ -98,7 +90,7 @@ public class CjkLineBreakTests
     [Fact]
     public void Japanese_wraps_between_characters_but_never_before_a_long_vowel_mark()
     {
-        var font = FontMetrics.Load(FontMetricsTests.GameFont("NotoSansCJKJP-Regular.subset.otf"));
+        var font = FontMetrics.Load(GameFontFiles.Path("NotoSansCJKJP-Regular.subset.otf"));
         float em = font.Advance('ゲ', 40f);
         // "ゲームオーバー" at three and a half characters: ゲーム / オー / バー (ー never starts a line,
         // so when バ's ー does not fit, バ goes down with it).

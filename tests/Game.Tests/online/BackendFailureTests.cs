@@ -16,12 +16,17 @@ public sealed class BackendFailureTests
         { FaultyHttpServer.Fault.Hang, "no answer from the backend within 0.5 s" },
     };
 
+    // Only the hanging server is meant to run into the time limit; the others answer at once, but a busy
+    // machine may take longer than half a second to do it, which would turn their fault into a time-out.
+    private static TimeSpan TimeoutFor(FaultyHttpServer.Fault fault) =>
+        TimeSpan.FromSeconds(fault == FaultyHttpServer.Fault.Hang ? 0.5 : 30);
+
     [Theory]
     [MemberData(nameof(Faults))]
     public void Sign_in_and_reads_fail_with_a_text_that_names_the_cause(FaultyHttpServer.Fault fault, string cause)
     {
         using var server = new FaultyHttpServer(fault);
-        using var client = new HttpBackend(server.BaseAddress, _main, requestTimeout: TimeSpan.FromSeconds(0.5));
+        using var client = new HttpBackend(server.BaseAddress, _main, requestTimeout: TimeoutFor(fault));
         const string password = "fedcba9876543210fedcba9876543210";
         var errors = new List<string>();
         client.SignInWithEmail("someone@players.skyhopper.local", password, _ => Assert.Fail("signed in"), errors.Add);
@@ -59,7 +64,7 @@ public sealed class BackendFailureTests
     public void A_remote_configuration_fetch_fails_with_a_text_that_names_the_cause(FaultyHttpServer.Fault fault, string cause)
     {
         using var server = new FaultyHttpServer(fault);
-        using var source = new HttpRemoteConfigSource(server.BaseAddress, "client-1", _main, TimeSpan.FromSeconds(0.5));
+        using var source = new HttpRemoteConfigSource(server.BaseAddress, "client-1", _main, TimeoutFor(fault));
         string? error = null;
         source.Fetch(_ => Assert.Fail("fetched"), e => error = e);
         MainThreadPump.Until(_main, () => error != null);

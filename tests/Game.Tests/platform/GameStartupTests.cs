@@ -91,7 +91,10 @@ public sealed class GameStartupTests : IDisposable
         var bot = World.FindObjectOfType<AutoplayBot>()!;
         Assert.Equal(AutoplayStop.Summary, bot.stopAt);
         Assert.Equal(5f, bot.loseAfterSeconds);
-        Assert.Same(services.Ads, AdsCallerSingleton.Instance.network);
+        var ads = World.FindObjectOfType<Services.Ads.AdsManager>()!;
+        Assert.Same(ads, AdsCallerSingleton.Instance.manager);
+        Assert.Same(services.Ads, ads.mediationClient);
+        Assert.Same(services.Reachability, ads.reachability);
         Assert.Same(services.Reachability, GameController.Instance.reachability);
     }
 

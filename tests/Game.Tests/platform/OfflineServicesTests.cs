@@ -57,26 +57,29 @@ public class OfflineServicesTests
     }
 
     [Fact]
-    public void Without_an_ad_network_nothing_is_ready_and_a_load_or_show_is_reported_failed()
+    public async Task Without_an_ad_network_nothing_is_ready_and_a_load_or_show_is_reported_failed_later_not_inside_the_call()
     {
         using var services = GameServices.Offline();
         var ads = services.Ads;
-        var reports = new List<AdNetworkEvent>();
-        ads.Notified += reports.Add;
-        ads.Start("key");
-        Assert.True(ads.IsStarted);
-        Assert.False(ads.IsInterstitialReady);
-        Assert.False(ads.IsRewardedVideoAvailable);
+        bool inCall = false;
+        int caller = Environment.CurrentManagedThreadId;
+        bool Inside() => Volatile.Read(ref inCall) && Environment.CurrentManagedThreadId == caller;
+        var loadFailed = new TaskCompletionSource<(MediationError, bool)>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var showFailed = new TaskCompletionSource<(MediationError, bool)>(TaskCreationOptions.RunContinuationsAsynchronously);
+        ads.OnInterstitialAdLoadFailedEvent += e => loadFailed.TrySetResult((e, Inside()));
+        ads.OnRewardedVideoAdShowFailedEvent += e => showFailed.TrySetResult((e, Inside()));
+        ads.Init("key");
+        Assert.False(ads.IsInterstitialReady());
+        Assert.False(ads.IsRewardedVideoAvailable());
+        Volatile.Write(ref inCall, true);
         ads.LoadInterstitial();
         ads.ShowRewardedVideo();
-        Assert.Empty(reports);
-        services.MainThread.RunPending();
-        Assert.Equal(
-            [
-                new AdNetworkEvent(AdFormat.Interstitial, AdNetworkEventKind.LoadFailed, 0, "no ad network configured"),
-                new AdNetworkEvent(AdFormat.RewardedVideo, AdNetworkEventKind.ShowFailed, 0, "no ad network configured"),
-            ],
-            reports);
+        Volatile.Write(ref inCall, false);
+        foreach (var (error, raisedInsideTheCall) in new[] { await loadFailed.Task.WaitAsync(TimeSpan.FromSeconds(10)), await showFailed.Task.WaitAsync(TimeSpan.FromSeconds(10)) })
+        {
+            Assert.Equal("no ad network configured", error.description);
+            Assert.False(raisedInsideTheCall);
+        }
     }
 
     [Fact]

@@ -71,26 +71,6 @@ public sealed class ScriptedBackend(MainThreadQueue mainThread) : IBackend
     }
 }
 
-/// <summary>An ad network with the ads the test says it has; what it is asked is recorded, its reports are the test's.</summary>
-public sealed class ScriptedAdNetwork(MainThreadQueue mainThread) : IAdNetwork
-{
-    public readonly List<string> Calls = [];
-    public string Description => "scripted network";
-    public bool IsStarted { get; private set; }
-    public bool IsInterstitialReady { get; set; }
-    public bool IsRewardedVideoAvailable { get; set; }
-    public event Action<AdNetworkEvent>? Notified;
-
-    public void Start(string appKey) { Calls.Add("Start " + appKey); IsStarted = true; }
-    public void LoadInterstitial() => Calls.Add("LoadInterstitial");
-    public void ShowInterstitial() => Calls.Add("ShowInterstitial");
-    public void ShowRewardedVideo() => Calls.Add("ShowRewardedVideo");
-
-    /// <summary>Reports from the network's own thread, as a real one may.</summary>
-    public void ReportFromAnotherThread(params AdNetworkEvent[] events) =>
-        Task.Run(() => { foreach (var e in events) mainThread.Post(() => Notified?.Invoke(e)); }).GetAwaiter().GetResult();
-}
-
 /// <summary>Reachability the test switches.</summary>
 public sealed class SwitchedReachability : IReachability
 {

@@ -1,6 +1,5 @@
 using Engine.Raylib;
 using Engine.Tests.Support;
-using Engine.Tests.UI;
 using Engine.UI;
 using Raylib_cs;
 
@@ -33,7 +32,7 @@ public class FontMeasureWindowTests
 
     private static unsafe void Compare(string file, string sample)
     {
-        var path = FontMetricsTests.GameFont(file);
+        var path = GameFontFiles.Path(file);
         var metrics = FontMetrics.Load(path, 96);
         var codepoints = sample.EnumerateRunes().Select(r => r.Value).Distinct().ToArray();
         var font = Raylib_cs.Raylib.LoadFontEx(path, 96, codepoints, codepoints.Length);
@@ -73,11 +72,11 @@ public class FontMeasureWindowTests
         Skip.IfNot(RaylibHost.DisplayAvailable(out var why), why + " The layout test needs a display for raylib's fonts.");
         var files = new Dictionary<string, string>
         {
-            ["regular"] = FontMetricsTests.GameFont("Comfortaa-Regular.ttf"),
-            ["bold"] = FontMetricsTests.GameFont("Comfortaa-Bold.ttf"),
-            ["ja"] = FontMetricsTests.GameFont("NotoSansCJKJP-Regular.subset.otf"),
-            ["zh"] = FontMetricsTests.GameFont("NotoSansCJKSC-Regular.subset.otf"),
-            ["ko"] = FontMetricsTests.GameFont("NotoSansCJKKR-Regular.subset.otf"),
+            ["regular"] = GameFontFiles.Path("Comfortaa-Regular.ttf"),
+            ["bold"] = GameFontFiles.Path("Comfortaa-Bold.ttf"),
+            ["ja"] = GameFontFiles.Path("NotoSansCJKJP-Regular.subset.otf"),
+            ["zh"] = GameFontFiles.Path("NotoSansCJKSC-Regular.subset.otf"),
+            ["ko"] = GameFontFiles.Path("NotoSansCJKKR-Regular.subset.otf"),
         };
         var codepoints = new Dictionary<string, int[]>();
         foreach (var name in files.Keys)

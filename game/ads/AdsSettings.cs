@@ -1,0 +1,43 @@
+namespace Services.Ads;
+
+/// <summary>
+/// The ads manager's configuration, given with the scene: the providers in the order they are set up
+/// and initialised, and whether the manager starts itself (and preloads) when first started.
+/// </summary>
+public sealed class AdsSettings
+{
+    public List<ProviderData> providers = [];
+
+    public bool AutoStart = true;
+
+    public bool PreloadInterstitial;
+
+    public bool PreloadRewardedVideo;
+
+    /// <summary>One provider entry: its kind, its weight and its identifiers per platform.</summary>
+    public sealed class ProviderData
+    {
+        public Provider provider;
+
+        /// <summary>The weight this provider is drawn with (relative to the others of the same ad kind).</summary>
+        public float defaultProbability;
+
+        public AdProviderID Android = new();
+
+        public AdProviderID iOS = new();
+
+        /// <summary>The desktop build uses the Android identifiers.</summary>
+        public AdProviderID CurrentPlatformID => Android;
+
+        public bool isValid => provider != Provider.None && !string.IsNullOrEmpty(Android.AppID);
+
+        public AdProviderBase? GetNewProviderInstance(AdsManager manager) => provider switch
+        {
+            Provider.UnityAds => new UnityAdsProvider(manager, Android, defaultProbability),
+            Provider.AdMob => new AdMobProvider(manager, Android, defaultProbability),
+            Provider.AdColony => new AdColonyProvider(manager, Android, defaultProbability),
+            Provider.IronSource => new IronSourceProvider(manager, Android, defaultProbability),
+            _ => null,
+        };
+    }
+}

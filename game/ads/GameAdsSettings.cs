@@ -1,0 +1,28 @@
+using Services.Ads;
+
+/// <summary>
+/// The game scene's ads settings: the house-ad network through the mediation provider, and the two
+/// placeholder networks whose split the remote configuration sets ("UnityAdsPercentage" for UnityAds,
+/// the rest for AdMob). The manager is started by the ads caller once the remote configuration is
+/// known (with both preloads); it also starts itself, so a remote configuration that never answers
+/// leaves ads working with the default split.
+/// </summary>
+public static class GameAdsSettings
+{
+    /// <summary>The mediation network's application key.</summary>
+    public const string AppKey = "com.zel.skyhopper";
+
+    public static AdsSettings Create() => new()
+    {
+        AutoStart = true, // without a remote answer the caller never starts it; the caller's Init(true, true) still sets the preloads
+        providers =
+        [
+            Entry(Provider.IronSource, 1f),
+            Entry(Provider.UnityAds, 0.5f),
+            Entry(Provider.AdMob, 0.5f),
+        ],
+    };
+
+    private static AdsSettings.ProviderData Entry(Provider kind, float weight) =>
+        new() { provider = kind, defaultProbability = weight, Android = new AdProviderID { AppID = AppKey } };
+}

@@ -1,0 +1,43 @@
+namespace Services.Ads;
+
+/// <summary>
+/// A placeholder network: always up and ready; a show goes to <see cref="AdState.Showing"/> and is
+/// reported finished at once. Both ad kinds follow the same path (a request loads when reachable and
+/// finds no ads when not).
+/// </summary>
+public sealed class UnityAdsProvider(AdsManager manager, AdProviderID ids, float probability)
+    : AdProviderBase(manager, ids, probability), IInterstitialVideo, IRewardedVideo
+{
+    private AdState _stateInterstitial;
+    private AdState _stateRewarded;
+
+    public override Provider provider => Provider.UnityAds;
+
+    public override bool IsInialized => true;
+
+    public override void Initialize() => manager.Log(InitText(true));
+
+    public void RequestInterstitial() => _stateInterstitial = Reachable ? AdState.Loading : AdState.NoAds;
+
+    public bool IsReadyInterstitial() => true;
+
+    public AdState GetStateInterstitial() => _stateInterstitial;
+
+    public void ShowInterstitial()
+    {
+        _stateInterstitial = AdState.Showing;
+        manager.InvokeOnInterstitial(AdState.Finished);
+    }
+
+    public void RequestRewardedVideo() => _stateRewarded = Reachable ? AdState.Loading : AdState.NoAds;
+
+    public bool IsReadyRewardedVideo() => true;
+
+    public AdState GetStateRewarded() => _stateRewarded;
+
+    public void ShowRewardedVideo()
+    {
+        _stateRewarded = AdState.Showing;
+        manager.InvokeOnRewardedVideo(AdState.Finished);
+    }
+}

@@ -1,0 +1,55 @@
+namespace SkyHopper.Server.HouseAds;
+
+/// <summary>
+/// The house-ad network: GET /ads/v1/fill?format=interstitial|rewarded answers the next creative (200)
+/// or no fill (204); POST /ads/v1/impressions and /ads/v1/clicks with ?creative=ID count one (204, or
+/// 404 for a creative the network does not have); GET /ads/v1/report lists the counts.
+/// </summary>
+public static class HouseAdsApi
+{
+    public sealed record FillAnswer(string creative, string format, string title, string image, string link,
+        int closableAfterSeconds, int durationSeconds, bool rewarded);
+
+    public sealed record ReportRow(string creative, string title, long impressions, long clicks);
+
+    public static IEndpointRouteBuilder MapHouseAds(this IEndpointRouteBuilder app)
+    {
+        var ads = app.MapGroup("/ads/v1");
+        ads.MapGet("/fill", Fill);
+        ads.MapPost("/impressions", (string? creative, HouseAdNetwork network) => Report(creative, click: false, network));
+        ads.MapPost("/clicks", (string? creative, HouseAdNetwork network) => Report(creative, click: true, network));
+        ads.MapGet("/report", (HouseAdNetwork network) =>
+            Results.Json(network.Creatives.Select(c =>
+            {
+                var (impressions, clicks) = network.CountsOf(c.id);
+                return new ReportRow(c.id, c.title, impressions, clicks);
+            }).ToArray(), BackendJson.Options));
+        return app;
+    }
+
+    private static IResult Fill(string? format, HouseAdNetwork network)
+    {
+        bool rewarded;
+        switch (format)
+        {
+            case "interstitial": rewarded = false; break;
+            case "rewarded": rewarded = true; break;
+            default:
+                return ApiError.Result(400, ErrorCodes.InvalidRequest, "format must be \"interstitial\" or \"rewarded\".");
+        }
+        var creative = network.Fill();
+        if (creative == null) return Results.NoContent();
+        return Results.Json(new FillAnswer(creative.id, format, creative.title, creative.image, creative.link,
+            rewarded ? HouseAdNetwork.RewardedDuration : HouseAdNetwork.InterstitialClosableAfter,
+            rewarded ? HouseAdNetwork.RewardedDuration : 0, rewarded), BackendJson.Options);
+    }
+
+    private static IResult Report(string? creative, bool click, HouseAdNetwork network)
+    {
+        if (string.IsNullOrWhiteSpace(creative) || creative.Length > 200)
+            return ApiError.Result(400, ErrorCodes.InvalidRequest, "creative must name the creative that was shown.");
+        return network.Report(creative, click)
+            ? Results.NoContent()
+            : ApiError.Result(404, ErrorCodes.NotFound, "No creative \"" + creative + "\" is in the house-ad network.");
+    }
+}

@@ -1,0 +1,158 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text.Json.Nodes;
+using Services.Ads;
+using SkyHopper.Hosting;
+using SkyHopper.Server;
+
+namespace SkyHopper.Tests.Ads;
+
+/// <summary>A screen that closes each ad at once, as the test says: watched to the end or not.</summary>
+internal sealed class InstantScreen : IHouseAdScreen
+{
+    public volatile bool WatchToEnd = true;
+    public readonly List<HouseAd> Shown = [];
+
+    public void Present(HouseAd ad, Action<HouseAdOutcome> closed)
+    {
+        lock (Shown) Shown.Add(ad);
+        closed(new HouseAdOutcome(WatchToEnd, Clicked: false));
+    }
+}
+
+public sealed class HouseAdsClientTests : IAsyncLifetime
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "skyhopper-houseads-" + Guid.NewGuid().ToString("N"));
+    private BackendHost _host = null!;
+
+    public async Task InitializeAsync()
+    {
+        var options = new BackendOptions { DataDir = Path.Combine(_folder, "server"), Urls = "http://127.0.0.1:0" };
+        options.Identity.PasswordIterations = 1000;
+        _host = new BackendHost(options);
+        await _host.StartAsync();
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _host.DisposeAsync();
+        try { Directory.Delete(_folder, true); } catch (IOException) { }
+    }
+
+    /// <summary>Steps the game until the caller has its answer; nothing may wait for ever.</summary>
+    private static async Task UntilAnswered(AdsFixture f, int answers = 1)
+    {
+        var clock = Stopwatch.StartNew();
+        while (f.Outcomes.Count < answers)
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), "no answer: " + string.Join(", ", f.Outcomes));
+            f.Runtime.Frame(AdsFixture.Dt);
+            await Task.Delay(2);
+        }
+    }
+
+    private static AdsFixture Manager(IMediationClient client)
+    {
+        var f = new AdsFixture(AdsFixture.Settings(AdsFixture.Entry(Provider.IronSource, 1f)));
+        f.Random.StrictScript = false;
+        f.Manager.mediationClient = client;
+        return f;
+    }
+
+    [Theory]
+    [InlineData(true, "r shown True")]
+    [InlineData(false, "r shown False")]   // closed before the end: no reward
+    public async Task A_rewarded_house_ad_served_by_the_backend_is_watched_and_counted(bool watched, string expected)
+    {
+        var screen = new InstantScreen { WatchToEnd = watched };
+        using var client = new HouseAdsMediationClient(_host.BaseAddress, screen, TimeProvider.System);
+        using var f = Manager(client);
+        f.InitAndWait(false, true);
+        var clock = Stopwatch.StartNew();
+        while (!client.IsRewardedVideoAvailable() && clock.Elapsed < TimeSpan.FromSeconds(20)) await Task.Delay(5);
+
+        f.Show(AdType.RewardedVideo, "r");
+        await UntilAnswered(f);
+
+        Assert.Equal([expected], f.Outcomes);
+        var ad = Assert.Single(screen.Shown);
+        Assert.True(ad.Rewarded);
+        Assert.Equal(5, ad.DurationSeconds);
+        using var http = new HttpClient { BaseAddress = _host.BaseAddress };
+        for (clock.Restart(); clock.Elapsed < TimeSpan.FromSeconds(20); await Task.Delay(10))
+        {
+            var rows = JsonNode.Parse(await http.GetStringAsync("ads/v1/report"))!.AsArray();
+            if ((long)rows.Single(r => (string)r!["creative"]! == ad.Creative)!["impressions"]! == 1) return;
+        }
+        Assert.Fail("the impression was not counted");
+    }
+
+    [Fact]
+    public async Task An_interstitial_is_loaded_shown_and_closed()
+    {
+        var screen = new InstantScreen();
+        using var client = new HouseAdsMediationClient(_host.BaseAddress, screen, TimeProvider.System);
+        using var f = Manager(client);
+        f.InitAndWait(true, false);
+        f.Show(AdType.Interstitial, "i");   // the preload is still on its way: the manager waits on it
+        await UntilAnswered(f);
+        Assert.Equal(["i shown True"], f.Outcomes);
+        Assert.Equal(3, Assert.Single(screen.Shown).ClosableAfterSeconds);
+    }
+
+    [Fact]
+    public async Task Without_a_screen_a_show_fails_instead_of_waiting()
+    {
+        using var client = new HouseAdsMediationClient(_host.BaseAddress, screen: null, TimeProvider.System);
+        using var f = Manager(client);
+        f.InitAndWait(true, false);
+        f.Show(AdType.Interstitial, "i");
+        await UntilAnswered(f);
+        Assert.Equal(["i failed Failed"], f.Outcomes);
+    }
+
+    [Fact]
+    public async Task With_no_backend_the_load_fails_soon_and_the_caller_hears_NoAds()
+    {
+        var free = new TcpListener(IPAddress.Loopback, 0);
+        free.Start();
+        int port = ((IPEndPoint)free.LocalEndpoint).Port;
+        free.Stop();                          // nobody listens there now
+        using var client = new HouseAdsMediationClient(new Uri("http://127.0.0.1:" + port + "/"), new InstantScreen(), TimeProvider.System);
+        var failed = new TaskCompletionSource<MediationError>(TaskCreationOptions.RunContinuationsAsynchronously);
+        client.OnInterstitialAdLoadFailedEvent += e => failed.TrySetResult(e);
+        client.LoadInterstitial();
+        var error = await failed.Task.WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.Equal(HouseAdsMediationClient.NoBackendCode, error.code);
+
+        using var f = Manager(client);
+        f.InitAndWait(true, false);
+        f.Show(AdType.Interstitial, "i");
+        await UntilAnswered(f);
+        Assert.Equal(["i failed NoAds"], f.Outcomes);
+    }
+
+    [Fact]
+    public async Task An_empty_catalogue_is_no_fill_for_both_kinds()
+    {
+        string folder = Path.Combine(_folder, "catalogue");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "games.json"), """{ "timestamp": 1, "games": [] }""");
+        var options = new BackendOptions { DataDir = Path.Combine(_folder, "empty"), Urls = "http://127.0.0.1:0" };
+        options.Studio.GamesCatalogue = Path.Combine(folder, "games.json");
+        await using var empty = new BackendHost(options);
+        await empty.StartAsync();
+
+        using var client = new HouseAdsMediationClient(empty.BaseAddress, new InstantScreen(), TimeProvider.System);
+        var loadFailed = new TaskCompletionSource<MediationError>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var availability = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        client.OnInterstitialAdLoadFailedEvent += e => loadFailed.TrySetResult(e);
+        client.OnRewardedVideoAvailabilityChangedEvent += a => availability.TrySetResult(a);
+        client.Init("house");
+        client.LoadInterstitial();
+        Assert.Equal(HouseAdsMediationClient.NoFillCode, (await loadFailed.Task.WaitAsync(TimeSpan.FromSeconds(20))).code);
+        Assert.False(await availability.Task.WaitAsync(TimeSpan.FromSeconds(20)));
+        Assert.False(client.IsRewardedVideoAvailable());
+    }
+}
