@@ -1,14 +1,3 @@
-using Engine;
-
-/// <summary>One skin's entry in the artwork table: its small logo (the leaderboard avatar), number, price and name.</summary>
-public sealed class CustomSkins
-{
-    public Sprite? logo;
-    public int logoId;
-    public int CoinsPurchase;
-    public string nameOfLogo = "";
-}
-
 /// <summary>
 /// The skins' artwork table: one entry per skin, in skin order. The leaderboard rows take the avatar of
 /// the entry whose <see cref="CustomSkins.logoId"/> is the row's skin (<see cref="Find"/>).
