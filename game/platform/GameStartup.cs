@@ -84,7 +84,8 @@ public static class GameStartup
             MainThread = mainThread,
             Backend = new HttpBackend(address, mainThread),
             Ads = houseAds,
-            Analytics = new NoAnalyticsSink(),
+            // Events batch to the backend's ingestion; while it cannot be reached they wait in the data folder.
+            Analytics = new SkyHopper.Analytics.DesktopAnalytics(address, dataFolder, TimeProvider.System),
             RemoteConfig = new HttpRemoteConfigSource(address, device.Value.Digest, mainThread),
             Browser = new NoBrowserOpener(),
             Notifications = notifier?.Invoke(mainThread) ?? new NoDesktopNotifier(mainThread),
