@@ -65,6 +65,9 @@ public sealed class AudioSource : Behaviour
 
     public bool IsPlaying { get; private set; }
 
+    /// <summary>Held where it is: a paused voice stays playing but is neither heard nor moved on until <see cref="UnPause"/>.</summary>
+    public bool IsPaused { get; private set; }
+
     /// <summary>Seconds into the clip (at the clip's own rate).</summary>
     public float Time
     {
@@ -85,6 +88,7 @@ public sealed class AudioSource : Behaviour
         Position = 0;
         LastGain = 0f;
         Fresh = true;
+        IsPaused = false;
         PlayedAt = SceneObject.Runtime.Time.RealTime;
         if (!IsPlaying)
         {
@@ -93,9 +97,19 @@ public sealed class AudioSource : Behaviour
         }
     }
 
+    /// <summary>Holds a playing voice where it is (a game's pause); nothing happens to a stopped one.</summary>
+    public void Pause()
+    {
+        if (IsPlaying) IsPaused = true;
+    }
+
+    /// <summary>Lets a paused voice go on from where it was held.</summary>
+    public void UnPause() => IsPaused = false;
+
     /// <summary>Stops at once; with a device attached the sound already heard dies away over a few milliseconds, so it does not click.</summary>
     public void Stop()
     {
+        IsPaused = false;
         if (!IsPlaying) return;
         IsPlaying = false;
         var audio = SceneObject.Runtime.Audio;

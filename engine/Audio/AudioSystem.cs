@@ -111,6 +111,7 @@ public sealed class AudioSystem
         for (int i = _playing.Count - 1; i >= 0; i--)
         {
             var voice = _playing[i];
+            if (voice.IsPaused && !voice.IsDestroyed) continue;
             voice.Fresh = false;
             if (voice.IsDestroyed || !Mixer.MixVoice(voice, block, frames))
             {
@@ -133,6 +134,12 @@ public sealed class AudioSystem
             {
                 voice.Finish();
                 Unregister(voice);
+                continue;
+            }
+            if (voice.IsPaused)
+            {
+                // Held: its time does not run (a paused voice started this frame starts when let go).
+                voice.PlayedAt = now;
                 continue;
             }
             double played = seconds;

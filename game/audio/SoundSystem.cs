@@ -337,6 +337,23 @@ public class SoundSystem : SingletonSelfCreator<SoundSystem>
         }
     }
 
+    /// <summary>
+    /// Holds every voice now playing in the group where it is (true), or lets the held ones go on (false).
+    /// A voice started while the group is held plays normally: the pause menu's clicks are heard.
+    /// </summary>
+    public static void PauseGroup(SoundSettings.SoundMixerGroup group, bool paused)
+    {
+        if (!isExist || !SoundSettings.All_Mixer_Groups.TryGetValue((int)group, out var mixerGroup)) return;
+        var pool = instance.sound_Emitters;
+        for (int i = 0; i < pool.Count; i++)
+        {
+            var emitter = pool[i];
+            if (!emitter.playing || emitter.source!.OutputAudioMixerGroup != mixerGroup) continue;
+            if (paused) emitter.source.Pause();
+            else emitter.source.UnPause();
+        }
+    }
+
     /// <summary>Some instance of the definition plays and is not fading out.</summary>
     public static bool isAnyPlaying(SoundDefinition? definition)
     {

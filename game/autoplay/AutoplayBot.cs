@@ -12,6 +12,9 @@ public class AutoplayBot : Behaviour, ICellMap
     /// <summary>The buttons it presses, configured with the scene.</summary>
     public Button? playButton;
     public Button? declineButton;
+
+    /// <summary>The buttons the screenshot stops press: the HUD's pause, the menu's settings and skins.</summary>
+    public Button? pauseButton, settingsButton, skinsButton;
     public Button? okButton;
 
     public Canvas? menuCanvas;
@@ -48,6 +51,7 @@ public class AutoplayBot : Behaviour, ICellMap
     private float _wait;
     private float _liveSeconds;
     private bool _moveSent;
+    private bool _stopped;
     private RunState _run = null!;
 
     protected override void Awake() => _run = RunState.Current;
@@ -68,6 +72,16 @@ public class AutoplayBot : Behaviour, ICellMap
             var button = ScreenButton();
             if (button == null) { _wait = screenSeconds; return; }
             if ((stopAt == AutoplayStop.Revive && button == declineButton) || (stopAt == AutoplayStop.Summary && button == okButton)) return;
+            if (_stopped) return;
+            if (button == playButton && stopAt is AutoplayStop.Settings or AutoplayStop.Skins)
+            {
+                // Off the menu to the screen asked for, and stay there.
+                _wait -= dt;
+                if (_wait > 0f) return;
+                _stopped = true;
+                (stopAt == AutoplayStop.Settings ? settingsButton : skinsButton)?.Press();
+                return;
+            }
             _wait -= dt;
             if (_wait > 0f) return;
             _wait = screenSeconds;
@@ -82,6 +96,12 @@ public class AutoplayBot : Behaviour, ICellMap
         }
 
         _liveSeconds += dt;
+        if (stopAt == AutoplayStop.Pause && _liveSeconds > 1.5f && !_stopped)
+        {
+            _stopped = true;
+            pauseButton?.Press();
+            return;
+        }
         if (cat == null || cat.isFlying) return;
         if (!cat.canJump)
         {

@@ -7,6 +7,15 @@ public enum AutoplayStop
     None,
     Revive,
     Summary,
+
+    /// <summary>The bot opens the pause menu 1.5 s into its first run and leaves it open.</summary>
+    Pause,
+
+    /// <summary>The bot opens the settings screen from the menu instead of playing.</summary>
+    Settings,
+
+    /// <summary>The bot opens the skins screen from the menu instead of playing.</summary>
+    Skins,
 }
 
 /// <summary>
@@ -18,5 +27,5 @@ public enum AutoplayStop
 public sealed record AutoplaySettings(AutoplayStop StopAt = AutoplayStop.None, int QuitAfterRuns = 0)
 {
     /// <summary>Seconds of a run after which a bot with a stop screen lets the cat go hungry (0: never).</summary>
-    public float LoseAfterSeconds => StopAt == AutoplayStop.None ? 0f : 5f;
+    public float LoseAfterSeconds => StopAt is AutoplayStop.Revive or AutoplayStop.Summary ? 5f : 0f;
 }

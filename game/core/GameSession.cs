@@ -62,6 +62,10 @@ public sealed class GameSession
     /// <summary>The holder object "[Singleton]" under which template copies of the singletons are placed.</summary>
     internal SceneObject? SingletonParent { get; set; }
 
+    /// <summary>The live no-internet prompt and the callbacks its closing calls (<see cref="NoInternetPrompt"/>).</summary>
+    internal NoInternetPrompt? NoInternetPrompt { get; set; }
+    internal Action? NoInternetPromptClosed { get; set; }
+
     /// <summary>The level streamer has been destroyed in this session; from then on it is not built again.</summary>
     internal bool LevelControllerDestroyed { get; set; }
 

@@ -36,7 +36,7 @@ public static class GameCommandLine
         Bind(root, new Option<AutoplayStop>("--autoplay-stop-at")
         {
             Description = "With --autoplay: stay on this screen instead of pressing on (the bot then stops steering after 5 s of a run)",
-            HelpName = "revive|summary",
+            HelpName = "revive|summary|pause|settings|skins",
             CustomParser = ParseStop,
         }, (o, v) => o with { AutoplayStopAt = v });
         Bind(root, OptionalWhole("--autoplay-runs", "With --autoplay: quit once the bot has finished this many runs", 1), (o, v) => o with { AutoplayRuns = v });
@@ -151,7 +151,10 @@ public static class GameCommandLine
         var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
         if (text.Equals("revive", StringComparison.OrdinalIgnoreCase)) return AutoplayStop.Revive;
         if (text.Equals("summary", StringComparison.OrdinalIgnoreCase)) return AutoplayStop.Summary;
-        r.AddError("--autoplay-stop-at: '" + text + "' is not one of revive, summary.");
+        if (text.Equals("pause", StringComparison.OrdinalIgnoreCase)) return AutoplayStop.Pause;
+        if (text.Equals("settings", StringComparison.OrdinalIgnoreCase)) return AutoplayStop.Settings;
+        if (text.Equals("skins", StringComparison.OrdinalIgnoreCase)) return AutoplayStop.Skins;
+        r.AddError("--autoplay-stop-at: '" + text + "' is not one of revive, summary, pause, settings, skins.");
         return AutoplayStop.None;
     }
 

@@ -39,9 +39,12 @@ public class PickUpState : Behaviour
         {
             while (moveToPlayer && _player != null && !_player.SceneObject.IsDestroyed)
             {
-                var here = Transform.Position2D;
-                var next = here + (_player.Position2D - here) * speed;
-                Transform.Position = new Vector3(next, 0f);
+                if (!this.WorldHeld())
+                {
+                    var here = Transform.Position2D;
+                    var next = here + (_player.Position2D - here) * speed;
+                    Transform.Position = new Vector3(next, 0f);
+                }
                 yield return Wait.NextFrame;
             }
         }

@@ -70,7 +70,8 @@ public class PlayerMagnet : Behaviour
 
     protected override void Update()
     {
-        if (magnetState && magnetAuraObj != null) magnetAuraObj.Transform.Rotate(new Vector3(0f, 0f, magnetSpeed));
+        // The aura spins per frame, but not while the world is held (the pause menu).
+        if (magnetState && magnetAuraObj != null && !this.WorldHeld()) magnetAuraObj.Transform.Rotate(new Vector3(0f, 0f, magnetSpeed));
     }
 
     public void ActivateDeactivateMagnet(bool state)
@@ -153,6 +154,8 @@ public class PlayerMagnet : Behaviour
         var spin = new Vector3(rotX, rotY, rotZ) * rotSpeed;
         while (picture.LocalPosition.Y < upPosY)
         {
+            // Per-frame steps: none while the world is held (the pause menu).
+            if (this.WorldHeld()) { yield return Wait.NextFrame; continue; }
             picture.LocalScale -= minusScale;
             picture.Rotate(spin);
             var p = picture.LocalPosition;
@@ -161,6 +164,8 @@ public class PlayerMagnet : Behaviour
         }
         while (picture.LocalPosition.Y > neckLacePosY)
         {
+            // Per-frame steps: none while the world is held (the pause menu).
+            if (this.WorldHeld()) { yield return Wait.NextFrame; continue; }
             picture.LocalScale -= minusScale;
             picture.Rotate(spin);
             var p = picture.LocalPosition;

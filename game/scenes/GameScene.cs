@@ -21,6 +21,10 @@ namespace SkyHopper.Scenes;
 /// MenuUI           title, best score, coins, the big Play button                   screens/MenuScreen
 /// SaveMeUI         revive: pay 50 / 100 coins, "No thanks"                         screens/ReviveScreen
 /// ScoreUI          summary: score, best, OK                                        screens/SummaryScreen
+/// PauseUI          pause: the HUD's pause button, the overlay, home / sound / music  screens/PauseScreen
+/// SettingsUI       settings: sound, music, notifications, language, rate, about   screens/SettingsScreen
+/// SkinsUI          the 16 skin plates: buy with coins, use, the chosen mark         screens/SkinsScreen
+/// NoInternetPrompt the no-internet toast (NoInternetPrompt.Show), closes itself      screens/NoInternetScreen
 /// NotificationToastUI  the in-game toast of a due notification                   OutsideServices
 /// Notifications    NotificationsManager (the two reminders) on the desktop platform  OutsideServices
 /// Analytics        the analytics hub (four modules, the services' clients), AnalyticsHelper  OutsideServices
@@ -31,7 +35,9 @@ namespace SkyHopper.Scenes;
 /// Autoplay         the bot, when the options ask for one
 /// </code>
 /// Buttons: Play → GameController.PlayButton, MenuUI.PlayGameButton; pay → SaveMeWithCoin;
-/// "No thanks" → GameController.EndGame; OK → ScoreUILogic.OkButton, MenuUI.MenuButton.
+/// "No thanks" → GameController.EndGame; OK → ScoreUILogic.OkButton, MenuUI.MenuButton; pause → PauseLogicUI
+/// (overlay, home, sound, music); Settings → MenuUI.SettingsButton, its back → MenuUI.MenuButton, its rows → SettingsUI; Skins → MenuUI.SkinButton,
+/// its back → MenuUI.MenuButton, the plates' buttons → SkinPlate.
 /// </summary>
 public static class GameScene
 {
@@ -69,13 +75,17 @@ public static class GameScene
         var menuScreen = MenuScreen.Build();
         var revive = ReviveScreen.Build();
         var summary = SummaryScreen.Build();
+        var pause = PauseScreen.Build(hud.Canvas.Transform);
+        var settingsScreen = SettingsScreen.Build(screens.Transform);
+        var skinsScreen = SkinsScreen.Build();
+        var noInternet = NoInternetScreen.Build();
         var leaderboard = LeaderboardScreen.Build();
         leaderboard.Canvas.Enabled = SkyHopper.Core.GameSession.Current.ShowLeaderboard;
 
         // Wider screens than the layout's 1080 × 1920 keep its proportions instead of overflowing the bottom.
         var saveProblem = SaveProblemBanner.Build();
         var notifications = OutsideServices.BuildNotifications(services);
-        var fitted = new List<Engine.UI.Canvas> { hud.Canvas, menuScreen.Canvas, revive.Canvas, summary.Canvas, leaderboard.Canvas, saveProblem, notifications.Toast };
+        var fitted = new List<Engine.UI.Canvas> { hud.Canvas, menuScreen.Canvas, revive.Canvas, summary.Canvas, pause.Canvas, settingsScreen.Canvas, skinsScreen.Canvas, noInternet.Canvas, leaderboard.Canvas, saveProblem, notifications.Toast };
         if (services.FlagPanel) fitted.Add(FlagPanelScreen.Build());
         if (services.MoreGamesPanel != null) fitted.Add(MoreGamesPanelScreen.Build(services.MoreGamesPanel, services.Browser));
         screens.AddComponent<CanvasFit>().canvases = [.. fitted];
@@ -86,7 +96,15 @@ public static class GameScene
 
         menu.menuUI = menuScreen.Canvas.SceneObject;
         menu.gameUI = hud.Canvas.SceneObject;
-        menu.buttons = [menuScreen.Play.SceneObject];
+        menu.settingsUI = settingsScreen.Canvas.SceneObject;
+        menu.skinsUI = skinsScreen.Canvas.SceneObject;
+        menu.buttons = [menuScreen.Play.SceneObject, menuScreen.Skins.SceneObject, menuScreen.Settings.SceneObject];
+
+        // The pause menu shares the settings' sound and music switches.
+        pause.Logic.settings = settingsScreen.Logic;
+        pause.Logic.menu = menu;
+        settingsScreen.Logic.pauseLogic = pause.Logic;
+        settingsScreen.Logic.browser = services.Browser;
         hud.Canvas.SceneObject.SetActive(false);
 
         // The run and its services.
@@ -114,12 +132,29 @@ public static class GameScene
         // The summary ends the run for every listener first, then the menu comes back.
         summary.Ok.Clicked += summary.Logic.OkButton;
         summary.Ok.Clicked += menu.MenuButton;
+        pause.PauseButton.Clicked += pause.Logic.OnPauseButton;
+        pause.Blur.Clicked += pause.Logic.OnBlurPressed;
+        pause.Home.Clicked += pause.Logic.OnHomeButton;
+        pause.Sound.Clicked += pause.Logic.OnSoundButton;
+        pause.Music.Clicked += pause.Logic.OnMusicButton;
+        menuScreen.Settings.Clicked += menu.SettingsButton;
+        menuScreen.Skins.Clicked += menu.SkinButton;
+        skinsScreen.Back.Clicked += menu.MenuButton;
+        settingsScreen.Back.Clicked += menu.MenuButton;
+        settingsScreen.Sounds.Clicked += settingsScreen.Logic.OffOnSound;
+        settingsScreen.Music.Clicked += settingsScreen.Logic.OffOnMusic;
+        settingsScreen.Notifications.Clicked += settingsScreen.Logic.OffOnNotification;
+        settingsScreen.NextLanguage.Clicked += settingsScreen.Language.NextLanguage;
+        settingsScreen.Rate.Clicked += settingsScreen.Logic.RateusBtn;
 
         if (services.Autoplay is { } autoplay)
         {
             var bot = new SceneObject("Autoplay").AddComponent<AutoplayBot>();
             bot.playButton = menuScreen.Play;
             bot.declineButton = revive.Decline;
+            bot.pauseButton = pause.PauseButton;
+            bot.settingsButton = menuScreen.Settings;
+            bot.skinsButton = menuScreen.Skins;
             bot.okButton = summary.Ok;
             bot.menuCanvas = menuScreen.Canvas;
             bot.reviveCanvas = revive.Canvas;

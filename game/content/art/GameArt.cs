@@ -28,7 +28,8 @@ namespace SkyHopper.Art;
 ///   stars, 8 × 12) and FarSkyline (distant towers, 8 × 10), both pivot bottom centre and seamless with themselves
 /// Interface (100 px per unit, sized for the 1080 × 1920 canvas, no text): UiButton, UiButtonPressed,
 ///   UiButtonSecondary, UiButtonRound, UiPanel, UiCard, UiBarBack, UiBarFill, UiBarFrame, and icons
-///   IconCoin, IconFish, IconTrophy, IconPause, IconPlay, IconHeart, IconVideo, IconClose, IconLock
+///   IconCoin, IconFish, IconTrophy, IconPause, IconPlay, IconHeart, IconVideo, IconClose, IconLock, IconHome,
+///   IconSoundOn, IconSoundOff, IconMusicOn, IconMusicOff, IconTick
 /// AllSprites(): every sprite with its group name (tools, tests, the contact sheet)
 /// Cats: SkinCount (16), Skin(i) (colours and pattern), Body(i) (proportions of its family), CatParts(i)
 ///   (rig sprites), CatFlight(i) (the flat flight picture, around the cat's origin), and
@@ -158,6 +159,12 @@ public static class GameArt
     public static Sprite IconVideo => Ui.Value.IconVideo;
     public static Sprite IconClose => Ui.Value.IconClose;
     public static Sprite IconLock => Ui.Value.IconLock;
+    public static Sprite IconHome => Ui.Value.IconHome;
+    public static Sprite IconSoundOn => Ui.Value.IconSoundOn;
+    public static Sprite IconSoundOff => Ui.Value.IconSoundOff;
+    public static Sprite IconMusicOn => Ui.Value.IconMusicOn;
+    public static Sprite IconMusicOff => Ui.Value.IconMusicOff;
+    public static Sprite IconTick => Ui.Value.IconTick;
 
     // Cats
     public const int SkinCount = CatArt.SkinCount;
@@ -231,7 +238,7 @@ public static class GameArt
         Add("BackdropFar", [bd.FarSky, bd.FarSkyline, bd.Lamp, bd.LampRight, bd.LampGlow]);
         var ui = Ui.Value;
         Add("Interface", [ui.Button, ui.ButtonPressed, ui.ButtonSecondary, ui.ButtonRound, ui.Panel, ui.Card, ui.BarBack, ui.BarFill, ui.BarFrame]);
-        Add("Icons", [ui.IconCoin, ui.IconFish, ui.IconTrophy, ui.IconPause, ui.IconPlay, ui.IconHeart, ui.IconVideo, ui.IconClose, ui.IconLock]);
+        Add("Icons", [ui.IconCoin, ui.IconFish, ui.IconTrophy, ui.IconPause, ui.IconPlay, ui.IconHeart, ui.IconVideo, ui.IconClose, ui.IconLock, ui.IconHome, ui.IconSoundOn, ui.IconSoundOff, ui.IconMusicOn, ui.IconMusicOff, ui.IconTick]);
         for (int i = 0; i < SkinCount; i++)
         {
             var c = CatParts(i);

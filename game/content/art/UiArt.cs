@@ -14,7 +14,8 @@ internal static class UiArt
     public sealed class Set
     {
         public required Sprite Button, ButtonPressed, ButtonSecondary, ButtonRound, Panel, Card, BarBack, BarFill, BarFrame;
-        public required Sprite IconCoin, IconFish, IconTrophy, IconPause, IconPlay, IconHeart, IconVideo, IconClose, IconLock;
+        public required Sprite IconCoin, IconFish, IconTrophy, IconPause, IconPlay, IconHeart, IconVideo, IconClose, IconLock,
+            IconHome, IconSoundOn, IconSoundOff, IconMusicOn, IconMusicOff, IconTick;
     }
 
     // Pixel sizes (units here are pixels / 100).
@@ -46,6 +47,21 @@ internal static class UiArt
         IconHeart = Ui("IconHeart", 96, 96, p => Heart(p)),
         IconVideo = Ui("IconVideo", 96, 96, p => Video(p)),
         IconClose = Ui("IconClose", 96, 96, p => { Disc(p, Hex("#FF6B6B"), Hex("#C8324A")); p.Fill(p.Capsule(-0.14f, -0.14f, 0.14f, 0.14f, 0.05f).Union(p.Capsule(-0.14f, 0.14f, 0.14f, -0.14f, 0.05f)), Cream); }),
+        IconHome = Ui("IconHome", 96, 96, p =>
+        {
+            Disc(p);
+            p.Fill(p.Polygon(-0.24f, 0.02f, 0f, 0.24f, 0.24f, 0.02f).Union(p.Box(0f, -0.1f, 0.3f, 0.26f, 0.02f)).Grow(p.Pixels(0.02f)), Cream);
+            p.Fill(p.Box(0f, -0.15f, 0.09f, 0.15f, 0.02f), Hex("#3A4FC8"));
+        }),
+        IconTick = Ui("IconTick", 96, 96, p =>
+        {
+            Disc(p, Hex("#7BE07A"), Hex("#2F9E4F"));
+            p.Fill(p.Capsule(-0.15f, 0.0f, -0.04f, -0.12f, 0.05f).Union(p.Capsule(-0.04f, -0.12f, 0.17f, 0.14f, 0.05f)), Cream);
+        }),
+        IconSoundOn = Ui("IconSoundOn", 96, 96, p => Speaker(p, on: true)),
+        IconSoundOff = Ui("IconSoundOff", 96, 96, p => Speaker(p, on: false)),
+        IconMusicOn = Ui("IconMusicOn", 96, 96, p => Note(p, on: true)),
+        IconMusicOff = Ui("IconMusicOff", 96, 96, p => Note(p, on: false)),
         IconLock = Ui("IconLock", 96, 96, p =>
         {
             p.Fill(p.Arc(0, 0.08f, 0.15f, 0.07f, 0, 180f).Union(p.Box(-0.15f, 0.04f, 0.07f, 0.1f, 0)).Union(p.Box(0.15f, 0.04f, 0.07f, 0.1f, 0)).Grow(p.Pixels(0.03f)), Ink);
@@ -85,6 +101,38 @@ internal static class UiArt
         p.Fill(body, p.Gradient(h / 2, -h / 2, top, bottom));
         p.Stroke(body.Grow(-p.Pixels(0.1f)), 0.04f, Color.White.WithAlpha(0.18f));
         p.Fill(p.Box(0, h / 2 - 0.35f, w - 0.5f, 0.1f, 0.05f), Color.White.WithAlpha(0.12f), body);
+    }
+
+    /// <summary>A speaker with its sound waves (on), or crossed out (off).</summary>
+    private static void Speaker(Pad p, bool on)
+    {
+        Disc(p);
+        p.Fill(p.Box(-0.15f, 0f, 0.1f, 0.14f, 0.02f).Union(p.Polygon(-0.12f, 0.07f, 0.02f, 0.19f, 0.02f, -0.19f, -0.12f, -0.07f)), Cream);
+        if (on)
+        {
+            p.Fill(p.Arc(0.03f, 0f, 0.1f, 0.045f, -55f, 55f).Union(p.Arc(0.03f, 0f, 0.19f, 0.045f, -55f, 55f)), Cream);
+            return;
+        }
+        OffMark(p);
+    }
+
+    /// <summary>Two joined notes (on), or crossed out (off).</summary>
+    private static void Note(Pad p, bool on)
+    {
+        Disc(p);
+        var heads = p.Circle(-0.1f, -0.13f, 0.065f).Union(p.Circle(0.12f, -0.09f, 0.065f));
+        var stems = p.Box(-0.045f, 0.03f, 0.035f, 0.32f, 0f).Union(p.Box(0.175f, 0.07f, 0.035f, 0.32f, 0f));
+        var beam = p.Polygon(-0.063f, 0.19f, 0.193f, 0.23f, 0.193f, 0.15f, -0.063f, 0.11f);
+        p.Fill(heads.Union(stems).Union(beam), Cream);
+        if (!on) OffMark(p);
+    }
+
+    /// <summary>The red slash across an icon that is switched off.</summary>
+    private static void OffMark(Pad p)
+    {
+        var slash = p.Capsule(-0.25f, 0.25f, 0.25f, -0.25f, 0.045f);
+        p.Fill(slash.Grow(p.Pixels(0.03f)), Hex("#3A4FC8"));
+        p.Fill(slash, Hex("#FF6B6B"));
     }
 
     private static void Disc(Pad p) => Disc(p, Hex("#6F8BFF"), Hex("#3A4FC8"));

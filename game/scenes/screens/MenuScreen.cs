@@ -9,9 +9,9 @@ namespace SkyHopper.Scenes.Screens;
 
 /// <summary>
 /// The main menu ("MenuUI"): the title, the tagline, the best score, the coins at the top right, the big
-/// Play button above the waiting cat, and the keys hint.
+/// Play button above the waiting cat, the keys hint, and the skins and settings buttons in the lower corners.
 /// </summary>
-public sealed record MenuScreen(Canvas Canvas, Button Play, Text Coins)
+public sealed record MenuScreen(Canvas Canvas, Button Play, Text Coins, Button Skins, Button Settings)
 {
     public const int SortOrder = 20;
 
@@ -43,6 +43,12 @@ public sealed record MenuScreen(Canvas Canvas, Button Play, Text Coins)
         play.SceneObject.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0f);
         var hintPill = Pill(root, "HintPill", new Vector2(0.5f, 1f), new Vector2(640, 64), new Vector2(0, -860));
         Words(hintPill.Transform, "Hint", "menu.keys", 34f, ScreenTextDim).Rect!.Fill();
-        return new MenuScreen(canvas, play, coins);
+
+        // The screens off the menu, in the lower corners beside the cat's platforms.
+        var skins = BigButton(root, "SkinButton", "skins.title", new Vector2(0f, 0f), new Vector2(400, 140), new Vector2(40, 110), GameArt.UiButtonSecondary, null, 44f);
+        skins.SceneObject.GetComponent<RectTransform>()!.Pivot = Vector2.Zero;
+        var settings = BigButton(root, "SettingsButton", "settings.title", new Vector2(1f, 0f), new Vector2(400, 140), new Vector2(-40, 110), GameArt.UiButtonSecondary, null, 44f);
+        settings.SceneObject.GetComponent<RectTransform>()!.Pivot = new Vector2(1f, 0f);
+        return new MenuScreen(canvas, play, coins, skins, settings);
     }
 }

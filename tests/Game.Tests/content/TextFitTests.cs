@@ -111,6 +111,14 @@ public sealed class TextFitTests : IDisposable
         foreach (var localized in World.FindObjectsOfType<LocalizedText>(includeInactive: true))
             for (var t = localized.Transform; t != null; t = t.Parent) t.SceneObject.SetActive(true);
         _runner!.Step(1);
+        // Pop-in effects (the skin plates) are measured at rest, not part way through growing from 0.
+        foreach (var appear in World.FindObjectsOfType<AppearScaleUI>(includeInactive: true))
+        {
+            appear.StopAllRoutines();
+            appear.Transform.LocalScale = appear.rectSize;
+        }
+        // And two-state panels (the no-internet toast) open, not at their hidden scale.
+        foreach (var panel in World.FindObjectsOfType<PanelAnimator>(includeInactive: true)) panel.Transform.LocalScale = System.Numerics.Vector3.One;
         _runner.Runtime.Ui.UpdateLayout();
 
         var texts = World.FindObjectsOfType<LocalizedText>(includeInactive: true);

@@ -1,0 +1,63 @@
+using Engine;
+using Engine.UI;
+using SkyHopper.Hosting;
+using ZEL.InnerCore;
+
+namespace SkyHopper.Tests.EndToEnd;
+
+/// <summary>The menu's screens in the whole game, headless: each opens over the menu and its back brings the menu back.</summary>
+public sealed class MenuNavigationTests : IDisposable
+{
+    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "skyhopper-nav-" + Guid.NewGuid().ToString("N"));
+    private HeadlessRunner? _runner;
+
+    public void Dispose()
+    {
+        _runner?.Dispose();
+        if (Directory.Exists(_dataDir)) Directory.Delete(_dataDir, recursive: true);
+    }
+
+    private void Click(Button button)
+    {
+        var rt = _runner!.Runtime;
+        rt.Ui.UpdateLayout();
+        var image = button.SceneObject.GetComponent<Image>()!;
+        Assert.Same(image, rt.Ui.HitTest(image.ScreenRect.Center));
+        rt.Input.Click(image.ScreenRect.Center);
+        _runner.Step(2);
+    }
+
+    private static Button Named(string screen, string name)
+    {
+        foreach (var b in World.FindObjectsOfType<Button>(includeInactive: true))
+            if (b.SceneObject.Name == name && b.Transform.Root.SceneObject.Name == screen) return b;
+        throw new InvalidOperationException("No button " + name + " on " + screen);
+    }
+
+    /// <summary>A screen's object by its canvas's name, shown or not.</summary>
+    private static SceneObject Screen(string name) =>
+        World.FindObjectsOfType<Canvas>(includeInactive: true).First(c => c.SceneObject.Name == name).SceneObject;
+
+    [Theory]
+    [InlineData("SettingsButton", "SettingsUI")]
+    [InlineData("SkinButton", "SkinsUI")]
+    public void Each_screen_off_the_menu_replaces_it_and_its_back_button_brings_the_menu_back(string button, string screen)
+    {
+        _runner = new HeadlessRunner(new GameOptions { Headless = true, DataDir = _dataDir, Seed = 3 });
+        for (int i = 0; i < 900 && !(Runtime.Current.Scenes.ActiveScene.BuildIndex == 1 && GameInitManager.Initialized); i++) _runner.Step(1);
+        _runner.Step(5);
+        var menu = Screen("MenuUI");
+        var opened = Screen(screen);
+        Assert.False(opened.ActiveSelf);
+
+        Click(Named("MenuUI", button));
+        Assert.True(opened.ActiveSelf);
+        Assert.False(menu.ActiveSelf);
+        _runner.Step(150); // the opening animations end
+        Click(Named(screen, "BackButton"));
+        Assert.True(menu.ActiveSelf);
+        Assert.False(opened.ActiveSelf);
+        Assert.False(Screen("GameUI").ActiveSelf);
+        Assert.False(GameController.Instance.gamePlayed);
+    }
+}

@@ -1,0 +1,140 @@
+using System.Numerics;
+using Engine;
+using Engine.Audio;
+using Engine.UI;
+using Player;
+using SkyHopper.Hosting;
+using ZEL.InnerCore;
+
+namespace SkyHopper.Tests.EndToEnd;
+
+/// <summary>The pause menu in the whole game, headless: what stands still while it is open, and what it lets go of.</summary>
+public sealed class PauseRunTests : IDisposable
+{
+    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "skyhopper-pause-" + Guid.NewGuid().ToString("N"));
+    private HeadlessRunner? _runner;
+
+    public void Dispose()
+    {
+        _runner?.Dispose();
+        if (Directory.Exists(_dataDir)) Directory.Delete(_dataDir, recursive: true);
+    }
+
+    private Runtime Boot(int seed)
+    {
+        _runner = new HeadlessRunner(new GameOptions { Headless = true, DataDir = _dataDir, Seed = seed });
+        for (int i = 0; i < 900 && !(Runtime.Current.Scenes.ActiveScene.BuildIndex == 1 && GameInitManager.Initialized); i++) _runner.Step(1);
+        _runner.Step(5);
+        Assert.Equal(1, _runner.Runtime.Scenes.ActiveScene.BuildIndex);
+        return _runner.Runtime;
+    }
+
+    private void Click(Button button)
+    {
+        var rt = _runner!.Runtime;
+        rt.Ui.UpdateLayout();
+        var image = button.SceneObject.GetComponent<Image>()!;
+        Assert.Same(image, rt.Ui.HitTest(image.ScreenRect.Center));
+        rt.Input.Click(image.ScreenRect.Center);
+        _runner.Step(2);
+    }
+
+    private static T Named<T>(string name) where T : class =>
+        World.Find(name)?.GetComponent<T>() ?? throw new InvalidOperationException("No " + typeof(T).Name + " on '" + name + "'.");
+
+    /// <summary>Where everything drawn in the world is and how it is turned, with the run's counters and the places of the run's playing sounds.</summary>
+    private static List<string> Snapshot(PlayerController cat, FoodBorderUI food, PlayerMagnet magnet)
+    {
+        var state = new List<string>
+        {
+            "cat " + cat.Transform.Position + " v " + cat.rb!.Velocity,
+            "food " + food.foodLine,
+            "magnet " + magnet.magnetTime,
+            "camera " + Camera.Main!.Transform.Position,
+        };
+        foreach (var sprite in World.FindObjectsOfType<SpriteRenderer>())
+            state.Add(sprite.SceneObject.Name + " " + sprite.Transform.Position + " " + sprite.Transform.EulerAngles);
+        // The run's sounds (the effects group) are held; the music and the menu's clicks play on.
+        var effects = ZelStudio.Services.Audio.SoundSettings.All_Mixer_Groups[(int)ZelStudio.Services.Audio.SoundSettings.SoundMixerGroup.SFX];
+        foreach (var voice in World.FindObjectsOfType<AudioSource>())
+            if (voice.IsPlaying && voice.OutputAudioMixerGroup == effects) state.Add("voice " + voice.Clip?.Name + " " + voice.Time);
+        return state;
+    }
+
+    [Fact]
+    public void A_paused_run_advances_nothing_over_many_frames_and_goes_on_when_resumed()
+    {
+        var rt = Boot(seed: 5);
+        var game = GameController.Instance;
+        var cat = game.playerController!;
+        var food = World.FindObjectOfType<FoodBorderUI>(includeInactive: true)!;
+        var magnet = cat.GetComponentInChildren<PlayerMagnet>(includeInactive: true) ?? World.FindObjectOfType<PlayerMagnet>(includeInactive: true)!;
+        var pause = World.FindObjectOfType<PauseLogicUI>(includeInactive: true)!;
+
+        Click(Named<Button>("PlayButton"));
+        Assert.True(game.gamePlayed);
+        _runner!.Step(30);
+        magnet.ActivateDeactivateMagnet(true);
+        // A jump, so the cat is in the air (and falling objects, timers and the camera are on the move) when the menu opens.
+        rt.Input.Click(new Vector2(rt.ScreenWidth * 0.8f, rt.ScreenHeight * 0.6f));
+        _runner.Step(6);
+        Assert.True(game.gamePlayed);
+
+        rt.Input.TapKey(Key.Escape);
+        _runner.Step(1);
+        Assert.True(pause.pausePressed);
+        Assert.False(game.gamePlayed);
+        _runner.Step(2);
+        var before = Snapshot(cat, food, magnet);
+        _runner.Step(600);
+        var after = Snapshot(cat, food, magnet);
+        Assert.Equal(before, after);
+        Assert.True(pause.canPressButton);
+        Assert.True(pause.pausePressed, "only the player closes the menu");
+
+        // The gamepad's Start closes it like the pause button; the run goes on.
+        float magnetLeft = magnet.magnetTime, foodLeft = food.foodLine;
+        rt.Input.TapKey(Key.GamepadStart);
+        _runner.Step(1);
+        Assert.False(pause.pausePressed);
+        Assert.True(game.gamePlayed);
+        _runner.Step(60);
+        Assert.True(magnet.magnetTime < magnetLeft - 0.5f, "the magnet's time runs again");
+        Assert.True(food.foodLine < foodLeft, "the food meter runs again");
+        Assert.NotEqual(after, Snapshot(cat, food, magnet));
+    }
+
+    [Fact]
+    public void Losing_the_window_focus_pauses_a_run_but_not_the_menu_and_getting_it_back_resumes_nothing()
+    {
+        var rt = Boot(seed: 6);
+        var game = GameController.Instance;
+        var pause = World.FindObjectOfType<PauseLogicUI>(includeInactive: true)!;
+
+        rt.SetFocus(false);
+        _runner!.Step(2);
+        rt.SetFocus(true);
+        Assert.False(pause.pausePressed, "no run: nothing to pause");
+        Assert.Equal(1f, rt.Time.TimeScale);
+
+        Click(Named<Button>("PlayButton"));
+        _runner.Step(10);
+        rt.SetFocus(false);
+        _runner.Step(2);
+        Assert.True(pause.pausePressed);
+        Assert.False(game.gamePlayed);
+        rt.SetFocus(true);
+        _runner.Step(60);
+        Assert.True(pause.pausePressed);
+        Assert.False(game.gamePlayed);
+
+        // Home ends the run without the revive offer or the summary and brings the menu back.
+        Click(Named<Button>("HomeButton"));
+        Assert.False(pause.pausePressed);
+        Assert.False(game.gamePlayed);
+        Assert.Equal(1f, rt.Time.TimeScale);
+        Assert.True(World.Find("MenuUI")!.ActiveSelf);
+        Assert.False(Named<Canvas>("SaveMeUI").Enabled);
+        Assert.False(Named<Canvas>("ScoreUI").Enabled);
+    }
+}
