@@ -27,6 +27,9 @@ public sealed partial class RaylibHost : IRuntimeHost, IWindowControl, IDisposab
     private string? _captureExportPath;
 
     /// <summary>Opens the window. Check <see cref="DisplayAvailable"/> first: without a display raylib crashes natively.</summary>
+    /// <summary>How many times the window is tried before the start gives up.</summary>
+    public const int WindowAttempts = 3;
+
     public RaylibHost(WindowSettings? settings = null)
     {
         _settings = settings ?? new WindowSettings();
@@ -41,12 +44,21 @@ public sealed partial class RaylibHost : IRuntimeHost, IWindowControl, IDisposab
         // Opened small first: the monitor's size is known only once a window exists, and a window far
         // larger than the screen is refused by the X server with a raw error. (Not hidden: a hidden first
         // window made the next window of the same process fail to open now and then under Xvfb.)
-        SetConfigFlags(flags);
-        InitWindow(StartWidth, StartHeight, _settings.Title);
-        if (!IsWindowReady())
+        // A failed start leaves raylib as it was (its platform layer terminates itself), so it may be
+        // tried again. A busy X server (a virtual one on a loaded machine) now and then refuses the first
+        // window of a process; a second try a moment later opens it.
+        for (int attempt = 1; ; attempt++)
         {
-            Interlocked.Exchange(ref _openCount, 0);
-            throw new InvalidOperationException("The window could not be opened (no usable display or OpenGL driver).");
+            SetConfigFlags(flags);
+            InitWindow(StartWidth, StartHeight, _settings.Title);
+            if (IsWindowReady()) break;
+            if (attempt == WindowAttempts)
+            {
+                Interlocked.Exchange(ref _openCount, 0);
+                throw new InvalidOperationException("The window could not be opened (no usable display or OpenGL driver).");
+            }
+            Log.Warning("The window did not open (try " + attempt + " of " + WindowAttempts + "); trying again.");
+            Thread.Sleep(250 * attempt);
         }
         FitWindow();
         SetWindowMinSize(180, 240);
