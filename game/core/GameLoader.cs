@@ -69,6 +69,21 @@ public sealed class GameLoader : Behaviour
     /// </summary>
     public bool SignInAnswered => FirebaseManager.instance.loginStatus == LoginStatus.Complete || !FirebaseManager.instance.IsInternetConnected;
 
+    /// <summary>The studio service's country lookup; none: the country is never asked (offline start).</summary>
+    public CountryFlags.AllFlagsObject? countryLookup;
+
+    /// <summary>
+    /// A record without a country asks the studio service for it once the game is let through. The wait
+    /// runs on the backend manager, which outlives this loading screen.
+    /// </summary>
+    private void StartCountryWait()
+    {
+        if (countryLookup is not { } lookup) return;
+        if (!string.IsNullOrEmpty(Player.ProgressManager.playerData.Settings.CuntryCode)) return;
+        var manager = FirebaseManager.instance;
+        manager.StartRoutine(GameInitManager.WaitForCountry(() => manager.IsInternetConnected, lookup));
+    }
+
     /// <summary>Seconds between two looks at whether the social provider is ready.</summary>
     public const float SocialPollSeconds = 0.2f;
 
@@ -177,6 +192,7 @@ public sealed class GameLoader : Behaviour
             yield return Wait.NextFrame;
         }
         GameInitManager.MarkInitialized();
+        StartCountryWait();
         Releasing?.Invoke();
         op.AllowSceneActivation = true;
     }

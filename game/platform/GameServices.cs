@@ -42,6 +42,9 @@ public sealed class GameServices : IDisposable
     /// <summary>The device identifier, read when the sign-in first needs it; none when offline.</summary>
     public Func<string>? DeviceId { get; init; }
 
+    /// <summary>The device's locale tag ("de-DE"), for the studio service's country lookup; none when unknown.</summary>
+    public string? Locale { get; init; }
+
     /// <summary>What the services run on and go with them (the in-process backend), released after the clients.</summary>
     public IReadOnlyList<IDisposable> Owned { get; init; } = [];
 

@@ -93,6 +93,7 @@ public static class GameStartup
             BackendAddress = address,
             EmailSuffix = options.EmailSuffix,
             DeviceId = () => device.Value.Value,
+            Locale = Localization.SystemLocaleTag(Environment.GetEnvironmentVariable, System.Globalization.CultureInfo.CurrentCulture.Name),
             Owned = owned,
         };
     }

@@ -152,6 +152,24 @@ public sealed class Localization
         return Find(cultureName) ?? Languages[0];
     }
 
+    /// <summary>
+    /// The system's locale as a language tag ("de_DE.UTF-8" → "de-DE"): LC_ALL, LC_MESSAGES, LANG, the first
+    /// one set; none for "C", "POSIX" or a value that is not a locale name, else the .NET culture's name.
+    /// </summary>
+    public static string? SystemLocaleTag(Func<string, string?> environment, string cultureName)
+    {
+        foreach (var name in (string[])["LC_ALL", "LC_MESSAGES", "LANG"])
+        {
+            var value = environment(name);
+            if (string.IsNullOrWhiteSpace(value)) continue;
+            if (value is "C" or "POSIX" || value.StartsWith("C.", StringComparison.Ordinal)) return null;
+            int end = value.IndexOfAny(['.', '@']);
+            var tag = (end < 0 ? value : value[..end]).Replace('_', '-');
+            return System.Text.RegularExpressions.Regex.IsMatch(tag, "^[A-Za-z]{2,3}(-[A-Za-z]{2}|-[0-9]{3})?$") ? tag : null;
+        }
+        return string.IsNullOrEmpty(cultureName) ? null : cultureName;
+    }
+
     /// <summary>The language to start in: <paramref name="commandLine"/> if given (it must be known), else the system's.</summary>
     public static Localization Create(string folder, string? commandLine, Func<string, string?> environment, string cultureName)
     {

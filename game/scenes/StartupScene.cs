@@ -73,6 +73,9 @@ public static class StartupScene
         loader.shadowLine = shadowLine;
         loader.lineLenght = TrackWidth - 20f;
         loader.sceneIndex = Scenes.Game;
+        // The studio web service lives in the backend: the country of a record that has none is asked there.
+        if (services.BackendAddress is { } backend)
+            loader.countryLookup = new CountryFlags.AllFlagsObject(backend.AbsoluteUri) { AcceptLanguage = services.Locale };
         loader.framePaced = SkyHopper.Core.GameSession.Current.FramePacedLoading;
         // The game's pictures are painted and its sounds synthesized on worker threads while the bar
         // shows (each starts when first asked, from the second frame on, so the first frame comes first).

@@ -55,6 +55,12 @@ public sealed class AllFlagsObject
     /// <summary>The studio web service's root address (a setting); with none the lookup answers none.</summary>
     public string? ServiceRoot { get; set; }
 
+    /// <summary>
+    /// The device's locale tag ("de-DE"), sent as the request's Accept-Language: the service falls back on
+    /// its region when it has no address table. None sends no language.
+    /// </summary>
+    public string? AcceptLanguage { get; set; }
+
     /// <summary>The built-in words of <paramref name="country"/>, or none for <see cref="Country.Unknown"/> or a value outside the enumeration.</summary>
     public static IReadOnlyList<string>? getCountry(Country country)
     {
@@ -74,7 +80,9 @@ public sealed class AllFlagsObject
             Log.Warning("Error while Downloading : no studio web service is set");
             return null;
         }
-        using var request = WebRequest.Get(ServiceRoot.TrimEnd('/') + ADDRESS_LINK).Send();
+        var get = WebRequest.Get(ServiceRoot.TrimEnd('/') + ADDRESS_LINK);
+        if (!string.IsNullOrWhiteSpace(AcceptLanguage)) get.SetRequestHeader("Accept-Language", AcceptLanguage);
+        using var request = get.Send();
         // No time limit of its own: the request's transport timeout ends it.
         while (!request.IsDone) await Task.Delay(PollInterval);
 

@@ -104,6 +104,21 @@ public sealed class LocalizationTests : IDisposable
         Assert.Equal(expected, found.EnglishName);
     }
 
+    // The locale tag the country lookup sends as Accept-Language.
+    [Theory]
+    [InlineData("de_DE.UTF-8", null, null, "", "de-DE")]
+    [InlineData(null, null, "pt_BR@euro", "", "pt-BR")]
+    [InlineData(null, "uk_UA", "de_DE.UTF-8", "", "uk-UA")]      // LC_MESSAGES before LANG
+    [InlineData("C.UTF-8", null, "de_DE.UTF-8", "", null)]       // the C locale names no country
+    [InlineData(null, null, "en_US;rm -rf.UTF-8", "", null)]     // not a locale name: nothing sent
+    [InlineData(null, null, null, "fr-FR", "fr-FR")]
+    [InlineData(null, null, null, "", null)]
+    public void The_system_locale_tag_comes_from_the_locale_variables(string? lcAll, string? lcMessages, string? lang, string culture, string? expected)
+    {
+        var env = new Dictionary<string, string?> { ["LC_ALL"] = lcAll, ["LC_MESSAGES"] = lcMessages, ["LANG"] = lang };
+        Assert.Equal(expected, Localization.SystemLocaleTag(n => env.GetValueOrDefault(n), culture));
+    }
+
     [Fact]
     public void Command_line_language_wins_over_the_system_and_the_saved_choice()
     {
