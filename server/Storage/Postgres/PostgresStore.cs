@@ -217,41 +217,19 @@ public sealed class PostgresStore : IBackendStore
         if (path.IsRoot)
         {
             command.CommandText = "SELECT coll, key, value::text FROM tree ORDER BY coll, key";
-            JsonObject? root = null;
+            var root = new TreeRows.Root();
             await using var reader = await command.ExecuteReaderAsync(cancellationToken);
-            string? currentColl = null;
-            JsonObject? currentObject = null;
-            while (await reader.ReadAsync(cancellationToken))
-            {
-                string coll = reader.GetString(0), key = reader.GetString(1);
-                var value = JsonTree.Parse(reader.GetString(2));
-                root ??= new JsonObject();
-                if (key.Length == 0) { root[coll] = value; currentColl = null; continue; }
-                if (coll != currentColl)
-                {
-                    currentColl = coll;
-                    currentObject = new JsonObject();
-                    root[coll] = currentObject;
-                }
-                currentObject![key] = value;
-            }
-            return root;
+            while (await reader.ReadAsync(cancellationToken)) root.Add(reader.GetString(0), reader.GetString(1), JsonTree.Parse(reader.GetString(2)));
+            return root.Result;
         }
         if (path.Depth == 1)
         {
             command.CommandText = "SELECT key, value::text FROM tree WHERE coll = $1 ORDER BY key";
             command.Parameters.Add(Text(path[0]));
-            JsonObject? obj = null;
+            var collection = new TreeRows.Collection();
             await using var reader = await command.ExecuteReaderAsync(cancellationToken);
-            while (await reader.ReadAsync(cancellationToken))
-            {
-                string key = reader.GetString(0);
-                var value = JsonTree.Parse(reader.GetString(1));
-                if (key.Length == 0) return value;
-                obj ??= new JsonObject();
-                obj[key] = value;
-            }
-            return obj;
+            while (await reader.ReadAsync(cancellationToken) && collection.Add(reader.GetString(0), JsonTree.Parse(reader.GetString(1)))) { }
+            return collection.Result;
         }
         // Below a row only the part asked for leaves the database.
         command.CommandText = "SELECT key, (CASE WHEN key = '' THEN value #> $3 ELSE value #> $4 END)::text FROM tree WHERE coll = $1 AND key IN ($2, '')";

@@ -151,41 +151,19 @@ public sealed class SqliteStore : IBackendStore
         if (path.IsRoot)
         {
             command.CommandText = "SELECT coll, key, value FROM tree ORDER BY coll, key";
-            JsonObject? root = null;
+            var root = new TreeRows.Root();
             using var reader = command.ExecuteReader();
-            string? currentColl = null;
-            JsonObject? currentObject = null;
-            while (reader.Read())
-            {
-                string coll = reader.GetString(0), key = reader.GetString(1);
-                var value = JsonTree.Parse(reader.GetString(2));
-                root ??= new JsonObject();
-                if (key.Length == 0) { root[coll] = value; currentColl = null; continue; }
-                if (coll != currentColl)
-                {
-                    currentColl = coll;
-                    currentObject = new JsonObject();
-                    root[coll] = currentObject;
-                }
-                currentObject![key] = value;
-            }
-            return root;
+            while (reader.Read()) root.Add(reader.GetString(0), reader.GetString(1), JsonTree.Parse(reader.GetString(2)));
+            return root.Result;
         }
         if (path.Depth == 1)
         {
             command.CommandText = "SELECT key, value FROM tree WHERE coll = $coll ORDER BY key";
             command.Parameters.AddWithValue("$coll", path[0]);
-            JsonObject? obj = null;
+            var collection = new TreeRows.Collection();
             using var reader = command.ExecuteReader();
-            while (reader.Read())
-            {
-                string key = reader.GetString(0);
-                var value = JsonTree.Parse(reader.GetString(1));
-                if (key.Length == 0) return value;
-                obj ??= new JsonObject();
-                obj[key] = value;
-            }
-            return obj;
+            while (reader.Read() && collection.Add(reader.GetString(0), JsonTree.Parse(reader.GetString(1)))) { }
+            return collection.Result;
         }
         command.CommandText = "SELECT key, value FROM tree WHERE coll = $coll AND key IN ($key, '')";
         command.Parameters.AddWithValue("$coll", path[0]);
