@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using SkyHopper.Tests.Shared;
 using System.Net;
 using System.Text.RegularExpressions;
 using Engine;
@@ -16,7 +16,6 @@ namespace SkyHopper.Tests.EndToEnd;
 /// </summary>
 public sealed class BotAnalyticsDashboardTests
 {
-    private const string Chromium = "/usr/bin/chromium";
 
     [Fact]
     public async Task A_bot_sessions_runs_scores_and_skin_reach_the_summary_once()
@@ -66,9 +65,7 @@ public sealed class BotAnalyticsDashboardTests
     [SkippableFact]
     public async Task The_dashboard_shows_the_bot_session()
     {
-        bool required = Environment.GetEnvironmentVariable("SKYHOPPER_REQUIRE_CHROMIUM") == "1";
-        if (!File.Exists(Chromium) && required) Assert.Fail("Chromium is required here but missing at " + Chromium);
-        Skip.IfNot(File.Exists(Chromium), "Chromium is not installed at " + Chromium);
+        HeadlessChromium.SkipWhenMissing();
         await using var backend = await LoopbackBackend.StartAsync();
         var (runs, best) = RunBot(backend);
 
@@ -84,27 +81,5 @@ public sealed class BotAnalyticsDashboardTests
         Assert.True(new FileInfo(png).Length > 10_000, "the screenshot is nearly empty");
     }
 
-    private static async Task<string> Browse(string url, string? screenshot)
-    {
-        string profile = Path.Combine(Path.GetTempPath(), "skyhopper-chromium-" + Guid.NewGuid().ToString("N"));
-        var start = new ProcessStartInfo(Chromium) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in new[] { "--headless", "--disable-gpu", "--no-first-run", "--disable-background-networking", "--disable-component-update", "--disable-sync", "--hide-scrollbars", "--window-size=1280,900", "--virtual-time-budget=10000", "--user-data-dir=" + profile })
-            start.ArgumentList.Add(arg);
-        if (Environment.UserName == "root") start.ArgumentList.Add("--no-sandbox");
-        start.ArgumentList.Add(screenshot is null ? "--dump-dom" : "--screenshot=" + screenshot);
-        start.ArgumentList.Add(url);
-        using var browser = Process.Start(start)!;
-        var output = browser.StandardOutput.ReadToEndAsync();
-        _ = browser.StandardError.ReadToEndAsync();
-        try
-        {
-            Assert.True(await Task.Run(() => browser.WaitForExit(90_000)), "Chromium did not finish");
-        }
-        finally
-        {
-            if (!browser.HasExited) browser.Kill(entireProcessTree: true);
-            try { Directory.Delete(profile, true); } catch (IOException) { }
-        }
-        return await output;
-    }
+    private static Task<string> Browse(string url, string? screenshot) => HeadlessChromium.RunAsync(url, screenshot);
 }

@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using SkyHopper.Tests.Shared;
 using System.Net;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
@@ -9,40 +9,11 @@ namespace SkyHopper.Server.Tests.Analytics;
 /// <summary>The dashboard in headless Chromium: the page asks for the summary with the key and draws the figures.</summary>
 public sealed class DashboardBrowserTests
 {
-    private const string Chromium = "/usr/bin/chromium";
-
     private static readonly DateTimeOffset Noon = new(2026, 12, 24, 12, 0, 0, TimeSpan.Zero);
 
-    /// <summary>Runs Chromium on <paramref name="url"/> until the page's scripts and fetches are done (virtual time), printing the DOM or taking a screenshot.</summary>
-    internal static async Task<string> RunChromiumAsync(string url, string? screenshot = null)
-    {
-        using var profile = new TempFolder();
-        var start = new ProcessStartInfo(Chromium) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in new[] { "--headless", "--disable-gpu", "--no-first-run", "--disable-background-networking", "--disable-component-update", "--disable-sync", "--hide-scrollbars", "--window-size=1280,900", "--virtual-time-budget=10000", "--user-data-dir=" + profile.Path })
-            start.ArgumentList.Add(arg);
-        if (Environment.UserName == "root") start.ArgumentList.Add("--no-sandbox");
-        start.ArgumentList.Add(screenshot is null ? "--dump-dom" : "--screenshot=" + screenshot);
-        start.ArgumentList.Add(url);
-        using var browser = Process.Start(start)!;
-        var output = browser.StandardOutput.ReadToEndAsync();
-        _ = browser.StandardError.ReadToEndAsync();
-        try
-        {
-            Assert.True(await Task.Run(() => browser.WaitForExit(90_000)), "Chromium did not finish");
-        }
-        finally
-        {
-            if (!browser.HasExited) browser.Kill(entireProcessTree: true);
-        }
-        return await output;
-    }
+    internal static Task<string> RunChromiumAsync(string url, string? screenshot = null) => HeadlessChromium.RunAsync(url, screenshot);
 
-    internal static void SkipWithoutChromium()
-    {
-        bool required = Environment.GetEnvironmentVariable("SKYHOPPER_REQUIRE_CHROMIUM") == "1";
-        if (!File.Exists(Chromium) && required) Assert.Fail("Chromium is required here (SKYHOPPER_REQUIRE_CHROMIUM=1) but missing at " + Chromium);
-        Skip.IfNot(File.Exists(Chromium), "Chromium is not installed at " + Chromium + " (.ci/run installs Debian's chromium package)");
-    }
+    internal static void SkipWithoutChromium() => HeadlessChromium.SkipWhenMissing();
 
     private static string Figure(string dom, string id) =>
         WebUtility.HtmlDecode(Regex.Match(dom, "id=\"" + id + "\">(.*?)</b>").Groups[1].Value);

@@ -1,3 +1,4 @@
+using SkyHopper.Tests.Shared;
 using System.Diagnostics;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
@@ -59,46 +60,25 @@ public sealed class BrowserPageServer : TestServer
 
 public sealed class BrowserEventSourceTests(BrowserPageServer server) : IClassFixture<BrowserPageServer>
 {
-    private const string Chromium = "/usr/bin/chromium";
-
     [SkippableFact]
     public async Task A_browser_EventSource_receives_the_first_put_and_the_changes()
     {
-        bool required = Environment.GetEnvironmentVariable("SKYHOPPER_REQUIRE_CHROMIUM") == "1";
-        if (!File.Exists(Chromium) && required) Assert.Fail("Chromium is required here (SKYHOPPER_REQUIRE_CHROMIUM=1) but missing at " + Chromium);
-        Skip.IfNot(File.Exists(Chromium), "Chromium is not installed at " + Chromium + " (.ci/run installs Debian's chromium package)");
+        HeadlessChromium.SkipWhenMissing();
         var user = await server.SignUpAnonymousAsync();
         string home = "users/" + user.UserId;
         Assert.Equal(HttpStatusCode.OK, (await server.SendAsync("PUT", home, """{"Coins":1}""", user.IdToken)).StatusCode);
         server.StreamUrl = "/" + home + ".json?auth=" + user.IdToken;
 
-        using var profile = new TempFolder();
-        var start = new ProcessStartInfo(Chromium) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in new[] { "--headless", "--disable-gpu", "--no-first-run", "--disable-background-networking", "--disable-component-update", "--disable-sync", "--user-data-dir=" + profile.Path })
-            start.ArgumentList.Add(arg);
-        if (Environment.UserName == "root") start.ArgumentList.Add("--no-sandbox");
-        start.ArgumentList.Add("--dump-dom");
-        start.ArgumentList.Add(new Uri(server.Host.BaseAddress, "test/page.html").ToString());
+        using var browser = HeadlessChromium.Start(new Uri(server.Host.BaseAddress, "test/page.html").ToString());
+        await WaitUntil(() => server.Seen >= 1, "the first put");
+        Assert.Equal(HttpStatusCode.OK, (await server.SendAsync("PUT", home + "/Coins", "2", user.IdToken)).StatusCode);
+        await WaitUntil(() => server.Seen >= 2, "the put");
+        Assert.Equal(HttpStatusCode.OK, (await server.SendAsync("PATCH", home, """{"Gems":5}""", user.IdToken)).StatusCode);
+        await WaitUntil(() => server.Seen >= 3, "the patch");
+        server.Release.TrySetResult();
+        var printed = await browser.FinishAsync(TimeSpan.FromSeconds(60));
 
-        using var browser = Process.Start(start)!;
-        var output = browser.StandardOutput.ReadToEndAsync();
-        _ = browser.StandardError.ReadToEndAsync();
-        try
-        {
-            await WaitUntil(() => server.Seen >= 1, "the first put");
-            Assert.Equal(HttpStatusCode.OK, (await server.SendAsync("PUT", home + "/Coins", "2", user.IdToken)).StatusCode);
-            await WaitUntil(() => server.Seen >= 2, "the put");
-            Assert.Equal(HttpStatusCode.OK, (await server.SendAsync("PATCH", home, """{"Gems":5}""", user.IdToken)).StatusCode);
-            await WaitUntil(() => server.Seen >= 3, "the patch");
-            server.Release.TrySetResult();
-            Assert.True(await Task.Run(() => browser.WaitForExit(60_000)), "Chromium did not finish");
-        }
-        finally
-        {
-            if (!browser.HasExited) browser.Kill(entireProcessTree: true);
-        }
-
-        var dom = WebUtility.HtmlDecode(Regex.Match(await output, "<pre id=\"log\">(.*?)</pre>", RegexOptions.Singleline).Groups[1].Value);
+        var dom = WebUtility.HtmlDecode(Regex.Match(printed, "<pre id=\"log\">(.*?)</pre>", RegexOptions.Singleline).Groups[1].Value);
         Assert.Equal(
             [
                 """put {"path":"/","data":{"Coins":1}}""",
