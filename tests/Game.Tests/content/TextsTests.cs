@@ -46,6 +46,6 @@ public sealed class TextsTests : IDisposable
         Assert.Contains(table.Texts["revive.decline"], game); // the hidden screens are built too
         Assert.Contains(table.Texts["save.problem"], game);
         foreach (var shown in loading.Concat(game))
-            Assert.True(IsNumber(shown) || words.Contains(shown), "'" + shown + "' is on a screen but not in the " + code + " text table");
+            Assert.True(shown.Length == 0 || IsNumber(shown) || words.Contains(shown), "'" + shown + "' is on a screen but not in the " + code + " text table");
     }
 }

@@ -26,7 +26,8 @@ public sealed class ReadOnlyFolderTests : IDisposable
         var run = ConsoleRun.Of("--headless", "--autoplay", "--seed", "7", "--frames", "6000", "--data-dir", _dataDir);
         Assert.Equal(0, run.ExitCode);
         Assert.Matches(@"^frames=6000 runs=[1-9]\d* best=\d+ errors=0\s*$", run.Output);
-        var warnings = run.ErrorLines.Where(l => l.StartsWith("[Warning]", StringComparison.Ordinal)).ToArray();
+        // Besides the ads caller's note of the remote configuration it applied, one warning.
+        var warnings = run.ErrorLines.Where(l => l.StartsWith("[Warning]", StringComparison.Ordinal) && !l.StartsWith("[Warning]  Fetched Configs from Remote!", StringComparison.Ordinal)).ToArray();
         Assert.Contains("Preferences cannot be written", Assert.Single(warnings));
         Assert.DoesNotContain(run.ErrorLines, l => l.StartsWith("[Error]", StringComparison.Ordinal));
     }
