@@ -30,14 +30,14 @@ public sealed class LeaderboardScreenTests : IDisposable
 
         board.OnReceiveLeaderBoardPage(Enumerable.Range(1, 10).Select(i => Row(i * 100)).ToList());
         var rows = World.Find("Rows")!.Transform;
-        Assert.Equal(9, rows.ChildCount); // ten asked: the lowest is the cursor
+        Assert.Equal(10, rows.ChildCount); // fewer than the twenty asked: the end of the board, all shown
         var first = rows.GetChild(0).SceneObject;
         Assert.Equal("Row1", first.Name);
         string Text(SceneObject row, string name) => row.Transform.Find(name)!.SceneObject.GetComponent<Text>()!.Value;
         Assert.Equal("1", Text(first, "Rank"));
         Assert.Equal("P1000", Text(first, "Name"));
         Assert.Equal("1000", Text(first, "Score"));
-        Assert.Equal("P200", Text(rows.GetChild(8).SceneObject, "Name"));
+        Assert.Equal("P100", Text(rows.GetChild(9).SceneObject, "Name"));
 
         // The first rows pop in from nothing; after a second all are at full size.
         Assert.Equal(0f, first.Transform.LocalScale.X);
