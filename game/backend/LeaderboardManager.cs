@@ -65,10 +65,11 @@ public sealed class LeaderboardManager : Behaviour
     /// <summary>Reads of the board made after changes on the service.</summary>
     public int Refreshes { get; private set; }
 
-    /// <summary>The changes are being followed (the panel is enabled and the device was online when it opened).</summary>
+    /// <summary>The changes are being followed (the panel shows and the device was online when it opened).</summary>
     public bool IsFollowing => _stream != null;
 
     private readonly HashSet<string> _shownIds = new(StringComparer.Ordinal);
+    private Engine.UI.Canvas? _canvas;
     private int _asked;
     private IDisposable? _stream;
     private bool _changed;
@@ -78,6 +79,7 @@ public sealed class LeaderboardManager : Behaviour
     protected override void Awake()
     {
         Instance ??= this;
+        _canvas = GetComponent<Engine.UI.Canvas>();
         GameInitManager.onCompleteAuthorization += DownloadFirst;
         if (GameInitManager.Initialized) DownloadFirst();
     }
@@ -93,12 +95,23 @@ public sealed class LeaderboardManager : Behaviour
     protected override void OnEnable()
     {
         if (!firstTime) StartRoutine(BuildLater());
-        StartFollowing();
+        if (Shown) StartFollowing();
     }
 
     protected override void OnDisable() => StopFollowing();
 
-    /// <summary>Follows the board's changes while enabled; offline it does not (a reopened panel tries again).</summary>
+    /// <summary>The panel shows: this component is enabled and the canvas it sits on (if any) draws.</summary>
+    public bool Shown => IsActiveAndEnabled && (Component.IsGone(_canvas) || _canvas!.Enabled);
+
+    /// <summary>The panel opens and closes by its canvas: the board follows the service only while it shows.</summary>
+    protected override void Update()
+    {
+        bool shown = Shown;
+        if (shown && _stream == null) StartFollowing();
+        else if (!shown && _stream != null) StopFollowing();
+    }
+
+    /// <summary>Follows the board's changes while shown; offline it does not (a reopened panel tries again).</summary>
     private void StartFollowing()
     {
         if (_stream != null) return;

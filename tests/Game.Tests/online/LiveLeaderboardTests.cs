@@ -95,6 +95,36 @@ public sealed class LiveLeaderboardTests(LoopbackBackend server) : IClassFixture
     }
 
     [Fact]
+    public void A_board_on_a_closed_panel_follows_nothing_until_the_panel_opens()
+    {
+        using var rival = new OtherPlayer(server, "Closed");
+        rival.Best(10);
+        using var world = new OnlineWorld(server.BaseAddress);
+        world.StartSignIn();
+        world.Until(() => world.Manager.loginStatus == LoginStatus.Complete, "sign-in");
+        GameInitManager.MarkInitialized();
+        // The menu's panels open and close by their canvas; the board on it stays enabled.
+        var panel = new SceneObject("LeaderBoardUI");
+        var canvas = panel.AddComponent<Engine.UI.Canvas>();
+        canvas.Enabled = false;
+        var board = panel.AddComponent<LeaderboardManager>();
+        world.Until(() => !board.firstTime, "the first page");
+        world.Frames(5);
+        Assert.False(board.IsFollowing);
+        rival.Best(20_000);
+        world.Frames(120);
+        Assert.Equal(0, board.Refreshes);
+
+        canvas.Enabled = true;
+        world.Frames(1);
+        Assert.True(board.IsFollowing);
+        world.Until(() => board.Rows.Any(r => r.Data.HishScore == 20_000), "the change made while closed");
+        canvas.Enabled = false;
+        world.Frames(1);
+        Assert.False(board.IsFollowing);
+    }
+
+    [Fact]
     public void A_burst_of_changes_is_read_in_few_requests()
     {
         using var rival = new OtherPlayer(server, "Burst");
