@@ -69,9 +69,13 @@ public sealed class WatchedFile<T> where T : class
     /// <summary>The modification time and length of a file or folder ("missing" when there is none).</summary>
     public static string FileStamp(string path)
     {
-        FileSystemInfo info = Directory.Exists(path) ? new DirectoryInfo(path) : new FileInfo(path);
-        if (!info.Exists) return "missing";
-        long length = info is FileInfo file ? file.Length : 0;
-        return info.LastWriteTimeUtc.Ticks.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/" + length.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        // One stat for a file, the usual case; a second only for a folder or nothing.
+        var file = new FileInfo(path);
+        if (file.Exists) return Stamp(file.LastWriteTimeUtc.Ticks, file.Length);
+        var folder = new DirectoryInfo(path);
+        return folder.Exists ? Stamp(folder.LastWriteTimeUtc.Ticks, 0) : "missing";
     }
+
+    private static string Stamp(long ticks, long length) =>
+        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{ticks}/{length}");
 }
