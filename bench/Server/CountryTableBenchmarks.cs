@@ -3,7 +3,7 @@ using System.Net;
 using BenchmarkDotNet.Attributes;
 using Microsoft.Extensions.Logging.Abstractions;
 using SkyHopper.Server.Studio;
-using SkyHopper.Server.Tests.Support;
+using SkyHopper.Tests.Shared;
 
 namespace Bench.Server;
 

@@ -3,6 +3,7 @@ using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using SkyHopper.Server.Studio;
 using SkyHopper.Server.Tests.Support;
+using SkyHopper.Tests.Shared;
 
 namespace SkyHopper.Server.Tests.Studio;
 

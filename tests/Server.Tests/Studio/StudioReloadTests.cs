@@ -2,6 +2,7 @@ using System.Net;
 using System.Text.Json.Nodes;
 using SkyHopper.Server.Studio;
 using SkyHopper.Server.Tests.Support;
+using SkyHopper.Tests.Shared;
 
 namespace SkyHopper.Server.Tests.Studio;
 

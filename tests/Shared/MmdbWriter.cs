@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace SkyHopper.Server.Tests.Support;
+namespace SkyHopper.Tests.Shared;
 
 /// <summary>
 /// Writes small MaxMind DB (.mmdb) files for the country-table tests, after the format's published
