@@ -21,7 +21,9 @@ public sealed class HouseAdNetwork
 
     private readonly Func<GamesCatalogue> _catalogue;
     private readonly IHouseAdStore _counts;
-    private (GamesCatalogue Catalogue, Creative[] Creatives) _built;
+    // The creatives with the catalogue they were made from, swapped whole (one reference) when it changes.
+    private sealed record Built(GamesCatalogue Catalogue, Creative[] Creatives);
+    private volatile Built? _built;
     private int _turn = -1;
 
     /// <param name="catalogue">The catalogue now (looked at on every call).</param>
@@ -39,10 +41,10 @@ public sealed class HouseAdNetwork
         {
             var catalogue = _catalogue();
             var built = _built;
-            if (ReferenceEquals(built.Catalogue, catalogue)) return built.Creatives;
+            if (built != null && ReferenceEquals(built.Catalogue, catalogue)) return built.Creatives;
             // Two requests meeting a new catalogue at once both build the same list; either may be kept.
             var creatives = CreativesOf(catalogue);
-            _built = (catalogue, creatives);
+            _built = new Built(catalogue, creatives);
             return creatives;
         }
     }
@@ -85,7 +87,7 @@ public sealed class HouseAdNetwork
     }
 
     /// <summary>Each creative of the catalogue now with its totals (zero for one never counted).</summary>
-    public async Task<IReadOnlyList<(Creative Creative, HouseAdCounts Counts)>> ReportAsync(CancellationToken cancellationToken)
+    public async Task<IReadOnlyList<(Creative Creative, HouseAdCounts Counts)>> CountsAsync(CancellationToken cancellationToken)
     {
         var creatives = Creatives;
         var counts = await _counts.ReadHouseAdCountsAsync(cancellationToken);

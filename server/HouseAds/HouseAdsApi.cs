@@ -19,7 +19,7 @@ public static class HouseAdsApi
         ads.MapPost("/impressions", (string? creative, HouseAdNetwork network, CancellationToken cancel) => Report(creative, click: false, network, cancel));
         ads.MapPost("/clicks", (string? creative, HouseAdNetwork network, CancellationToken cancel) => Report(creative, click: true, network, cancel));
         ads.MapGet("/report", async (HouseAdNetwork network, CancellationToken cancel) =>
-            Results.Json((await network.ReportAsync(cancel)).Select(r => new ReportRow(r.Creative.id, r.Creative.title, r.Counts.Impressions, r.Counts.Clicks)).ToArray(),
+            Results.Json((await network.CountsAsync(cancel)).Select(r => new ReportRow(r.Creative.id, r.Creative.title, r.Counts.Impressions, r.Counts.Clicks)).ToArray(),
                 BackendJson.Options));
         return app;
     }
