@@ -535,6 +535,7 @@ public abstract class StoreContract : IAsyncLifetime
         var results = await Task.WhenAll(Enumerable.Range(0, 40).Select(_ => Task.Run(() => Store.HitAsync("c", T0, TimeSpan.FromHours(1), None))));
         Assert.Equal(Enumerable.Range(1, 40).Select(i => (long)i), results.Select(r => r.Hits).Order());
     }
+
     // ------------------------------------------------------------------ house-ad counts
 
     [SkippableFact]
