@@ -14,11 +14,7 @@ public sealed class LeaderboardPagingTests(LoopbackBackend server) : IClassFixtu
     {
         LeaderboardFixture.WriteRows(server, Enumerable.Range(1, 45).Select(i => (long)i * 10));
         using var world = new OnlineWorld(server.BaseAddress);
-        world.StartSignIn();
-        world.Until(() => world.Manager.loginStatus == LoginStatus.Complete, "sign-in");
-        GameInitManager.MarkInitialized();
-        var board = new SceneObject("LeaderBoard").AddComponent<LeaderboardManager>();
-        world.Until(() => !board.firstTime, "the first page");
+        var board = LeaderboardFixture.SignedInBoard(world);
         // 20 asked (450 down to 260): 260 is the cursor, 19 shown.
         Assert.Equal(19, board.Rows.Count);
         Assert.Equal(450L, board.Rows[0].Data.HishScore);

@@ -13,11 +13,7 @@ public sealed class LeaderboardSmallBoardTests(LoopbackBackend server) : IClassF
     {
         LeaderboardFixture.WriteRows(server, [500, 100, 400, 200, 300]);
         using var world = new OnlineWorld(server.BaseAddress);
-        world.StartSignIn();
-        world.Until(() => world.Manager.loginStatus == LoginStatus.Complete, "sign-in");
-        GameInitManager.MarkInitialized();
-        var board = new SceneObject("LeaderBoard").AddComponent<LeaderboardManager>();
-        world.Until(() => !board.firstTime, "the first page");
+        var board = LeaderboardFixture.SignedInBoard(world);
         Assert.Equal(1, board.Requests);
         Assert.Equal([1, 2, 3, 4, 5], board.Rows.Select(r => r.Rank));
         Assert.Equal([500L, 400L, 300L, 200L, 100L], board.Rows.Select(r => r.Data.HishScore));

@@ -48,13 +48,9 @@ public sealed class LiveLeaderboardTests(LoopbackBackend server) : IClassFixture
         rival.Best(150);
         LeaderboardFixture.WriteRows(server, [300, 200, 100]);
         using var world = new OnlineWorld(server.BaseAddress);
-        world.StartSignIn();
-        world.Until(() => world.Manager.loginStatus == LoginStatus.Complete, "sign-in");
-        GameInitManager.MarkInitialized();
-        var board = new SceneObject("LeaderBoard").AddComponent<LeaderboardManager>();
+        var board = LeaderboardFixture.SignedInBoard(world);
         var refreshed = new List<IReadOnlyList<LeaderBoardRow>>();
         board.onBoardRefreshed = rows => refreshed.Add([.. rows]);
-        world.Until(() => !board.firstTime, "the first page");
         Assert.True(board.IsFollowing);
         Assert.Equal(["P300", "P200", "Rival", "P100"], board.Rows.Select(r => r.Data.UserName));
         // The stream's first answer (the whole board) is read once more; let it settle.
@@ -100,15 +96,11 @@ public sealed class LiveLeaderboardTests(LoopbackBackend server) : IClassFixture
         using var rival = new OtherPlayer(server, "Closed");
         rival.Best(10);
         using var world = new OnlineWorld(server.BaseAddress);
-        world.StartSignIn();
-        world.Until(() => world.Manager.loginStatus == LoginStatus.Complete, "sign-in");
-        GameInitManager.MarkInitialized();
         // The menu's panels open and close by their canvas; the board on it stays enabled.
         var panel = new SceneObject("LeaderBoardUI");
         var canvas = panel.AddComponent<Engine.UI.Canvas>();
         canvas.Enabled = false;
-        var board = panel.AddComponent<LeaderboardManager>();
-        world.Until(() => !board.firstTime, "the first page");
+        var board = LeaderboardFixture.SignedInBoard(world, panel);
         world.Frames(5);
         Assert.False(board.IsFollowing);
         rival.Best(20_000);
@@ -130,11 +122,7 @@ public sealed class LiveLeaderboardTests(LoopbackBackend server) : IClassFixture
         using var rival = new OtherPlayer(server, "Burst");
         rival.Best(1);
         using var world = new OnlineWorld(server.BaseAddress);
-        world.StartSignIn();
-        world.Until(() => world.Manager.loginStatus == LoginStatus.Complete, "sign-in");
-        GameInitManager.MarkInitialized();
-        var board = new SceneObject("LeaderBoard").AddComponent<LeaderboardManager>();
-        world.Until(() => !board.firstTime, "the first page");
+        var board = LeaderboardFixture.SignedInBoard(world);
         world.Frames(60);
         int reads = board.Refreshes;
         for (int score = 2; score <= 21; score++) rival.Best(score * 1000);
