@@ -7,6 +7,11 @@ using Services.Ads;
 /// known (with both preloads); it also starts itself, so a remote configuration that never answers
 /// leaves ads working with the default split.
 /// </summary>
+/// <remarks>
+/// No placeholder network exists on the desktop, so here they do not act (<see cref="AdsSettings.PlaceholdersFinishShows"/>
+/// off): the remote split is still set on them and logged, but they are never drawn and never answer a show
+/// as finished, so every ad, and every reward, comes from a house ad the player saw.
+/// </remarks>
 public static class GameAdsSettings
 {
     /// <summary>The mediation network's application key.</summary>
@@ -15,6 +20,7 @@ public static class GameAdsSettings
     public static AdsSettings Create() => new()
     {
         AutoStart = true, // without a remote answer the caller never starts it; the caller's Init(true, true) still sets the preloads
+        PlaceholdersFinishShows = false,
         providers =
         [
             Entry(Provider.IronSource, 1f),
