@@ -19,7 +19,13 @@ public static class GameAdsSettings
 
     public static AdsSettings Create() => new()
     {
-        AutoStart = true, // without a remote answer the caller never starts it; the caller's Init(true, true) still sets the preloads
+        // Started by itself (a remote configuration that never answers still leaves ads working), with both
+        // preloads: the caller's Init(true, true) sets them only when it comes while the start is running,
+        // and one that comes later finds the manager started and does nothing, which left the session's
+        // first request of each kind with no network chosen and answered NoAds.
+        AutoStart = true,
+        PreloadInterstitial = true,
+        PreloadRewardedVideo = true,
         PlaceholdersFinishShows = false,
         providers =
         [

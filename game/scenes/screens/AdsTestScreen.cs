@@ -30,7 +30,7 @@ public sealed record AdsTestScreen(Canvas Canvas, Demo Demo, Button Init, Button
     {
         var canvas = ScreenKit.Canvas("AdsTest", SortOrder);
         var root = canvas.Transform;
-        var panel = UiFactory.Image(root, "Panel", NightDeep.WithAlpha(0.92f)).At(new Vector2(0.5f, 1f), new Vector2(1040, 1500), new Vector2(0, -20));
+        var panel = UiFactory.Image(root, "Panel", NightDeep.WithAlpha(0.92f)).At(new Vector2(0.5f, 1f), new Vector2(1040, 1760), new Vector2(0, -20));
         panel.CornerRadius = 36f;
         panel.RaycastTarget = true;
         UiFactory.Text(panel.Transform, "Title", "Ads test", 64f, Gold, bold: true).At(new Vector2(0.5f, 1f), new Vector2(900, 90), new Vector2(0, -30));
@@ -42,10 +42,10 @@ public sealed record AdsTestScreen(Canvas Canvas, Demo Demo, Button Init, Button
         var loadRew = Command(panel.Transform, "LoadRewardedButton", "Load rewarded", 14, 0);
         var showRew = Command(panel.Transform, "ShowRewardedButton", "Show rewarded", 14, 1);
 
-        UiFactory.Text(panel.Transform, "NetworksTitle", "<b>NETWORKS</b> (weight, interstitial, rewarded)", FontSize, ScreenTextDim, alignment: TextAlignment.TopLeft).At(new Vector2(0f, 1f), new Vector2(960, 50), new Vector2(40, -830));
-        var networks = Block(panel.Transform, "Networks", new Vector2(40, -880), new Vector2(960, 8 * Line));
-        var result = Block(panel.Transform, "Result", new Vector2(40, -1200), new Vector2(960, 50));
-        var callbacks = Block(panel.Transform, "Callbacks", new Vector2(40, -1250), new Vector2(960, 6 * Line));
+        UiFactory.Text(panel.Transform, "NetworksTitle", "<b>NETWORKS</b> (weight, interstitial, rewarded)", FontSize, ScreenTextDim, alignment: TextAlignment.TopLeft).At(new Vector2(0f, 1f), new Vector2(960, 50), new Vector2(40, -1010));
+        var networks = Block(panel.Transform, "Networks", new Vector2(40, -1060), new Vector2(960, 8 * Line));
+        var result = Block(panel.Transform, "Result", new Vector2(40, -1390), new Vector2(960, 50));
+        var callbacks = Block(panel.Transform, "Callbacks", new Vector2(40, -1450), new Vector2(960, 7 * Line));
         callbacks.FontSize = 28f;
         callbacks.Color = ScreenTextDim;
 

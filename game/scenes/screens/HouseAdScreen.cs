@@ -32,7 +32,8 @@ public sealed record HouseAdScreen(Canvas Canvas, HouseAdOverlay Overlay, Button
         tag.RaycastTarget = false;
         Words(tag.Transform, "Label", "ad.tag", 36f, Ink, bold: true).Rect!.Fill();
 
-        var count = Pill(root, "Count", new Vector2(0.5f, 1f), new Vector2(560, 110), new Vector2(0, -50));
+        // Between the tag and the close button.
+        var count = Pill(root, "Count", new Vector2(0.5f, 1f), new Vector2(520, 110), new Vector2(40, -50));
         var countLabel = Words(count.Transform, "Label", "ad.closeIn", 42f, ScreenText, bold: true);
         countLabel.Rect!.Fill();
         countLabel.Rect.SizeDelta = new Vector2(-110, 0);

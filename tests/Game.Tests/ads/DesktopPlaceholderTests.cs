@@ -135,4 +135,26 @@ public sealed class DesktopPlaceholderTests
         Assert.Equal((0, 0, 1), (slow.Shows, barred.Shows, later.Shows));
         Assert.Equal(Provider.IronSource, f.Manager.currentProvider);
     }
+
+    [Fact]
+    public void The_games_manager_has_both_kinds_chosen_after_its_own_start_whenever_the_remote_split_comes()
+    {
+        // The split arrives after the start has ended (a slow remote configuration): its Init(true, true) finds the
+        // manager started and returns, so the start's own preloads are what the first requests use.
+        using var f = new AdsFixture(GameAdsSettings.Create());
+        f.Random.StrictScript = false;
+        f.Client.InterstitialReady = true;
+        f.Run(0.5f);
+        Assert.True(f.Manager.isInitialized);
+        f.Manager.SetProviderProbability(Provider.UnityAds, 0.4f);
+        f.Manager.SetProviderProbability(Provider.AdMob, 0.6f);
+        f.Manager.UpdateProbabilities();
+        f.Manager.Init(true, true);
+        Assert.Equal(Provider.IronSource, f.Manager.GetProviderType(AdType.Interstitial));
+        Assert.Equal(Provider.IronSource, f.Manager.GetProviderType(AdType.RewardedVideo));
+
+        f.Show(AdType.Interstitial, "first game over");
+        f.Runtime.Frame(AdsFixture.Dt);
+        Assert.Contains("ShowInterstitial", f.Client.Calls);
+    }
 }
