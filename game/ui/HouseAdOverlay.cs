@@ -62,6 +62,8 @@ public class HouseAdOverlay : Behaviour, IHouseAdView
     private bool _heldEffects;
     private bool _wasLive;
     private RunState? _run;
+    // Icons by address: the network has a handful of creatives, each shown many times a session.
+    private readonly Dictionary<string, Sprite> _icons = new(StringComparer.Ordinal);
 
     /// <summary>The ad on screen, if any.</summary>
     public HouseAd? Current => _ad;
@@ -94,12 +96,7 @@ public class HouseAdOverlay : Behaviour, IHouseAdView
         _shownLeft = -1;
         Hold();
         if (title != null) title.Value = ad.Title;
-        if (icon != null)
-        {
-            icon.Sprite = null;
-            icon.Color = Palette.NightHigh;
-            if (IconAddress(ad.Image) is { } address) GamesLoader.LoadImage(this, address, icon);
-        }
+        ShowIcon(ad);
         canvas.Enabled = true;
         SceneObject.Runtime.Ui.Focus.Clear();
         ShowCount();
@@ -158,6 +155,39 @@ public class HouseAdOverlay : Behaviour, IHouseAdView
         if (_heldEffects) SoundSystem.PauseGroup(SoundSettings.SoundMixerGroup.SFX, false);
         _heldEffects = false;
         if (_run != null && _wasLive) _run.Live = true;
+    }
+
+    /// <summary>
+    /// The creative's icon: from the cache, else a plain tile until its download arrives. A download that
+    /// arrives after its ad has gone is kept for next time but not shown on whatever ad is up now.
+    /// </summary>
+    private void ShowIcon(HouseAd ad)
+    {
+        if (icon == null) return;
+        var address = IconAddress(ad.Image);
+        if (address != null && _icons.TryGetValue(address, out var known))
+        {
+            icon.Sprite = known;
+            icon.Color = Color.White;
+            return;
+        }
+        icon.Sprite = null;
+        icon.Color = Palette.NightHigh;
+        if (address == null) return;
+        GamesLoader.LoadImageData(this, address, bytes =>
+        {
+            if (bytes == null || IsDestroyed) return;
+            if (!_icons.TryGetValue(address, out var sprite))
+            {
+                var texture = GamesLoader.ConvertToTexture(bytes);
+                if (texture == null) return;
+                sprite = new Sprite(texture) { Name = address };
+                _icons[address] = sprite;
+            }
+            if (_ad == null || IconAddress(_ad.Image) != address || icon == null || SceneObject.IsGone(icon.SceneObject)) return;
+            icon.Sprite = sprite;
+            icon.Color = Color.White;
+        });
     }
 
     /// <summary>The count's words and number, written only when the whole seconds left change.</summary>

@@ -237,4 +237,48 @@ public sealed class HouseAdOverlayTests : IDisposable
         Seconds(0.3f);
         Assert.True(rewarded ? _screen.Overlay.RewardEarned : _screen.Overlay.CanClose);
     }
+
+    [Fact]
+    public async Task An_icon_is_fetched_once_and_a_late_one_never_lands_on_the_next_ad()
+    {
+        var png = SkyHopper.Server.Studio.IconPainter.Png(2, 2, new byte[16]);
+        using var release = new ManualResetEventSlim(false);
+        using var http = new SkyHopper.Tests.Support.LoopbackHttp(path =>
+        {
+            if (path == "/slow.png") release.Wait(TimeSpan.FromSeconds(20));
+            return (200, "image/png", png);
+        });
+        var slow = Interstitial with { Creative = "slow", Image = http.Root + "/slow.png" };
+        var fast = Interstitial with { Creative = "fast", Image = http.Root + "/fast.png" };
+        var icon = _screen.Overlay.icon!;
+
+        Present(slow);
+        Seconds(3.1f);
+        Press(_screen.Close);                 // closed before its icon came
+        Present(fast);
+        await Until(() => icon.Sprite != null, "the fast icon");
+        Assert.Equal(fast.Image, icon.Sprite!.Name);
+
+        release.Set();                        // the slow icon arrives now, with another ad up
+        await Until(() => http.Paths.Count(p => p == "/slow.png") == 1, "the slow request");
+        for (int i = 0; i < 30; i++) { _rt.Frame(Dt); await Task.Delay(5); }
+        Assert.Equal(fast.Image, icon.Sprite!.Name);
+
+        Seconds(3.1f);
+        Press(_screen.Close);
+        Present(slow);                        // its icon was kept: shown at once, not asked for again
+        Assert.Equal(slow.Image, icon.Sprite?.Name);
+        Assert.Equal(1, http.Paths.Count(p => p == "/slow.png"));
+    }
+
+    private async Task Until(Func<bool> done, string what)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), "timed out waiting for " + what);
+            _rt.Frame(Dt);
+            await Task.Delay(2);
+        }
+    }
 }
