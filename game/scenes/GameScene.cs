@@ -166,6 +166,7 @@ public static class GameScene
             bot.reviveCanvas = revive.Canvas;
             bot.summaryCanvas = summary.Canvas;
             bot.cat = cat;
+            bot.adView = houseAd.Overlay;
             // The screenshot script asks the bot to stay on one screen: see tools/screenshots.sh.
             bot.stopAt = autoplay.StopAt;
             bot.loseAfterSeconds = autoplay.LoseAfterSeconds;

@@ -125,4 +125,27 @@ public sealed class HouseAdRunTests : IDisposable
         Assert.True(food.foodLine < foodLeft, "the food meter runs again");
         Assert.NotEqual(before, Snapshot(cat, food, magnet));
     }
+
+    [Fact]
+    public void The_bot_closes_an_ad_as_a_player_would_and_plays_on()
+    {
+        _runner = new HeadlessRunner(new GameOptions { Headless = true, DataDir = _dataDir, Seed = 3, Autoplay = true });
+        for (int i = 0; i < 900 && !(Runtime.Current.Scenes.ActiveScene.BuildIndex == 1 && GameInitManager.Initialized); i++) _runner.Step(1);
+        _runner.Step(120);
+        var game = GameController.Instance;
+        Assert.True(game.gamePlayed, "the bot is playing");
+        var overlay = World.FindObjectOfType<HouseAdOverlay>(includeInactive: true)!;
+        var answers = new List<string>();
+        var ad = new HouseAd("moon-jump", true, "Moon Jump", "", "https://store.example/moon-jump", 5, 5);
+        Assert.True(overlay.TryShow(ad, new HouseAdShow(() => answers.Add("shown"), () => answers.Add("clicked"), w => answers.Add("closed " + w), why => answers.Add(why))));
+
+        _runner.Step(4 * 60 + 50);                                 // 4.8 s: a rewarded ad is not closed early
+        Assert.Equal(["shown"], answers);
+        _runner.Step(30);
+        Assert.Equal(["shown", "closed True"], answers);
+        Assert.True(game.gamePlayed);
+        int row = RunState.Current.Score;
+        _runner.Step(300);
+        Assert.True(RunState.Current.Score > row || !game.gamePlayed, "the bot went on with the run");
+    }
 }
