@@ -2,13 +2,6 @@ using Engine;
 
 namespace SkyHopper.Hosting;
 
-/// <summary>What the game scene puts a house ad up with: the full-screen ad view.</summary>
-public interface IHouseAdView
-{
-    /// <summary>Puts the ad up (main thread) and answers through <paramref name="show"/>; false when it cannot (one is already up, the view is gone).</summary>
-    bool TryShow(HouseAd ad, HouseAdShow show);
-}
-
 /// <summary>
 /// The window game's house-ad screen: the mediation client presents an ad from its worker thread, this
 /// moves it to the main thread and hands it to the ad view the running game scene has set in

@@ -5,20 +5,6 @@ using SkyHopper.Scenes.Screens;
 
 namespace SkyHopper.Tests.Ads;
 
-/// <summary>A browser that records what it was asked to open and answers as told.</summary>
-internal sealed class RecordingBrowser : IBrowserOpener
-{
-    public readonly List<string> Opened = [];
-    public bool Answer = true;
-    public string Description => "recording browser";
-
-    public bool Open(string address)
-    {
-        lock (Opened) Opened.Add(address);
-        return Answer;
-    }
-}
-
 /// <summary>
 /// The full-screen house ad on its own headless runtime, stepped 1/60 s a frame and worked with real
 /// pointer presses: the interstitial's close lock, the rewarded video's count, the click, and what it
