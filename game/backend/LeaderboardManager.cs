@@ -75,6 +75,8 @@ public sealed class LeaderboardManager : Behaviour
     private bool _changed;
     private bool _refreshing;
     private double _nextRefreshAt = double.NegativeInfinity;
+    // Counts the changes of the rows by pages and resets: a read answered after one is out of date.
+    private int _rowsVersion;
 
     protected override void Awake()
     {
@@ -148,14 +150,20 @@ public sealed class LeaderboardManager : Behaviour
         _changed = false;
         _nextRefreshAt = SceneObject.Runtime.Time.RealTime + RefreshSeconds;
         int count = Math.Max(initialNumberToLoad, Rows.Count + 1);
+        int version = _rowsVersion;
         Refreshes++;
-        FirebaseManager.instance.GetLeaderBoards(count, FirstCursor, false, rows => OnRefreshed(rows, count), OnRefreshFailed);
+        FirebaseManager.instance.GetLeaderBoards(count, FirstCursor, false, rows => OnRefreshed(rows, count, version), OnRefreshFailed);
     }
 
-    private void OnRefreshed(IReadOnlyList<string>? result, int asked)
+    private void OnRefreshed(IReadOnlyList<string>? result, int asked, int version)
     {
         _refreshing = false;
-        if (result != null && result.Count > 0 && Split(result, asked) is var (shown, cursor) && !SameAsShown(shown))
+        if (version != _rowsVersion)
+        {
+            // A page came (or the board was reset) meanwhile: this read no longer covers the rows shown.
+            _changed = true;
+        }
+        else if (result != null && result.Count > 0 && Split(result, asked) is var (shown, cursor) && !SameAsShown(shown))
         {
             Rows.Clear();
             _shownIds.Clear();
@@ -168,6 +176,7 @@ public sealed class LeaderboardManager : Behaviour
             }
             currentIndex = Rows.Count;
             nextValue = cursor.HishScore;
+            _rowsVersion++;
             onBoardRefreshed?.Invoke(Rows);
         }
         if (_changed && _stream != null) StartRoutine(Refresh());
@@ -233,6 +242,9 @@ public sealed class LeaderboardManager : Behaviour
         nextValue = cursor.HishScore;
         loading = false;
         firstTime = false;
+        _rowsVersion++;
+        // A read of the board after changes waits its pause from here, so a pull right after a page is not queued behind one.
+        _nextRefreshAt = SceneObject.Runtime.Time.RealTime + RefreshSeconds;
         BuildLeaderBoard();
     }
 
@@ -282,6 +294,7 @@ public sealed class LeaderboardManager : Behaviour
         parentHeight = 100f;
         Rows.Clear();
         _shownIds.Clear();
+        _rowsVersion++;
         nextValue = FirstCursor;
         currentIndex = 0;
         if (FirebaseManager.instance.IsInternetConnected) DownloadNext(initialNumberToLoad);
