@@ -77,6 +77,8 @@ public sealed class LeaderboardManager : Behaviour
     private double _nextRefreshAt = double.NegativeInfinity;
     // Counts the changes of the rows by pages and resets: a read answered after one is out of date.
     private int _rowsVersion;
+    // Counts the times following stopped: a read (or its pause) from an earlier time is not this one's.
+    private int _followings;
 
     protected override void Awake()
     {
@@ -125,6 +127,9 @@ public sealed class LeaderboardManager : Behaviour
         _stream?.Dispose();
         _stream = null;
         _changed = false;
+        // A read under way (or its routine, which stops with the component) belongs to the last time shown.
+        _refreshing = false;
+        _followings++;
     }
 
     private void OnFollowBroken(string problem) => Log.Info("[LeaderBoard] " + problem + "; following again shortly.");
@@ -145,18 +150,23 @@ public sealed class LeaderboardManager : Behaviour
     private IEnumerator<Wait> Refresh()
     {
         _refreshing = true;
-        while (SceneObject.Runtime.Time.RealTime < _nextRefreshAt) yield return Wait.NextFrame;
-        while (loading) yield return Wait.NextFrame;
+        int following = _followings;
+        while (SceneObject.Runtime.Time.RealTime < _nextRefreshAt || loading)
+        {
+            yield return Wait.NextFrame;
+            if (following != _followings) yield break;
+        }
         _changed = false;
         _nextRefreshAt = SceneObject.Runtime.Time.RealTime + RefreshSeconds;
         int count = Math.Max(initialNumberToLoad, Rows.Count + 1);
         int version = _rowsVersion;
         Refreshes++;
-        FirebaseManager.instance.GetLeaderBoards(count, FirstCursor, false, rows => OnRefreshed(rows, count, version), OnRefreshFailed);
+        FirebaseManager.instance.GetLeaderBoards(count, FirstCursor, false, rows => OnRefreshed(rows, count, version, following), message => OnRefreshFailed(message, following));
     }
 
-    private void OnRefreshed(IReadOnlyList<string>? result, int asked, int version)
+    private void OnRefreshed(IReadOnlyList<string>? result, int asked, int version, int following)
     {
+        if (following != _followings) return;   // hidden since: the next time shown reads afresh
         _refreshing = false;
         if (version != _rowsVersion)
         {
@@ -193,8 +203,9 @@ public sealed class LeaderboardManager : Behaviour
         return true;
     }
 
-    private void OnRefreshFailed(string? message)
+    private void OnRefreshFailed(string? message, int following)
     {
+        if (following != _followings) return;
         _refreshing = false;
         Log.Info("[LeaderBoard] The board could not be read again (" + message + "); the next change tries again.");
     }

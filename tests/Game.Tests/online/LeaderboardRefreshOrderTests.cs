@@ -139,4 +139,33 @@ public sealed class LeaderboardRefreshOrderTests : IDisposable
         Assert.Equal(7, _backend.Reads.Count);          // asked again, now for all 45 shown and one more
         Assert.Equal(46, _backend.Reads[6].Query!.LimitToLast);
     }
+
+    [Fact]
+    public void A_board_hidden_while_a_read_waits_reads_again_when_shown_and_changed()
+    {
+        var board = new SceneObject("LeaderBoard").AddComponent<LeaderboardManager>();
+        Frames(1);
+        _backend.Answer(0, Scores(1, 5));
+        Frames(2);
+        Assert.Equal(5, board.Rows.Count);
+
+        // A change; its read waits the pause after the page, and the panel closes meanwhile (its routines stop).
+        _backend.Changed!(new BackendChange("put", "/u50/HishScore", "55"));
+        Frames(5);
+        board.SceneObject.SetActive(false);
+        Frames(60);
+        Assert.Equal(0, board.Refreshes);
+        Assert.Single(_backend.Reads);
+
+        // Shown again: the stream's first answer, the whole board, is read.
+        board.SceneObject.SetActive(true);
+        Assert.True(board.IsFollowing);
+        _backend.Changed!(new BackendChange("put", "/", "{}"));
+        Frames(2);
+        Assert.Equal(1, board.Refreshes);
+        Assert.Equal(2, _backend.Reads.Count);
+        _backend.Answer(1, Scores(1, 4).Append(55));
+        Frames(2);
+        Assert.Equal(55L, board.Rows[0].Data.HishScore);
+    }
 }
