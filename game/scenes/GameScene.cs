@@ -19,8 +19,8 @@ namespace SkyHopper.Scenes;
 /// Screens          MenuUI (menu ⇄ in-game screen), CanvasFit (the screens' scaling), CoinsUI
 /// GameUI           HUD: steering area, score, best (count-up and pulse), food bar, coins   screens/HudScreen
 /// MenuUI           title, best score, coins, the big Play button                   screens/MenuScreen
-/// SaveMeUI         revive: pay 50 / 100 coins, "No thanks"                         screens/ReviveScreen
-/// ScoreUI          summary: score, best, OK                                        screens/SummaryScreen
+/// SaveMeUI         revive: pay 50 / 100 coins, the video offer (online), "No thanks"   screens/ReviveScreen
+/// ScoreUI          summary: score, best, OK, coins and +25 for a video             screens/SummaryScreen
 /// PauseUI          pause: the HUD's pause button, the overlay, home / sound / music  screens/PauseScreen
 /// SettingsUI       settings: sound, music, notifications, language, rate, about   screens/SettingsScreen
 /// SkinsUI          the 16 skin plates: buy with coins, use, the chosen mark         screens/SkinsScreen
@@ -34,7 +34,8 @@ namespace SkyHopper.Scenes;
 /// GameController   the run controller with the revive screen, its price and the revive cats
 /// Autoplay         the bot, when the options ask for one
 /// </code>
-/// Buttons: Play → GameController.PlayButton, MenuUI.PlayGameButton; pay → SaveMeWithCoin;
+/// Buttons: Play → GameController.PlayButton, MenuUI.PlayGameButton; pay → SaveMeWithCoin; video →
+/// AdsCaller.FreeInSaveMe, SaveMeUI.OnVideoPressed; the summary's video → AdsCaller.GetCoinFromAds;
 /// "No thanks" → GameController.EndGame; OK → ScoreUILogic.OkButton, MenuUI.MenuButton; pause → PauseLogicUI
 /// (overlay, home, sound, music); Settings → MenuUI.SettingsButton, its back → MenuUI.MenuButton, its rows → SettingsUI; Skins → MenuUI.SkinButton,
 /// its back → MenuUI.MenuButton, the plates' buttons → SkinPlate.
@@ -129,6 +130,10 @@ public static class GameScene
         menuScreen.Play.Clicked += menu.PlayGameButton;
         revive.Pay.Clicked += game.SaveMeWithCoin;
         revive.Decline.Clicked += game.EndGame;
+        var adsButtons = revive.Canvas.SceneObject.AddComponent<AdsCaller>();
+        revive.Video.Clicked += adsButtons.FreeInSaveMe;
+        revive.Video.Clicked += revive.Logic.OnVideoPressed;
+        summary.CoinsVideo.Clicked += adsButtons.GetCoinFromAds;
         // The summary ends the run for every listener first, then the menu comes back.
         summary.Ok.Clicked += summary.Logic.OkButton;
         summary.Ok.Clicked += menu.MenuButton;

@@ -111,6 +111,9 @@ public sealed class TextFitTests : IDisposable
         foreach (var localized in World.FindObjectsOfType<LocalizedText>(includeInactive: true))
             for (var t = localized.Transform; t != null; t = t.Parent) t.SceneObject.SetActive(true);
         _runner!.Step(1);
+        // Screens that hide a part when they open (the revive screen's video offer, offline here) are measured with it shown.
+        foreach (var localized in World.FindObjectsOfType<LocalizedText>(includeInactive: true))
+            for (var t = localized.Transform; t != null; t = t.Parent) t.SceneObject.SetActive(true);
         // Pop-in effects (the skin plates) are measured at rest, not part way through growing from 0.
         foreach (var appear in World.FindObjectsOfType<AppearScaleUI>(includeInactive: true))
         {
