@@ -141,7 +141,12 @@ public class GameController : SingletonSelfCreator<GameController>
             return;
         }
         if (saveMePrice != null) saveMePrice.Value = sameMeUsedCount == 0 ? "50" : "100";
-        if (saveMeUI != null) saveMeUI.Enabled = true;
+        if (saveMeUI != null)
+        {
+            saveMeUI.Enabled = true;
+            // The screen decides its video offer as it opens (also when it closed and opened in one frame).
+            saveMeUI.SceneObject.GetComponent<SaveMeUI>()?.OnOpened();
+        }
         SetSaveMeAnimation(true);
     }
 

@@ -10,8 +10,9 @@ using ZelStudio.PlayerSystem.Firebase;
 /// offer is back, so the player may choose again.
 /// </summary>
 /// <remarks>
-/// The run controller opens and closes the screen by its canvas (<see cref="screen"/>), so "opens" is the
-/// canvas turning on, seen here in the frame it happens, before the frame is drawn.
+/// The run controller opens and closes the screen by its canvas (<see cref="screen"/>) and tells this
+/// component when it opens it; any other opening is seen here as the canvas turning on, in the frame it
+/// happens, before the frame is drawn.
 /// </remarks>
 public class SaveMeUI : Behaviour
 {
@@ -39,6 +40,7 @@ public class SaveMeUI : Behaviour
     /// <summary>The screen opened: offer the video only online, and forget the last visit's note.</summary>
     public void OnOpened()
     {
+        _wasOpen = true;
         bool online = FirebaseManager.instance.IsInternetConnected;
         donwPart?.SetActive(online);
         _askedHere = false;

@@ -57,14 +57,14 @@ public sealed record SummaryScreen(ScoreUILogic Logic, Button Ok, Button CoinsVi
     /// <summary>The balance pill and, beside it, the coins-for-a-video button, below the panel.</summary>
     private static (Button, CoinsForVideoButton) CoinsOffer(Transform root, Canvas canvas)
     {
-        var balance = Pill(root, "CoinsBalance", new Vector2(0.5f, 0.5f), new Vector2(300, 110), new Vector2(-330, -600));
+        var balance = Pill(root, "CoinsBalance", new Vector2(0.5f, 0.5f), new Vector2(300, 110), new Vector2(-350, -600));
         Icon(balance.Transform, "Coin", GameArt.IconCoin, new Vector2(0.5f, 0.5f), new Vector2(70, 70), new Vector2(-85, 0));
         var value = UiFactory.Text(balance.Transform, "Value", "0", 56f, ScreenText, bold: true, alignment: TextAlignment.Left).At(new Vector2(0.5f, 0.5f), new Vector2(170, 80), new Vector2(-40, 0), new Vector2(0f, 0.5f));
         balance.SceneObject.AddComponent<CoinBalanceText>().text = value;
 
-        var button = BigButton(root, "CoinsVideoButton", null, new Vector2(0.5f, 0.5f), new Vector2(520, 150), new Vector2(150, -600), GameArt.UiButton, GameArt.UiButtonPressed, 48f);
-        Icon(button.Transform, "Video", GameArt.IconVideo, new Vector2(0.5f, 0.5f), new Vector2(80, 80), new Vector2(-190, 8));
-        var label = Words(button.Transform, "Label", CoinsForVideoButton.AvailableKey, 46f, Color.White, bold: true).At(new Vector2(0.5f, 0.5f), new Vector2(360, 110), new Vector2(45, 8));
+        var button = BigButton(root, "CoinsVideoButton", null, new Vector2(0.5f, 0.5f), new Vector2(560, 150), new Vector2(150, -600), GameArt.UiButton, GameArt.UiButtonPressed, 44f);
+        Icon(button.Transform, "Video", GameArt.IconVideo, new Vector2(0.5f, 0.5f), new Vector2(80, 80), new Vector2(-205, 8));
+        var label = Words(button.Transform, "Label", CoinsForVideoButton.AvailableKey, 42f, Color.White, bold: true).At(new Vector2(0.5f, 0.5f), new Vector2(400, 110), new Vector2(45, 8));
         label.RaycastTarget = false;
         var look = button.SceneObject.AddComponent<CoinsForVideoButton>();
         look.button = button;
