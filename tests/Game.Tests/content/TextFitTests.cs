@@ -127,6 +127,24 @@ public sealed class TextFitTests : IDisposable
         var texts = World.FindObjectsOfType<LocalizedText>(includeInactive: true);
         Assert.True(texts.Count >= 12, "only " + texts.Count + " localised texts on the screens");
         var problems = Misfits(texts);
+
+        // The video offers' other looks (waiting, offline) in the same boxes.
+        var offers = new List<(LocalizedText?, string[])>
+        {
+            (World.FindObjectOfType<SaveMeUI>(includeInactive: true)?.videoWords, [SaveMeUI.WaitingKey]),
+            (World.FindObjectOfType<CoinsForVideoButton>(includeInactive: true)?.words, [CoinsForVideoButton.WaitingKey, CoinsForVideoButton.OfflineKey]),
+        };
+        foreach (var (words, keys) in offers)
+        {
+            Assert.NotNull(words);
+            foreach (var key in keys)
+            {
+                words.key = key;
+                words.Apply();
+                _runner.Runtime.Ui.UpdateLayout();
+                problems.AddRange(Misfits([words]));
+            }
+        }
         Assert.True(problems.Count == 0, code + ": " + string.Join("; ", problems));
     }
 
