@@ -51,6 +51,9 @@ public class AdsCallerSingleton : Singleton<AdsCallerSingleton>
     /// <summary>The last rewarded request ended with nothing granted: skipped, no ad, failed or given up.</summary>
     public bool lastRewardedUnpaid { get; private set; }
 
+    /// <summary>The last rewarded request ended without a video on screen: no ad, failed, given up, or no manager.</summary>
+    public bool lastRewardedNoVideo { get; private set; }
+
     /// <summary>Rewarded requests made since start, and those given up after <see cref="GiveUpSeconds"/>.</summary>
     public int rewardedAsked, rewardedGivenUp;
 
@@ -84,7 +87,7 @@ public class AdsCallerSingleton : Singleton<AdsCallerSingleton>
         rewardedGivenUp++;
         Log.Warning("[Ads] no rewarded video on screen after " + GiveUpSeconds.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)
             + " s (" + rewardedFor + "); the offer is back, and a video that still plays counts");
-        EndRewarded(unpaid: true);
+        EndRewarded(unpaid: true, noVideo: true);
     }
 
     private static readonly int SessionCountedSlot = SkyHopper.Core.GameSession.NewSingletonSlot();
@@ -174,10 +177,11 @@ public class AdsCallerSingleton : Singleton<AdsCallerSingleton>
         rewardedAsked++;
         rewardedFor = reward;
         lastRewardedUnpaid = false;
+        lastRewardedNoVideo = false;
         if (manager == null)
         {
             Log.Warning("[Ads] a rewarded video was asked for (" + reward + "), but the scene has no ads manager");
-            EndRewarded(unpaid: true);
+            EndRewarded(unpaid: true, noVideo: true);
             return;
         }
         Observe(manager);
@@ -206,21 +210,25 @@ public class AdsCallerSingleton : Singleton<AdsCallerSingleton>
                 rewardedState = RewardedRequestState.Showing;
                 break;
             case AdState.Finished:
-                EndRewarded(unpaid: false);
+                EndRewarded(unpaid: false, noVideo: false);
                 break;
             case AdState.Skipped:
+                EndRewarded(unpaid: true, noVideo: false);
+                break;
             case AdState.NoAds:
             case AdState.Failed:
-                EndRewarded(unpaid: true);
+                // A show that fails once the video is up still had no video to the end: said the same way.
+                EndRewarded(unpaid: true, noVideo: true);
                 break;
             // NoConnection leaves the manager's rewarded request open: the wait (and its give-up) goes on.
         }
     }
 
-    private void EndRewarded(bool unpaid)
+    private void EndRewarded(bool unpaid, bool noVideo)
     {
         rewardedState = RewardedRequestState.None;
         lastRewardedUnpaid = unpaid;
+        lastRewardedNoVideo = noVideo;
         _waitedSeconds = 0f;
     }
 

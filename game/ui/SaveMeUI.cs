@@ -6,8 +6,8 @@ using ZelStudio.PlayerSystem.Firebase;
 /// The revive screen's own part: each time the screen opens, its lower part (<see cref="donwPart"/>, the
 /// free revive for a rewarded video) is shown only if the backend reports an internet connection; the
 /// coin offer always stays. While the video asked from it is on its way the offer says so and cannot be
-/// pressed again; when it ended with nothing granted (skipped, no video, given up) a note says so and the
-/// offer is back, so the player may choose again.
+/// pressed again; when it ended with nothing granted the offer is back, so the player may choose again,
+/// and when no video came at all (none to be had, failed, given up) a note says so.
 /// </summary>
 /// <remarks>
 /// The run controller opens and closes the screen by its canvas (<see cref="screen"/>) and tells this
@@ -29,7 +29,7 @@ public class SaveMeUI : Behaviour
     public Button? videoButton;
     public LocalizedText? videoWords;
 
-    /// <summary>"No video right now", shown after a request of this screen ended with nothing granted.</summary>
+    /// <summary>"No video right now", shown after a request of this screen ended with no video.</summary>
     public SceneObject? noVideoNote;
 
     private bool _wasOpen;
@@ -77,7 +77,7 @@ public class SaveMeUI : Behaviour
                 videoWords.Apply();
             }
         }
-        bool note = _askedHere && forRevive && state == RewardedRequestState.None && ads!.lastRewardedUnpaid;
+        bool note = _askedHere && forRevive && state == RewardedRequestState.None && ads!.lastRewardedNoVideo;
         if (note != _shownNote)
         {
             _shownNote = note;

@@ -29,12 +29,12 @@ public sealed class ReviveVideoTests
         Assert.Equal(0, f.Game.sameMeUsedCount);
         Assert.True(f.Revive.Video.Interactable);
         Assert.Equal(SaveMeUI.OfferKey, f.VideoWords);
-        Assert.True(f.NoVideoNote.ActiveSelf);
+        Assert.True(f.Ads.lastRewardedUnpaid);
+        Assert.False(f.NoVideoNote.ActiveSelf);           // there was a video: the player closed it
 
         // Choosing again: this time the video is watched, and the free revive counts as one of the two.
         f.Client.RewardedAvailable = true;
         f.Revive.Video.Press();
-        Assert.False(f.NoVideoNote.ActiveSelf);
         f.Run(0.2f);
         await f.PlayVideo(watchedToTheEnd: true);
         Assert.Equal(["ResumeGameFromAds"], f.Messages);
@@ -103,6 +103,35 @@ public sealed class ReviveVideoTests
         f.Revive.Pay.Press();
         Assert.True(f.Game.gamePlayed);
         Assert.Equal(0, f.Coins);
+    }
+
+    [Fact]
+    public async Task A_show_the_network_fails_says_no_video_until_the_player_asks_again_or_the_screen_reopens()
+    {
+        using var f = new RewardedOffersFixture(coins: 500);
+        f.Client.RewardedAvailable = true;
+        f.PlayAndLose();
+        f.Revive.Video.Press();
+        f.Run(0.2f);
+        await Task.Run(() => f.Client.RewardedShowFailed(509, "no fill"));
+        f.Run(0.1f);
+        Assert.Empty(f.Messages);
+        Assert.True(f.Revive.Canvas.Enabled);
+        Assert.Equal(RewardedRequestState.None, f.Ads.rewardedState);
+        Assert.True(f.NoVideoNote.ActiveSelf);
+
+        f.Revive.Video.Press();                     // asked again: the note goes while it waits
+        f.Runtime.Frame(RewardedOffersFixture.Dt);
+        Assert.False(f.NoVideoNote.ActiveSelf);
+        Assert.Equal(RewardedRequestState.Waiting, f.Ads.rewardedState);
+        f.Run(AdsCallerSingleton.GiveUpSeconds + 0.1f);
+        Assert.True(f.NoVideoNote.ActiveSelf);
+
+        f.Revive.Pay.Press();                       // the next opening starts clean
+        f.Game.LoseGame();
+        f.Runtime.Frame(RewardedOffersFixture.Dt);
+        Assert.False(f.NoVideoNote.ActiveSelf);
+        Assert.True(f.Revive.Video.Interactable);
     }
 
     [Fact]
