@@ -26,7 +26,7 @@ public class AdsCallerSingleton : Singleton<AdsCallerSingleton>
     /// <summary>The ads manager, set by the scene.</summary>
     public AdsManager? manager;
 
-    /// <summary>Interstitials asked for since start (each third game over outside an ad-free period).</summary>
+    /// <summary>Interstitials asked for since start (each third game over outside an ad-free period, once the player has enough sessions).</summary>
     public int interstitialsAsked;
 
     /// <summary>The last connectivity the backend reported.</summary>
