@@ -103,15 +103,13 @@ public class AdsCallerSingleton : Singleton<AdsCallerSingleton>
         if (_configured) return;
         _configured = true;
         CountSession();
-        // The status only: reading the record here would start a fetch of its own (the start-up owns that).
-        var status = ProgressManager.CurrentRemoteStatus;
-        if (status is ProgressManager.RemoteStatus.SUCCESS or ProgressManager.RemoteStatus.FAILURE)
-        {
-            OnFetchedremoteConfigs();
-            return;
-        }
+        // The first read of the record starts its fetch when nothing has read it yet; a source that answers
+        // at once (offline) has set the status by the time the read returns.
+        _ = ProgressManager.gameData;
         _waitingForRemote = true;
         ProgressManager.onFetchedRemoteConfigs += OnFetchedremoteConfigs;
+        var status = ProgressManager.CurrentRemoteStatus;
+        if (status is ProgressManager.RemoteStatus.SUCCESS or ProgressManager.RemoteStatus.FAILURE) OnFetchedremoteConfigs();
     }
 
     /// <summary>One session per run of the game, however many times the game scene is built in it.</summary>

@@ -10,13 +10,11 @@ namespace SkyHopper.Tests.EndToEnd;
 public sealed class OfflineRunEndTests : IDisposable
 {
     private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "skyhopper-offline-end-" + Guid.NewGuid().ToString("N"));
-    private readonly LogCapture _log = new();
     private HeadlessRunner? _runner;
 
     public void Dispose()
     {
         _runner?.Dispose();
-        _log.Dispose();
         if (Directory.Exists(_dataDir)) Directory.Delete(_dataDir, recursive: true);
     }
 
@@ -36,6 +34,8 @@ public sealed class OfflineRunEndTests : IDisposable
     [Fact]
     public void Three_runs_end_through_revive_summary_and_the_due_interstitial_straight_back_to_the_menu()
     {
+        // The lines this test's own game writes (made here, in the test's flow, so it hears them).
+        using var log = new LogCapture();
         _runner = new HeadlessRunner(new GameOptions { Headless = true, DataDir = _dataDir, Seed = 3 });
         for (int i = 0; i < 900 && !(Runtime.Current.Scenes.ActiveScene.BuildIndex == 1 && GameInitManager.Initialized); i++) _runner.Step(1);
         _runner.Step(5);
@@ -73,6 +73,6 @@ public sealed class OfflineRunEndTests : IDisposable
             Assert.False(game.gamePlayed);
         }
         Assert.Equal(0, game.loseCount);
-        Assert.Empty(_log.Messages(LogLevel.Error));
+        Assert.Empty(log.Messages(LogLevel.Error));
     }
 }
