@@ -30,7 +30,9 @@ public sealed class RewardedOffersFixture : IDisposable
     public readonly LogCapture Log = new();
     public readonly List<string> Messages = [];
 
-    public RewardedOffersFixture(bool online = true, int coins = 0)
+    /// <param name="network">Another ad network in place of the scripted client, made with the runtime.</param>
+    /// <param name="alsoBuild">More of the scene, built in the same creation batch (an ad's full-screen view).</param>
+    public RewardedOffersFixture(bool online = true, int coins = 0, Func<Runtime, IMediationClient>? network = null, Action<Runtime>? alsoBuild = null)
     {
         Runtime = new Runtime(new RuntimeOptions { Random = new ScriptedRandom(0.5f) });
         ZEL.InnerCore.GameInitManager.MarkInitialized();
@@ -47,7 +49,8 @@ public sealed class RewardedOffersFixture : IDisposable
         Manager = new SceneObject("AdsManager").AddComponent<AdsManager>();
         Manager.settings = new AdsSettings { AutoStart = false, providers = [GameAdsSettings.Create().providers[0]] };
         Manager.reachability = Reach;
-        Manager.mediationClient = Client;
+        Manager.mediationClient = network?.Invoke(Runtime) ?? Client;
+        alsoBuild?.Invoke(Runtime);
         Ads = new SceneObject("AdsCaller").AddComponent<AdsCallerSingleton>();
         Ads.manager = Manager;
         new SceneObject("Coins").AddComponent<CoinsUI>();
