@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Engine;
 using Engine.UI;
+using Player;
 using SkyHopper.Hosting;
 using SkyHopper.Scenes.Screens;
 using SkyHopper.Server;
@@ -102,5 +103,30 @@ public sealed class ReviveHouseAdTests : IAsyncLifetime
         Assert.True(f.Game.gamePlayed);
         Assert.Equal(1, f.Game.sameMeUsedCount);
         Assert.Equal(1f, f.Runtime.Time.TimeScale);          // the ad let go of the world
+    }
+
+    [Fact]
+    public async Task The_summarys_coins_video_watched_to_the_end_adds_25_coins_once()
+    {
+        using var f = Game();
+        ProgressManager.playerData.Currencies.Coins = 3;
+        await Until(f, _client!.IsRewardedVideoAvailable, "a rewarded fill");
+        f.PlayAndLose();
+        f.Revive.Decline.Press();
+        f.Runtime.Frame(RewardedOffersFixture.Dt);
+        Assert.Equal(CoinsForVideoButton.Look.Available, f.Summary.CoinsLook.look);
+        f.Sounds.Clear();
+
+        Press(f, f.Summary.CoinsVideo);
+        await Until(f, () => _screen!.Overlay.Current != null, "the ad on screen");
+        Assert.Equal(CoinsForVideoButton.Look.Waiting, f.Summary.CoinsLook.look);
+        f.Run(5.2f);
+        Press(f, _screen!.Close);
+        await Until(f, () => f.Messages.Count > 0, "the coins");
+        f.Run(0.5f);
+        Assert.Equal(["AddCoinInt 25"], f.Messages);
+        Assert.Equal(28, f.Coins);
+        Assert.Equal(1, f.Sounds.Count(SoundsConstant.SoundIds.CollectCoinFromAds));
+        Assert.Equal(CoinsForVideoButton.Look.Available, f.Summary.CoinsLook.look);
     }
 }
