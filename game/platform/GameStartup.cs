@@ -30,7 +30,9 @@ public static class GameStartup
         // a headless run (tests, the bot) never shows notices on the desktop.
         Func<Engine.MainThreadQueue, IDesktopNotifier?>? notifier = options.Headless ? null
             : mainThread => DBusDesktopNotifier.TryConnect(DBusNotifier.SessionAddress, mainThread, TimeSpan.FromSeconds(1));
-        var services = options.Backend == BackendChoice.Offline ? GameServices.Offline(random, autoplay, TimeProvider.System, notifier) : Online(options, random, autoplay, notifier);
+        // A game in a window opens the store and studio pages in the desktop's browser; a headless one opens nothing.
+        IBrowserOpener? browser = options.Headless ? null : SystemBrowserOpener.ForThisSystem();
+        var services = options.Backend == BackendChoice.Offline ? GameServices.Offline(random, autoplay, TimeProvider.System, notifier, browser) : Online(options, random, autoplay, notifier, browser);
         services.FlagPanel = options.FlagPanel;
         services.MoreGamesPanel = options.MoreGamesPanel;
         return services;
@@ -43,7 +45,7 @@ public static class GameStartup
     /// (its folder is taken by another copy of the game, a broken rules file) leaves the game offline with
     /// a warning that says why.
     /// </summary>
-    private static GameServices Online(GameOptions options, SeededRandom random, AutoplaySettings? autoplay, Func<Engine.MainThreadQueue, IDesktopNotifier?>? notifier)
+    private static GameServices Online(GameOptions options, SeededRandom random, AutoplaySettings? autoplay, Func<Engine.MainThreadQueue, IDesktopNotifier?>? notifier, IBrowserOpener? browser)
     {
         string dataFolder = DataFolder.Prepare(options.DataDir);
         var owned = new List<IDisposable>();
@@ -63,7 +65,7 @@ public static class GameStartup
             {
                 Log.Warning("The game's own backend could not start (" + e.Message + "); playing offline.");
                 host.DisposeAsync().AsTask().GetAwaiter().GetResult();
-                return GameServices.Offline(random, autoplay, TimeProvider.System, notifier);
+                return GameServices.Offline(random, autoplay, TimeProvider.System, notifier, browser);
             }
             owned.Add(new HostOwner(host));
             address = host.BaseAddress;
@@ -87,7 +89,7 @@ public static class GameStartup
             // Events batch to the backend's ingestion; while it cannot be reached they wait in the data folder.
             Analytics = new SkyHopper.Analytics.DesktopAnalytics(address, dataFolder, TimeProvider.System),
             RemoteConfig = new HttpRemoteConfigSource(address, device.Value.Digest, mainThread),
-            Browser = new NoBrowserOpener(),
+            Browser = browser ?? new NoBrowserOpener(),
             Notifications = notifier?.Invoke(mainThread) ?? new NoDesktopNotifier(mainThread),
             Reachability = reachability,
             BackendAddress = address,

@@ -70,7 +70,7 @@ public sealed class LeaderboardPanelUI : Behaviour
             return;
         }
         _failed = true;
-        Log.Warning("[Leaderboard] a page did not load: " + (message ?? "no reason given"));
+        Log.Info("[Leaderboard] a page did not load: " + (message ?? "no reason given"));
         if (SceneObject.ActiveInHierarchy) showNoInternet?.Invoke();
         RefreshStatus();
     }
