@@ -26,6 +26,9 @@ public sealed record MenuLinkButtons(Button Leaderboard, Button MoreGames)
     {
         var button = BigButton(root, name, key, new Vector2(0f, 1f), Size, new Vector2(36, y), GameArt.UiButtonSecondary, null, 36f);
         button.SceneObject.GetComponent<RectTransform>()!.Pivot = new Vector2(0f, 1f);
+        // On a face this low the label sits a little below the usual lift, clear of its highlight.
+        var label = button.SceneObject.GetComponentInChildren<Text>();
+        if (label != null) label.Rect!.AnchoredPosition = new Vector2(0f, 2f);
         return button;
     }
 }
