@@ -10,7 +10,8 @@ namespace SkyHopper.UI;
 /// The leaderboard panel's side of the board: tells the <see cref="LeaderboardManager"/> whether the
 /// panel shows, asks it for the next page once the list is scrolled (dragged, wheeled or walked with the
 /// keys) to its end, replays the first rows' pop-in each time the panel opens, and shows what the list
-/// cannot: "loading", "no scores yet" or "no connection". A page that fails while the panel shows
+/// cannot: "loading", "no scores yet" (a first page with at most the cursor row, or a board a look at found
+/// empty: the board itself keeps no trace of an empty page) or "no connection". A page that fails while the panel shows
 /// brings the no-internet toast; one that fails while nobody looks at it only marks the board for a
 /// new try at the next opening.
 /// </summary>
@@ -41,6 +42,10 @@ public sealed class LeaderboardPanelUI : Behaviour
     public Action? showNoInternet;
 
     private bool _failed;
+
+    /// <summary>A look at the board found it empty (the board keeps no trace of an empty page).</summary>
+    private bool _empty;
+    private bool _probing;
     private bool _opening;
     private bool _replayPending;
     private int _pulledAtCount = -1;
@@ -92,6 +97,14 @@ public sealed class LeaderboardPanelUI : Behaviour
         {
             _failed = false;
             board.CleanParent();
+        }
+        // The board ignores an empty page, so "nothing yet" and "no rows at all" look alike: one look tells.
+        if (board.firstTime && !_probing && !_empty && FirebaseManager.instance.IsInternetConnected)
+        {
+            _probing = true;
+            FirebaseManager.instance.GetLeaderBoards(1, LeaderboardManager.FirstCursor, false,
+                rows => { _probing = false; _empty = rows.Count == 0; },
+                _ => _probing = false);
         }
         if (scroll != null) scroll.VerticalNormalizedPosition = 1f;
         _pulledAtCount = -1;
@@ -171,7 +184,7 @@ public sealed class LeaderboardPanelUI : Behaviour
         if (board.Rows.Count == 0)
         {
             if (_failed || !FirebaseManager.instance.IsInternetConnected) key = OfflineKey;
-            else key = board.firstTime ? LoadingKey : EmptyKey;
+            else key = board.firstTime && !_empty ? LoadingKey : EmptyKey;
         }
         bool show = key != null;
         if (status.SceneObject.ActiveSelf != show) status.SceneObject.SetActive(show);
