@@ -48,7 +48,7 @@ public static class GameCommandLine
         Bind(root, LanguageCode(), (o, v) => o with { Language = v });
         Bind(root, new Option<bool>("--offline") { Description = "Play with no backend at all (no sign-in, no cloud save, no leaderboard)" },
             (o, v) => v ? o with { Backend = BackendChoice.Offline } : o);
-        Bind(root, new Option<bool>("--show-leaderboard") { Description = "Open the leaderboard over the menu at start (for a screenshot of it)" }, (o, v) => o with { ShowLeaderboard = v });
+        Bind(root, new Option<bool>("--show-leaderboard") { Description = "Open the leaderboard at start, as the menu's leaderboard button does (for a screenshot of it)" }, (o, v) => o with { ShowLeaderboard = v });
         Bind(root, new Option<bool>("--online") { Description = "With --headless: start the game's own backend too (a windowed game always does unless --offline or --server)" },
             (o, _) => o);
         Bind(root, ServerAddress(), (o, v) => v != null && o.Backend != BackendChoice.Offline ? o with { Backend = BackendChoice.Server, ServerUrl = v } : o);

@@ -41,6 +41,8 @@ public sealed class LeaderboardPanelUI : Behaviour
     /// <summary>Shows the no-internet toast; set by the scene.</summary>
     public Action? showNoInternet;
 
+    private RectTransform? _view;
+    private Canvas? _canvas;
     private bool _failed;
 
     /// <summary>A look at the board found it empty (the board keeps no trace of an empty page).</summary>
@@ -80,9 +82,10 @@ public sealed class LeaderboardPanelUI : Behaviour
         RefreshStatus();
     }
 
-    /// <summary>The panel made a widget for a row: the list grows to hold it.</summary>
-    public void AddRowWidget(AppearScaleUI widget)
+    /// <summary>The panel made a widget for a row of rank <paramref name="rank"/>: the list grows to hold it (a new rank 1: the board started again).</summary>
+    public void AddRowWidget(AppearScaleUI widget, int rank)
     {
+        if (rank == 1 && rowWidgets.Count > 0) ClearRows();
         rowWidgets.Add(widget);
         if (content != null) content.SizeDelta = new Vector2(content.SizeDelta.X, rowWidgets.Count * rowHeight);
         RefreshStatus();
@@ -120,6 +123,7 @@ public sealed class LeaderboardPanelUI : Behaviour
 
     protected override void Update()
     {
+        if (board != null && board.Rows.Count < rowWidgets.Count) ClearRows();
         if (_replayPending)
         {
             _replayPending = false;
@@ -127,6 +131,17 @@ public sealed class LeaderboardPanelUI : Behaviour
         }
         RefreshStatus();
         CheckPull();
+    }
+
+    /// <summary>The board started again from the top (<see cref="LeaderboardManager.CleanParent"/>): its row widgets go.</summary>
+    private void ClearRows()
+    {
+        foreach (var w in rowWidgets)
+            if (w != null && !w.IsDestroyed) World.Destroy(w.SceneObject);
+        rowWidgets.Clear();
+        _pulledAtCount = -1;
+        if (content != null) content.SizeDelta = new Vector2(content.SizeDelta.X, 0f);
+        if (scroll != null) scroll.VerticalNormalizedPosition = 1f;
     }
 
     private void ReplayPopIn()
@@ -151,9 +166,9 @@ public sealed class LeaderboardPanelUI : Behaviour
     public float PullPosition()
     {
         if (scroll == null || content == null) return 1f;
-        var view = scroll.SceneObject.GetComponent<RectTransform>();
+        var view = _view ??= scroll.SceneObject.GetComponent<RectTransform>();
         if (view == null) return 1f;
-        float s = scroll.SceneObject.GetComponentInParent<Canvas>()?.ScaleFactor ?? 1f;
+        float s = (_canvas ??= scroll.SceneObject.GetComponentInParent<Canvas>())?.ScaleFactor ?? 1f;
         var v = view.ScreenRect;
         var c = content.ScreenRect;
         float scrolled = (v.Y - c.Y) / s;

@@ -64,7 +64,7 @@ public sealed record LeaderboardScreen(Canvas Canvas, LeaderboardManager Board, 
         logic.content = content;
         logic.status = status.SceneObject.GetComponent<LocalizedText>();
         logic.rowHeight = RowHeight;
-        board.onRowBuilt = row => logic.AddRowWidget(AddRow(content.Transform, row, flags));
+        board.onRowBuilt = row => logic.AddRowWidget(AddRow(content.Transform, row, flags), row.Rank);
         board.onNoConnection = logic.OnNoConnection;
 
         var offline = OfflineStandIn(out var offlineBack);

@@ -109,6 +109,25 @@ public sealed class LeaderboardScreenTests : IDisposable
         Assert.Equal(0f, rows.GetChild(3).LocalScale.X);
         _runner.Step(70);
         for (int i = 0; i < rows.ChildCount; i++) Assert.Equal(1f, rows.GetChild(i).LocalScale.X, 2);
+
+        // The board starts again from the top: its widgets go with its rows, and a new page starts at rank 1.
+        board.CleanParent();
+        _runner.Step(2);
+        Assert.Equal(0, rows.ChildCount);
+        Assert.Equal(0f, logic.content.SizeDelta.Y);
+        board.OnReceiveLeaderBoardPage(Enumerable.Range(1, 3).Select(i => Row(i * 10)).ToList());
+        _runner.Step(1);
+        Assert.Equal(2, rows.ChildCount);
+        Assert.Equal("1", Text(rows.GetChild(0).SceneObject, "Rank"));
+        Assert.Equal("P30", Text(rows.GetChild(0).SceneObject, "Name"));
+
+        // Started again with the first page arriving in the same frame: only the new rows stay.
+        board.CleanParent();
+        board.OnReceiveLeaderBoardPage(Enumerable.Range(1, 4).Select(i => Row(i * 7)).ToList());
+        _runner.Step(2);
+        Assert.Equal(3, rows.ChildCount);
+        Assert.Equal("P28", Text(rows.GetChild(0).SceneObject, "Name"));
+        Assert.Equal(3 * LeaderboardScreen.RowHeight, logic.content.SizeDelta.Y);
     }
 
     [Theory]
