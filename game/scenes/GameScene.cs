@@ -34,6 +34,8 @@ namespace SkyHopper.Scenes;
 /// MoreGamesUI      the studio's games from its catalogue, a hand-placed studio item  screens/MoreGamesScreen
 /// AdsManager       the ads manager on the services' mediation client and reachability
 /// AdsCaller        AdsCallerSingleton on the ads manager
+/// HouseAd          the full-screen house ad over everything, on the services' ad screen   screens/HouseAdScreen
+/// AdsTest          the ads test screen, when the options ask for it (--ads-test)   screens/AdsTestScreen
 /// GameController   the run controller with the revive screen, its price and the revive cats
 /// Autoplay         the bot, when the options ask for one
 /// </code>
@@ -97,7 +99,6 @@ public static class GameScene
         var fitted = new List<Engine.UI.Canvas> { hud.Canvas, menuScreen.Canvas, revive.Canvas, summary.Canvas, pause.Canvas, settingsScreen.Canvas, skinsScreen.Canvas, noInternet.Canvas, leaderboard.Canvas, leaderboard.Offline, moreGames.Canvas, saveProblem, notifications.Toast };
         if (services.FlagPanel) fitted.Add(FlagPanelScreen.Build());
         if (services.MoreGamesPanel != null) fitted.Add(MoreGamesPanelScreen.Build(services.MoreGamesPanel, services.Browser));
-        screens.AddComponent<CanvasFit>().canvases = [.. fitted];
 
         var counter = screens.AddComponent<CoinsUI>();
         counter.coinsGameUI = hud.Coins;
@@ -133,6 +134,11 @@ public static class GameScene
         ads.reachability = services.Reachability;
         ads.mediationClient = services.Ads;
         new SceneObject("AdsCaller").AddComponent<AdsCallerSingleton>().manager = ads;
+        // The house ads' full-screen view; without an ad screen in the services (headless) nothing presents to it.
+        var houseAd = HouseAdScreen.Build(services.Browser, services.BackendAddress, services.AdScreen);
+        fitted.Add(houseAd.Canvas);
+        if (services.AdsTest) fitted.Add(AdsTestScreen.Build(ads).Canvas);
+        screens.AddComponent<CanvasFit>().canvases = [.. fitted];
 
         var game = new SceneObject("GameController").AddComponent<GameController>();
         game.playerController = cat;
@@ -187,6 +193,7 @@ public static class GameScene
             bot.reviveCanvas = revive.Canvas;
             bot.summaryCanvas = summary.Canvas;
             bot.cat = cat;
+            bot.adView = houseAd.Overlay;
             // The screenshot script asks the bot to stay on one screen: see tools/screenshots.sh.
             bot.stopAt = autoplay.StopAt;
             bot.loseAfterSeconds = autoplay.LoseAfterSeconds;
