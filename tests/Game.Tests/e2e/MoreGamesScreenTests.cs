@@ -41,7 +41,7 @@ public sealed class MoreGamesScreenTests(LoopbackBackend server) : IClassFixture
             Clock = s.Clock, Random = s.Random, Autoplay = s.Autoplay, MainThread = s.MainThread, Backend = s.Backend, Ads = s.Ads,
             Analytics = s.Analytics, RemoteConfig = s.RemoteConfig, Browser = _browser, Notifications = s.Notifications,
             Reachability = s.Reachability, BackendAddress = s.BackendAddress, EmailSuffix = s.EmailSuffix, DeviceId = s.DeviceId,
-            Locale = s.Locale, Owned = s.Owned,
+            Locale = s.Locale, Owned = s.Owned, AdScreen = s.AdScreen,
         };
     }
 
