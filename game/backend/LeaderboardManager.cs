@@ -17,7 +17,8 @@ namespace Services;
 /// nothing.
 /// <para>While the panel is enabled the board follows the service's changes (another player's new best,
 /// a new player): after each burst of changes it reads the rows it shows again (one request, at most one
-/// every <see cref="RefreshSeconds"/>) and hands the whole new list to <see cref="onBoardRefreshed"/>.</para>
+/// every <see cref="RefreshSeconds"/>) and, when they differ, builds them again from rank 1
+/// (<see cref="onRowBuilt"/>) and hands the whole new list to <see cref="onBoardRefreshed"/>.</para>
 /// </summary>
 public sealed class LeaderboardManager : Behaviour
 {
@@ -53,7 +54,8 @@ public sealed class LeaderboardManager : Behaviour
 
     /// <summary>
     /// The board changed on the service and was read again: every row now shown, top to bottom, ranks from
-    /// 1 (none pop in). The panel replaces its row widgets with these; <see cref="Rows"/> holds the same.
+    /// 1 (none pop in); <see cref="Rows"/> holds the same. Each of them has just gone to
+    /// <see cref="onRowBuilt"/> too, from rank 1, so a panel that starts its list again at rank 1 shows them.
     /// </summary>
     public Action<IReadOnlyList<LeaderBoardRow>>? onBoardRefreshed;
     public Action<string?>? onNoConnection;
@@ -104,10 +106,13 @@ public sealed class LeaderboardManager : Behaviour
 
     protected override void OnDisable() => StopFollowing();
 
-    /// <summary>The panel shows: this component is enabled and the canvas it sits on (if any) draws.</summary>
-    public bool Shown => IsActiveAndEnabled && (Component.IsGone(_canvas) || _canvas!.Enabled);
+    /// <summary>
+    /// The panel shows: this component is enabled, the panel says it is active (<see cref="panelActive"/>,
+    /// which the panel's own logic sets as it opens and closes) and the canvas the board sits on, if any, draws.
+    /// </summary>
+    public bool Shown => IsActiveAndEnabled && panelActive && (Component.IsGone(_canvas) || _canvas!.Enabled);
 
-    /// <summary>The panel opens and closes by its canvas: the board follows the service only while it shows.</summary>
+    /// <summary>The panel opens and closes: the board follows the service only while it shows.</summary>
     protected override void Update()
     {
         bool shown = Shown;
@@ -187,6 +192,8 @@ public sealed class LeaderboardManager : Behaviour
             currentIndex = Rows.Count;
             nextValue = cursor.HishScore;
             _rowsVersion++;
+            // The widgets are made again from rank 1 (a panel that sees rank 1 again starts its list afresh).
+            foreach (var row in Rows) onRowBuilt?.Invoke(row);
             onBoardRefreshed?.Invoke(Rows);
         }
         if (_changed && _stream != null) StartRoutine(Refresh());
