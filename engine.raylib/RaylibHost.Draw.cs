@@ -20,6 +20,7 @@ public sealed partial class RaylibHost
     private DrawEntry[] _entries = new DrawEntry[256];
     private WorldQuad[] _world = new WorldQuad[512];
     private int _worldCount;
+    private bool _aboveUi;
 
     /// <summary>A quad of the world, in window pixels, kept until the whole world is known (so hidden ones can be left out).</summary>
     private struct WorldQuad
@@ -72,22 +73,41 @@ public sealed partial class RaylibHost
         AddWorldQuad(_shapes, new Vector2(area.X, area.Y), new Vector2(area.X, area.Y + area.Height), new Vector2(area.X + area.Width, area.Y + area.Height),
             new Vector2(area.X + area.Width, area.Y), ShapesU0, ShapesV0, ShapesU1, ShapesV1, background, background.A == 255, shapes: true);
 
+        _aboveUi = DrawSprites(runtime, camera, area, aboveUi: false);
+    }
+
+    /// <summary>The sprites marked <see cref="SpriteRenderer.AboveUi"/>, after the canvases (nothing to do in most frames).</summary>
+    private void DrawAboveUi(Runtime runtime, Camera? camera, GameArea area)
+    {
+        if (!_aboveUi) return;
+        _worldCount = 0;
+        DrawSprites(runtime, camera, area, aboveUi: true);
+    }
+
+    /// <summary>
+    /// Gathers, sorts and draws one layer of the world: the sprites and particles under the screens, or
+    /// the sprites above them. Answers whether sprites of the other layer were seen.
+    /// </summary>
+    private bool DrawSprites(Runtime runtime, Camera? camera, GameArea area, bool aboveUi)
+    {
         float size = camera?.OrthographicSize ?? 5f;
         if (size <= 0f) size = 5f;
         var camPos = camera?.Transform.Position ?? Vector3.Zero;
         var view = new View(area.Height / (2f * size), area.X + area.Width * 0.5f, area.Y + area.Height * 0.5f, camPos.X, camPos.Y);
 
         int n = 0;
+        bool other = false;
         var sprites = runtime.Render.Sprites;
         for (int i = 0; i < sprites.Count; i++)
         {
             var r = sprites[i];
             if (r.Sprite == null || r.IsDestroyed) continue;
+            if (r.AboveUi != aboveUi) { other = true; continue; }
             if (n == _entries.Length) Array.Resize(ref _entries, n * 2);
             _entries[n++] = new DrawEntry { Order = r.SortingOrder, Kind = 0, Z = r.Transform.Position.Z, Sequence = i, Sprite = r };
         }
         var systems = runtime.Render.Particles;
-        for (int i = 0; i < systems.Count; i++)
+        for (int i = 0; i < (aboveUi ? 0 : systems.Count); i++)
         {
             var p = systems[i];
             if (p.AliveCount == 0 || p.IsDestroyed) continue;
@@ -105,6 +125,7 @@ public sealed partial class RaylibHost
             e.Particles = null;
         }
         FlushWorld();
+        return other;
     }
 
     private void AddWorldQuad(in GpuTexture gpu, Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr, float u0, float v0, float u1, float v1, RColor tint, bool opaque, bool shapes = false)
@@ -309,6 +330,10 @@ public sealed partial class RaylibHost
             }
             switch (g)
             {
+                case Image { BlurLevels: > 0 } blurred:
+                    var clip = _counter.Clip;
+                    DrawBlur(blurred, rect, new Rectangle(clip.X, clip.Y, clip.Z - clip.X, clip.W - clip.Y));
+                    break;
                 case Image image: DrawImage(image, rect); break;
                 case Text text: DrawText(text, rect); break;
             }

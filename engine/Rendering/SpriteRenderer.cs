@@ -13,6 +13,13 @@ public sealed class SpriteRenderer : Behaviour
     /// <summary>Higher orders are drawn on top.</summary>
     public int SortingOrder { get; set; }
 
+    /// <summary>
+    /// Drawn after the canvases, on top of every screen, still through the world camera (by sorting order
+    /// among the other sprites drawn above the screens). For a world figure that stands in front of a
+    /// menu, such as a mascot that must stay visible over a full-screen veil.
+    /// </summary>
+    public bool AboveUi { get; set; }
+
     protected internal override void OnEnable() => SceneObject.Runtime.Render.Sprites.Add(this);
     protected internal override void OnDisable() => SceneObject.Runtime.Render.Sprites.Remove(this);
 }

@@ -19,6 +19,8 @@ namespace SkyHopper.Scenes;
 /// Screens          MenuUI (menu ⇄ in-game screen), CanvasFit (the screens' scaling), CoinsUI
 /// GameUI           HUD: steering area, score, best (count-up and pulse), food bar, coins   screens/HudScreen
 /// MenuUI           title, best score, coins, the big Play button                   screens/MenuScreen
+/// MenuCat          the menu cat of the worn skin (idle, hops when touched), its touch area on MenuUI  screens/MenuCatScreen
+/// PlayTransition   the Play button's veil and the menu cat's flight onto the cat    screens/MenuCatScreen
 /// SaveMeUI         revive: pay 50 / 100 coins, "No thanks"                         screens/ReviveScreen
 /// ScoreUI          summary: score, best, OK                                        screens/SummaryScreen
 /// PauseUI          pause: the HUD's pause button, the overlay, home / sound / music  screens/PauseScreen
@@ -34,7 +36,8 @@ namespace SkyHopper.Scenes;
 /// GameController   the run controller with the revive screen, its price and the revive cats
 /// Autoplay         the bot, when the options ask for one
 /// </code>
-/// Buttons: Play → GameController.PlayButton, MenuUI.PlayGameButton; pay → SaveMeWithCoin;
+/// Buttons: Play → NewPlayButtonLogic.PlayButton, whose end (the in-game screen shown) → GameController.PlayButton;
+/// the menu cat → IdleCatAnimation.OnClick; pay → SaveMeWithCoin;
 /// "No thanks" → GameController.EndGame; OK → ScoreUILogic.OkButton, MenuUI.MenuButton; pause → PauseLogicUI
 /// (overlay, home, sound, music); Settings → MenuUI.SettingsButton, its back → MenuUI.MenuButton, its rows → SettingsUI; Skins → MenuUI.SkinButton,
 /// its back → MenuUI.MenuButton, the plates' buttons → SkinPlate.
@@ -73,6 +76,7 @@ public static class GameScene
         var menu = screens.AddComponent<MenuUI>();
         var hud = HudScreen.Build(cat);
         var menuScreen = MenuScreen.Build();
+        var menuCat = MenuCatScreen.Build(menuScreen.Canvas.Transform);
         var revive = ReviveScreen.Build();
         var summary = SummaryScreen.Build();
         var pause = PauseScreen.Build(hud.Canvas.Transform);
@@ -85,7 +89,7 @@ public static class GameScene
         // Wider screens than the layout's 1080 × 1920 keep its proportions instead of overflowing the bottom.
         var saveProblem = SaveProblemBanner.Build();
         var notifications = OutsideServices.BuildNotifications(services);
-        var fitted = new List<Engine.UI.Canvas> { hud.Canvas, menuScreen.Canvas, revive.Canvas, summary.Canvas, pause.Canvas, settingsScreen.Canvas, skinsScreen.Canvas, noInternet.Canvas, leaderboard.Canvas, saveProblem, notifications.Toast };
+        var fitted = new List<Engine.UI.Canvas> { hud.Canvas, menuScreen.Canvas, revive.Canvas, summary.Canvas, pause.Canvas, settingsScreen.Canvas, skinsScreen.Canvas, noInternet.Canvas, leaderboard.Canvas, saveProblem, notifications.Toast, menuCat.Overlay };
         if (services.FlagPanel) fitted.Add(FlagPanelScreen.Build());
         if (services.MoreGamesPanel != null) fitted.Add(MoreGamesPanelScreen.Build(services.MoreGamesPanel, services.Browser));
         screens.AddComponent<CanvasFit>().canvases = [.. fitted];
@@ -99,6 +103,12 @@ public static class GameScene
         menu.settingsUI = settingsScreen.Canvas.SceneObject;
         menu.skinsUI = skinsScreen.Canvas.SceneObject;
         menu.buttons = [menuScreen.Play.SceneObject, menuScreen.Skins.SceneObject, menuScreen.Settings.SceneObject];
+        menu.touchCatMenu = menuCat.Touch.SceneObject;
+        menu.idleAllCat = menuCat.Animation;
+        menu.idleCat = menuCat.Cats;
+        menu.gameCatPicture = cat.Transform.Find("Visual")?.SceneObject;
+        menuCat.Logic.menuUI = menu;
+        menuCat.Logic.playerController = cat;
 
         // The pause menu shares the settings' sound and music switches.
         pause.Logic.settings = settingsScreen.Logic;
@@ -125,8 +135,10 @@ public static class GameScene
         hud.Food.gameController = game;
 
         // The buttons.
-        menuScreen.Play.Clicked += game.PlayButton;
-        menuScreen.Play.Clicked += menu.PlayGameButton;
+        // The run starts when the in-game screen appears, with the cat in its place: no food is eaten and
+        // no hazard moves while the player cannot yet steer.
+        menuScreen.Play.Clicked += menuCat.Logic.PlayButton;
+        menuCat.Logic.GameUIShown += game.PlayButton;
         revive.Pay.Clicked += game.SaveMeWithCoin;
         revive.Decline.Clicked += game.EndGame;
         // The summary ends the run for every listener first, then the menu comes back.
