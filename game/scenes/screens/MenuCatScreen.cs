@@ -26,7 +26,7 @@ public sealed record MenuCatScreen(SceneObject Root, IdleCatAnimation Animation,
     public const int SortOrder = 45;
 
     /// <summary>How much larger than the in-game cat the menu cat stands.</summary>
-    public const float MenuSize = 2.1f;
+    public const float MenuSize = 1.8f;
 
     /// <summary>Where the menu cat's feet are: between lanes 1 and 2, on the first row's platforms.</summary>
     public static readonly Vector3 FeetPosition = new(0f, CatTemplate.StartPosition.Y, 0f);
@@ -62,7 +62,7 @@ public sealed record MenuCatScreen(SceneObject Root, IdleCatAnimation Animation,
         touch.Clicked += animation.OnClick;
         var area = touchImage.SceneObject.AddComponent<MenuCatTouchArea>();
         area.cat = root.Transform;
-        area.worldSize = new Vector2(0.9f * MenuSize, 0.85f * MenuSize);
+        area.worldSize = new Vector2(0.9f * MenuSize, 0.68f * MenuSize);
 
         var overlay = ScreenKit.Canvas("PlayTransition", SortOrder);
         var blur = UiFactory.Image(overlay.Transform, "Blur", new Color(1f, 1f, 1f, 0f));
