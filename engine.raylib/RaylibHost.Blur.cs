@@ -51,14 +51,22 @@ public sealed partial class RaylibHost
             SetTextureFilter(_scene.Texture, TextureFilter.Bilinear);
         }
         BeginTextureMode(_scene);
+        // Colours blend as usual, but the texture's alpha only ever grows towards 1 (it starts opaque, so
+        // it stays 1): with the usual blending a translucent picture would leave alpha below 1, and the
+        // blurred copy laid back over the frame would let that much of the sharp picture through.
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        BeginBlendMode(BlendMode.CustomSeparate);
         _blurFrame = true;
     }
+
+    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
     /// <summary>Copies the scene texture to the window, unblended (its alpha says nothing about the window).</summary>
     private void EndBlurFrame()
     {
         if (!_blurFrame) return;
         EndScissorMode();
+        EndBlendMode();
         EndTextureMode();
         Rlgl.DisableColorBlend();
         DrawTexturePro(_scene.Texture, new Rectangle(0, 0, _scene.Texture.Width, -_scene.Texture.Height),
