@@ -21,6 +21,7 @@ public class IdleCatAnimation : Behaviour
     public bool canPress = true;
 
     private RunState? _run;
+    private RoutineHandle? _reaction;
 
     private int CurrentSkin => (_run ??= RunState.Current).Skin;
 
@@ -33,7 +34,9 @@ public class IdleCatAnimation : Behaviour
     public void OnClick()
     {
         if (!canPress) return;
-        StartRoutine(PressReaction());
+        // A press let through during a reaction (the play transition allows one) starts it afresh.
+        if (_reaction is { IsRunning: true } running) StopRoutine(running);
+        _reaction = StartRoutine(PressReaction());
     }
 
     /// <summary>Plays "Idle" looping on the current skin's cat (the menu shows it).</summary>

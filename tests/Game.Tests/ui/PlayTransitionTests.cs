@@ -131,6 +131,23 @@ public sealed class PlayTransitionTests : IDisposable
     }
 
     [Fact]
+    public void Play_during_a_touch_reaction_starts_the_hop_afresh_with_its_chirp()
+    {
+        Boot();
+        using var sounds = new SoundProbe();
+        int skin = RunState.Current.Skin;
+        Click(Named<Image>("TouchCat"));
+        _runner!.Step(28);
+        Named<Button>("PlayButton").Press();
+        Assert.Equal(2, sounds.Count(SoundsConstant.SoundIds.WhenPressToCatInMainMenu));
+        // 0.77 s after Play is 1.23 s after the touch: the touch's reaction would have gone back to "Idle" by
+        // now; the hop started by Play still runs.
+        _runner.Step(46);
+        Assert.Equal(IdleCatAnimation.HitAnimation, MenuArmature(skin).CurrentAnimation);
+        Assert.False(Menu.idleAllCat!.canPress);
+    }
+
+    [Fact]
     public void The_keyboard_reaches_the_cat_below_Play_and_confirm_makes_it_hop()
     {
         var rt = Boot();
