@@ -306,7 +306,6 @@ public sealed partial class RaylibHost : IRuntimeHost, IWindowControl, IDisposab
         var background = camera?.Background ?? Color.FromBytes(20, 18, 40);
         DrawWorld(runtime, camera, area, ToRaylib(background));
         DrawUi(runtime, area);
-        DrawAboveUi(runtime, camera, area);
 
         EndScissorMode();
         EndBlurFrame();

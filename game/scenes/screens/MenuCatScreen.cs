@@ -12,18 +12,22 @@ namespace SkyHopper.Scenes.Screens;
 /// The menu cat and the Play button's veil:
 /// <code>
 /// MenuCat            IdleCatAnimation; stands on the first row's middle platforms, feet at the cat's start height
-///   IdleCat0 … 15    one per skin (only the worn one shown), drawn above the screens; the object the play
+///   IdleCat0 … 15    one per skin (only the worn one shown), drawn over the veil's canvas and those under it; the object the play
 ///                    transition moves and scales, measured in its skin's armature units
 ///     Cat0 … 15      the skin's rig (CatRig) at 1 / NewPlayButtonLogic.TargetScale(skin)
 /// MenuUI/TouchCat    the cat's button on the menu (MenuCatTouchArea keeps it over the cat; a glow shows the focus)
-/// PlayTransition     canvas above every screen but the toasts: NewPlayButtonLogic
+/// PlayTransition     canvas over the menu, its screens and the pause menu: NewPlayButtonLogic
 ///   Blur             the full-screen veil, inactive between transitions
 /// </code>
 /// </summary>
 public sealed record MenuCatScreen(SceneObject Root, IdleCatAnimation Animation, SceneObject[] Cats, Button Touch, Canvas Overlay, Image Blur, NewPlayButtonLogic Logic)
 {
-    /// <summary>Above the summary (40), under the toasts (60).</summary>
-    public const int SortOrder = 45;
+    /// <summary>
+    /// The veil's canvas, and the canvases the menu cat is drawn over: above the menu (20), its screens
+    /// (22) and the pause menu (25), under the leaderboard and revive (30), the summary (40), the toasts
+    /// and the panels opened over the menu (60 and up).
+    /// </summary>
+    public const int SortOrder = 28;
 
     /// <summary>How much larger than the in-game cat the menu cat stands.</summary>
     public const float MenuSize = 1.8f;
@@ -49,7 +53,7 @@ public sealed record MenuCatScreen(SceneObject Root, IdleCatAnimation Animation,
             rig.Transform.LocalScale = new Vector3(1f / unit, 1f / unit, 1f / unit);
             var sprites = new List<SpriteRenderer>();
             rig.SceneObject.GetComponentsInChildren(sprites, includeInactive: true);
-            foreach (var sprite in sprites) sprite.AboveUi = true;
+            foreach (var sprite in sprites) sprite.OverCanvases = SortOrder;
             holder.SetActive(false);
             cats[i] = holder;
             armatures[i] = rig;

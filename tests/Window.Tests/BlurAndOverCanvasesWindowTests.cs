@@ -7,11 +7,11 @@ using Engine.UI;
 namespace Engine.Tests.Window;
 
 /// <summary>
-/// What the window draws for a blurred image (what lies behind it, softened) and for sprites marked to be
-/// drawn above the screens.
+/// What the window draws for a blurred image (what lies behind it, softened) and for sprites drawn among
+/// the canvases.
 /// </summary>
 [Collection(ProcessWide.Name)]
-public class BlurAndAboveUiWindowTests
+public class BlurAndOverCanvasesWindowTests
 {
     private static float Red(PixelImage img, int x, int y) => img.GetPixel(x, y).R;
 
@@ -92,7 +92,7 @@ public class BlurAndAboveUiWindowTests
     }
 
     [SkippableFact]
-    public void A_sprite_marked_above_the_screens_is_drawn_over_an_opaque_canvas()
+    public void A_sprite_drawn_over_canvases_is_over_those_up_to_its_order_and_under_the_others()
     {
         Skip.IfNot(RaylibHost.DisplayAvailable(out var why), why + " The window test needs a display (.ci/run starts Xvfb).");
         using var host = new RaylibHost(new WindowSettings { Width = 540, Height = 960, VSync = false, TargetFps = 0, OpenAudio = false });
@@ -100,12 +100,20 @@ public class BlurAndAboveUiWindowTests
         var camera = new SceneObject("Camera").AddComponent<Camera>();
         camera.Background = Color.Black;
         var sprite = WhiteLeftHalf(0);
-        var canvas = UiFactory.Canvas("Cover");
-        UiFactory.Image(canvas.Transform, "Black", Color.Black).Rect!.Fill();
+        // A black screen over everything, and a black panel over the top half at a higher order.
+        UiFactory.Image(UiFactory.Canvas("Cover", sortOrder: 10).Transform, "Black", Color.Black).Rect!.Fill();
+        UiFactory.Image(UiFactory.Canvas("Panel", sortOrder: 30).Transform, "Black", Color.Black).At(new Vector2(0.5f, 1f), new Vector2(1080, 960), pivot: new Vector2(0.5f, 1f));
         rt.RunFrames(2);
 
-        Assert.True(Red(Shot(host, rt), 100, 480) < 0.05f, "an ordinary sprite is under the canvas");
-        sprite.AboveUi = true;
-        Assert.True(Red(Shot(host, rt), 100, 480) > 0.95f, "the marked sprite is over it");
+        var plain = Shot(host, rt);
+        Assert.True(Red(plain, 100, 700) < 0.05f, "an ordinary sprite is under the canvases");
+        sprite.OverCanvases = 10;
+        var over = Shot(host, rt);
+        Assert.True(Red(over, 100, 700) > 0.95f, "over the canvas of order 10");
+        Assert.True(Red(over, 100, 200) < 0.05f, "under the panel of order 30");
+        sprite.OverCanvases = 30;
+        Assert.True(Red(Shot(host, rt), 100, 200) > 0.95f, "over both");
+        sprite.OverCanvases = 9;
+        Assert.True(Red(Shot(host, rt), 100, 700) < 0.05f, "under both");
     }
 }
