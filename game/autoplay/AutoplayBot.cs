@@ -23,6 +23,9 @@ public class AutoplayBot : Behaviour, ICellMap
 
     public PlayerController? cat;
 
+    /// <summary>The full-screen house ad, which the bot closes as a player would once it may (a rewarded one after its count).</summary>
+    public HouseAdOverlay? adView;
+
     /// <summary>Seconds between seeing a screen or a landing and acting on it.</summary>
     public float thinkSeconds = 0.12f;
     public float screenSeconds = 0.8f;
@@ -63,6 +66,12 @@ public class AutoplayBot : Behaviour, ICellMap
 
     protected override void Update()
     {
+        // An ad holds the world's clock, so the bot's own waits would never run out under it.
+        if (adView != null && adView.Current != null)
+        {
+            if (adView.CanClose && (!adView.Current.Rewarded || adView.RewardEarned)) adView.OnClose();
+            return;
+        }
         float dt = Time.DeltaTime;
 
         if (!_run.Live)

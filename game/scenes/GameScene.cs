@@ -33,6 +33,8 @@ namespace SkyHopper.Scenes;
 /// LeaderBoardUI    the leaderboard: LeaderboardManager and its row widgets         screens/LeaderboardScreen
 /// AdsManager       the ads manager on the services' mediation client and reachability
 /// AdsCaller        AdsCallerSingleton on the ads manager
+/// HouseAd          the full-screen house ad over everything, on the services' ad screen   screens/HouseAdScreen
+/// AdsTest          the ads test screen, when the options ask for it (--ads-test)   screens/AdsTestScreen
 /// GameController   the run controller with the revive screen, its price and the revive cats
 /// Autoplay         the bot, when the options ask for one
 /// </code>
@@ -92,7 +94,6 @@ public static class GameScene
         var fitted = new List<Engine.UI.Canvas> { hud.Canvas, menuScreen.Canvas, revive.Canvas, summary.Canvas, pause.Canvas, settingsScreen.Canvas, skinsScreen.Canvas, noInternet.Canvas, leaderboard.Canvas, saveProblem, notifications.Toast, menuCat.Overlay };
         if (services.FlagPanel) fitted.Add(FlagPanelScreen.Build());
         if (services.MoreGamesPanel != null) fitted.Add(MoreGamesPanelScreen.Build(services.MoreGamesPanel, services.Browser));
-        screens.AddComponent<CanvasFit>().canvases = [.. fitted];
 
         var counter = screens.AddComponent<CoinsUI>();
         counter.coinsGameUI = hud.Coins;
@@ -124,6 +125,11 @@ public static class GameScene
         ads.reachability = services.Reachability;
         ads.mediationClient = services.Ads;
         new SceneObject("AdsCaller").AddComponent<AdsCallerSingleton>().manager = ads;
+        // The house ads' full-screen view; without an ad screen in the services (headless) nothing presents to it.
+        var houseAd = HouseAdScreen.Build(services.Browser, services.BackendAddress, services.AdScreen);
+        fitted.Add(houseAd.Canvas);
+        if (services.AdsTest) fitted.Add(AdsTestScreen.Build(ads).Canvas);
+        screens.AddComponent<CanvasFit>().canvases = [.. fitted];
 
         var game = new SceneObject("GameController").AddComponent<GameController>();
         game.playerController = cat;
@@ -172,6 +178,7 @@ public static class GameScene
             bot.reviveCanvas = revive.Canvas;
             bot.summaryCanvas = summary.Canvas;
             bot.cat = cat;
+            bot.adView = houseAd.Overlay;
             // The screenshot script asks the bot to stay on one screen: see tools/screenshots.sh.
             bot.stopAt = autoplay.StopAt;
             bot.loseAfterSeconds = autoplay.LoseAfterSeconds;

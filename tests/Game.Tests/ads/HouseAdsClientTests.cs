@@ -14,10 +14,11 @@ internal sealed class InstantScreen : IHouseAdScreen
     public volatile bool WatchToEnd = true;
     public readonly List<HouseAd> Shown = [];
 
-    public void Present(HouseAd ad, Action<HouseAdOutcome> closed)
+    public void Present(HouseAd ad, HouseAdShow show)
     {
         lock (Shown) Shown.Add(ad);
-        closed(new HouseAdOutcome(WatchToEnd, Clicked: false));
+        show.Shown();
+        show.Closed(WatchToEnd);
     }
 }
 

@@ -131,3 +131,42 @@ public sealed class PartlyShowableCatalogueTests(PartlyShowableServer server) : 
         Assert.Equal(HttpStatusCode.NotFound, (await server.Client.PostAsync("/ads/v1/impressions?creative=c", null)).StatusCode);
     }
 }
+
+public sealed class HouseAdCountsAcrossRestartsTests
+{
+    private static BackendOptions Options(string folder)
+    {
+        var options = new BackendOptions { DataDir = folder, Urls = "http://127.0.0.1:0" };
+        options.Identity.PasswordIterations = 1000;
+        return options;
+    }
+
+    private static async Task<Dictionary<string, (long impressions, long clicks)>> Report(HttpClient client) =>
+        JsonNode.Parse(await client.GetStringAsync("/ads/v1/report"))!.AsArray()
+            .ToDictionary(r => (string)r!["creative"]!, r => ((long)r!["impressions"]!, (long)r!["clicks"]!));
+
+    [Fact]
+    public async Task The_report_survives_a_restart_of_the_server()
+    {
+        using var folder = new TempFolder();
+        string shown;
+        await using (var first = new BackendHost(Options(folder.Path)))
+        {
+            await first.StartAsync();
+            using var client = new HttpClient { BaseAddress = first.BaseAddress };
+            shown = (string)JsonNode.Parse(await client.GetStringAsync("/ads/v1/fill?format=interstitial"))!["creative"]!;
+            for (int i = 0; i < 3; i++) Assert.Equal(HttpStatusCode.NoContent, (await client.PostAsync("/ads/v1/impressions?creative=" + shown, null)).StatusCode);
+            Assert.Equal(HttpStatusCode.NoContent, (await client.PostAsync("/ads/v1/clicks?creative=" + shown, null)).StatusCode);
+            Assert.Equal((3, 1), (await Report(client))[shown]);
+        }
+
+        await using var second = new BackendHost(Options(folder.Path));
+        await second.StartAsync();
+        using var again = new HttpClient { BaseAddress = second.BaseAddress };
+        var report = await Report(again);
+        Assert.Equal((3, 1), report[shown]);
+        Assert.All(report.Where(r => r.Key != shown), r => Assert.Equal((0L, 0L), r.Value)); // every other creative listed, never counted
+        Assert.Equal(HttpStatusCode.NoContent, (await again.PostAsync("/ads/v1/clicks?creative=" + shown, null)).StatusCode);
+        Assert.Equal((3, 2), (await Report(again))[shown]);
+    }
+}
