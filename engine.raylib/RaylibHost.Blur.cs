@@ -100,6 +100,17 @@ public sealed partial class RaylibHost
             {
                 if (_levels[k].Id != 0) UnloadRenderTexture(_levels[k]);
                 _levels[k] = LoadRenderTexture(lw, lh);
+                if (_levels[k].Id == 0)
+                {
+                    // No texture for this level: this frame shows the veil, later frames draw it plain.
+                    _blurFailed = true;
+                    Log.Warning("[Window] no render texture for blurs: blurred images are drawn as plain veils");
+                    Rlgl.EnableColorBlend();
+                    BeginTextureMode(_scene);
+                    SetScissor((int)clip.X, (int)clip.Y, (int)clip.Width, (int)clip.Height);
+                    FillRect(rect, tint with { A = (byte)(tint.A * 0.9f) });
+                    return;
+                }
                 SetTextureFilter(_levels[k].Texture, TextureFilter.Bilinear);
             }
             Copy(source, _levels[k]);
