@@ -14,7 +14,7 @@ public class AutoplayBot : Behaviour, ICellMap
     public Button? declineButton;
 
     /// <summary>The buttons the screenshot stops press: the HUD's pause, the menu's settings and skins.</summary>
-    public Button? pauseButton, settingsButton, skinsButton;
+    public Button? pauseButton, settingsButton, skinsButton, leaderboardButton, moreGamesButton;
     public Button? okButton;
 
     public Canvas? menuCanvas;
@@ -82,13 +82,19 @@ public class AutoplayBot : Behaviour, ICellMap
             if (button == null) { _wait = screenSeconds; return; }
             if ((stopAt == AutoplayStop.Revive && button == declineButton) || (stopAt == AutoplayStop.Summary && button == okButton)) return;
             if (_stopped) return;
-            if (button == playButton && stopAt is AutoplayStop.Settings or AutoplayStop.Skins)
+            if (button == playButton && stopAt is AutoplayStop.Settings or AutoplayStop.Skins or AutoplayStop.Leaderboard or AutoplayStop.MoreGames)
             {
                 // Off the menu to the screen asked for, and stay there.
                 _wait -= dt;
                 if (_wait > 0f) return;
                 _stopped = true;
-                (stopAt == AutoplayStop.Settings ? settingsButton : skinsButton)?.Press();
+                (stopAt switch
+                {
+                    AutoplayStop.Settings => settingsButton,
+                    AutoplayStop.Leaderboard => leaderboardButton,
+                    AutoplayStop.MoreGames => moreGamesButton,
+                    _ => skinsButton,
+                })?.Press();
                 return;
             }
             _wait -= dt;

@@ -36,7 +36,7 @@ public static class GameCommandLine
         Bind(root, new Option<AutoplayStop>("--autoplay-stop-at")
         {
             Description = "With --autoplay: stay on this screen instead of pressing on (the bot then stops steering after 5 s of a run)",
-            HelpName = "revive|summary|pause|settings|skins",
+            HelpName = "revive|summary|pause|settings|skins|leaderboard|moregames",
             CustomParser = ParseStop,
         }, (o, v) => o with { AutoplayStopAt = v });
         Bind(root, OptionalWhole("--autoplay-runs", "With --autoplay: quit once the bot has finished this many runs", 1), (o, v) => o with { AutoplayRuns = v });
@@ -49,7 +49,7 @@ public static class GameCommandLine
         Bind(root, LanguageCode(), (o, v) => o with { Language = v });
         Bind(root, new Option<bool>("--offline") { Description = "Play with no backend at all (no sign-in, no cloud save, no leaderboard)" },
             (o, v) => v ? o with { Backend = BackendChoice.Offline } : o);
-        Bind(root, new Option<bool>("--show-leaderboard") { Description = "Open the leaderboard over the menu at start (for a screenshot of it)" }, (o, v) => o with { ShowLeaderboard = v });
+        Bind(root, new Option<bool>("--show-leaderboard") { Description = "Open the leaderboard at start, as the menu's leaderboard button does (for a screenshot of it)" }, (o, v) => o with { ShowLeaderboard = v });
         Bind(root, new Option<bool>("--online") { Description = "With --headless: start the game's own backend too (a windowed game always does unless --offline or --server)" },
             (o, _) => o);
         Bind(root, ServerAddress(), (o, v) => v != null && o.Backend != BackendChoice.Offline ? o with { Backend = BackendChoice.Server, ServerUrl = v } : o);
@@ -155,7 +155,9 @@ public static class GameCommandLine
         if (text.Equals("pause", StringComparison.OrdinalIgnoreCase)) return AutoplayStop.Pause;
         if (text.Equals("settings", StringComparison.OrdinalIgnoreCase)) return AutoplayStop.Settings;
         if (text.Equals("skins", StringComparison.OrdinalIgnoreCase)) return AutoplayStop.Skins;
-        r.AddError("--autoplay-stop-at: '" + text + "' is not one of revive, summary, pause, settings, skins.");
+        if (text.Equals("leaderboard", StringComparison.OrdinalIgnoreCase)) return AutoplayStop.Leaderboard;
+        if (text.Equals("moregames", StringComparison.OrdinalIgnoreCase)) return AutoplayStop.MoreGames;
+        r.AddError("--autoplay-stop-at: '" + text + "' is not one of revive, summary, pause, settings, skins, leaderboard, moregames.");
         return AutoplayStop.None;
     }
 

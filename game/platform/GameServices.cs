@@ -67,6 +67,7 @@ public sealed class GameServices : IDisposable
     /// The services of a game with nothing online: the offline clients, the system clock, and the given
     /// random source (a fixed seed when none is given, so a test that forgets one still repeats).
     /// </summary>
+    /// <param name="browser">Opens web pages; none: <see cref="NoBrowserOpener"/> (a headless game opens nothing).</param>
     /// <param name="desktopNotifier">Makes the desktop's notification service on the services' main-thread queue; none (or its answer none): <see cref="NoDesktopNotifier"/>.</param>
     /// <param name="browser">Opens links; none: <see cref="NoBrowserOpener"/>.</param>
     public static GameServices Offline(IRandomSource? random = null, AutoplaySettings? autoplay = null, TimeProvider? clock = null,

@@ -48,8 +48,13 @@ public sealed class HouseAdsMediationClient : IMediationClient, IDisposable
 
     public bool Started { get; private set; }
 
+    // "&app=" and this game's key once Init has named it, read by the fill requests on the thread pool.
+    private volatile string _appQuery = "";
+
     public void Init(string appKey)
     {
+        // The network passes over this game's own creative when told who asks.
+        _appQuery = string.IsNullOrEmpty(appKey) ? "" : "&app=" + Uri.EscapeDataString(appKey);
         Started = true;
         FetchRewarded();
     }
@@ -171,7 +176,7 @@ public sealed class HouseAdsMediationClient : IMediationClient, IDisposable
     {
         try
         {
-            using var answer = await _http.GetAsync("ads/v1/fill?format=" + format);
+            using var answer = await _http.GetAsync("ads/v1/fill?format=" + format + _appQuery);
             if (answer.StatusCode == HttpStatusCode.NoContent) return (null, NoFillCode, "no fill");
             if (!answer.IsSuccessStatusCode) return (null, NoBackendCode, "the ad service answered " + (int)answer.StatusCode);
             var body = JsonNode.Parse(await answer.Content.ReadAsStringAsync());

@@ -30,7 +30,10 @@ namespace SkyHopper.Scenes;
 /// NotificationToastUI  the in-game toast of a due notification                   OutsideServices
 /// Notifications    NotificationsManager (the two reminders) on the desktop platform  OutsideServices
 /// Analytics        the analytics hub (four modules, the services' clients), AnalyticsHelper  OutsideServices
-/// LeaderBoardUI    the leaderboard: LeaderboardManager and its row widgets         screens/LeaderboardScreen
+/// LeaderBoardUI    the leaderboard panel: scrolling rows with flags, pulls pages    screens/LeaderboardScreen
+/// NoInternetConectionUI  shown instead of the leaderboard while offline          screens/LeaderboardScreen
+/// LeaderboardManager     the board's pages (an object of its own, never hidden)    screens/LeaderboardScreen
+/// MoreGamesUI      the studio's games from its catalogue, a hand-placed studio item  screens/MoreGamesScreen
 /// AdsManager       the ads manager on the services' mediation client and reachability
 /// AdsCaller        AdsCallerSingleton on the ads manager
 /// HouseAd          the full-screen house ad over everything, on the services' ad screen   screens/HouseAdScreen
@@ -42,7 +45,9 @@ namespace SkyHopper.Scenes;
 /// the menu cat → IdleCatAnimation.OnClick; pay → SaveMeWithCoin;
 /// "No thanks" → GameController.EndGame; OK → ScoreUILogic.OkButton, MenuUI.MenuButton; pause → PauseLogicUI
 /// (overlay, home, sound, music); Settings → MenuUI.SettingsButton, its back → MenuUI.MenuButton, its rows → SettingsUI; Skins → MenuUI.SkinButton,
-/// its back → MenuUI.MenuButton, the plates' buttons → SkinPlate.
+/// its back → MenuUI.MenuButton, the plates' buttons → SkinPlate; Leaderboard → LeaderboardPanelUI.OpenFromMenu
+/// (LeaderboardManager.CheckIfInternterIsConnected: MenuUI.LeaderBoardButton or noInternetConnection), More games
+/// → MenuUI.MoreGamesButton, their backs → MenuUI.MenuButton; Escape / gamepad B on those screens → MenuBackKey.
 /// </summary>
 public static class GameScene
 {
@@ -86,12 +91,16 @@ public static class GameScene
         var skinsScreen = SkinsScreen.Build();
         var noInternet = NoInternetScreen.Build();
         var leaderboard = LeaderboardScreen.Build();
-        leaderboard.Canvas.Enabled = SkyHopper.Core.GameSession.Current.ShowLeaderboard;
+        // The catalogue comes from the studio service: the developer panel's address, else the game's backend.
+        var moreGames = MoreGamesScreen.Build(services.MoreGamesPanel ?? services.BackendAddress?.AbsoluteUri, services.Browser);
+        var menuLinks = MenuLinkButtons.Build(menuScreen.Canvas.Transform);
+        // The keys start on Play, not on the corner buttons above it.
+        menuScreen.Canvas.DefaultFocus = menuScreen.Play;
 
         // Wider screens than the layout's 1080 × 1920 keep its proportions instead of overflowing the bottom.
         var saveProblem = SaveProblemBanner.Build();
         var notifications = OutsideServices.BuildNotifications(services);
-        var fitted = new List<Engine.UI.Canvas> { hud.Canvas, menuScreen.Canvas, revive.Canvas, summary.Canvas, pause.Canvas, settingsScreen.Canvas, skinsScreen.Canvas, noInternet.Canvas, leaderboard.Canvas, saveProblem, notifications.Toast, menuCat.Overlay };
+        var fitted = new List<Engine.UI.Canvas> { hud.Canvas, menuScreen.Canvas, revive.Canvas, summary.Canvas, pause.Canvas, settingsScreen.Canvas, skinsScreen.Canvas, noInternet.Canvas, leaderboard.Canvas, leaderboard.Offline, moreGames.Canvas, saveProblem, notifications.Toast, menuCat.Overlay };
         if (services.FlagPanel) fitted.Add(FlagPanelScreen.Build());
         if (services.MoreGamesPanel != null) fitted.Add(MoreGamesPanelScreen.Build(services.MoreGamesPanel, services.Browser));
 
@@ -110,6 +119,16 @@ public static class GameScene
         menu.gameCatPicture = cat.Transform.Find("Visual")?.SceneObject;
         menuCat.Logic.menuUI = menu;
         menuCat.Logic.playerController = cat;
+        menu.leaderBoardUI = leaderboard.Canvas.SceneObject;
+        menu.noInternetConectionUI = leaderboard.Offline;
+        menu.moreGamesUI = moreGames.Canvas.SceneObject;
+        menu.buttons = [.. menu.buttons, menuLinks.Leaderboard.SceneObject, menuLinks.MoreGames.SceneObject];
+        leaderboard.Logic.menu = menu;
+        leaderboard.Logic.showNoInternet = NoInternetPrompt.Show;
+        leaderboard.Board.onOpen = menu.LeaderBoardButton;
+        var backKey = screens.AddComponent<MenuBackKey>();
+        backKey.menu = menu;
+        backKey.popups = [settingsScreen.About.aboutPopup!];
 
         // The pause menu shares the settings' sound and music switches.
         pause.Logic.settings = settingsScreen.Logic;
@@ -164,6 +183,12 @@ public static class GameScene
         settingsScreen.Notifications.Clicked += settingsScreen.Logic.OffOnNotification;
         settingsScreen.NextLanguage.Clicked += settingsScreen.Language.NextLanguage;
         settingsScreen.Rate.Clicked += settingsScreen.Logic.RateusBtn;
+        menuLinks.Leaderboard.Clicked += leaderboard.Logic.OpenFromMenu;
+        menuLinks.MoreGames.Clicked += menu.MoreGamesButton;
+        leaderboard.Back.Clicked += menu.MenuButton;
+        leaderboard.OfflineBack.Clicked += menu.MenuButton;
+        moreGames.Back.Clicked += menu.MenuButton;
+        if (SkyHopper.Core.GameSession.Current.ShowLeaderboard) menu.LeaderBoardButton();
 
         if (services.Autoplay is { } autoplay)
         {
@@ -173,6 +198,8 @@ public static class GameScene
             bot.pauseButton = pause.PauseButton;
             bot.settingsButton = menuScreen.Settings;
             bot.skinsButton = menuScreen.Skins;
+            bot.leaderboardButton = menuLinks.Leaderboard;
+            bot.moreGamesButton = menuLinks.MoreGames;
             bot.okButton = summary.Ok;
             bot.menuCanvas = menuScreen.Canvas;
             bot.reviveCanvas = revive.Canvas;

@@ -17,7 +17,12 @@ public sealed class HouseAdNetwork
     public const int InterstitialClosableAfter = 3;
     public const int RewardedDuration = 5;
 
-    public sealed record Creative(string id, string title, string image, string link);
+    /// <param name="apps">The game's catalogue id and its store ids on every platform: a game asking for an ad
+    /// under any of them is never shown its own.</param>
+    public sealed record Creative(string id, string title, string image, string link)
+    {
+        public IReadOnlySet<string> apps { get; init; } = new HashSet<string>(StringComparer.Ordinal) { id };
+    }
 
     private readonly Func<GamesCatalogue> _catalogue;
     private readonly IHouseAdStore _counts;
@@ -64,18 +69,28 @@ public sealed class HouseAdNetwork
             var platforms = JsonNode.Parse((string?)game?["platforms"] ?? "[]")?.AsArray() ?? [];
             string link = platforms.Select(p => (string?)p?["link"] ?? "").FirstOrDefault(l => l.StartsWith("http", StringComparison.Ordinal)) ?? "";
             if (name.Length == 0 || image.Length == 0 || link.Length == 0 || !seen.Add(id)) continue;
-            list.Add(new Creative(id, name, image, link));
+            var apps = new HashSet<string>(StringComparer.Ordinal) { id };
+            foreach (var platform in platforms)
+                if ((string?)platform?["gameID"] is { Length: > 0 } gameId) apps.Add(gameId);
+            list.Add(new Creative(id, name, image, link) { apps = apps });
         }
         return [.. list];
     }
 
     /// <summary>The next creative in turn, or none when the catalogue has nothing to show.</summary>
-    public Creative? Fill()
+    /// <param name="app">The asking game's catalogue or store id, if it gave one: its own creative is passed
+    /// over (a game advertising itself to its own player earns nothing), so a catalogue of only that game
+    /// fills nothing.</param>
+    public Creative? Fill(string? app = null)
     {
         var creatives = Creatives;
-        if (creatives.Count == 0) return null;
-        uint turn = (uint)Interlocked.Increment(ref _turn);
-        return creatives[(int)(turn % (uint)creatives.Count)];
+        for (int tries = 0; tries < creatives.Count; tries++)
+        {
+            uint turn = (uint)Interlocked.Increment(ref _turn);
+            var creative = creatives[(int)(turn % (uint)creatives.Count)];
+            if (app == null || !creative.apps.Contains(app)) return creative;
+        }
+        return null;
     }
 
     /// <summary>Counts an impression or a click of a creative; false for a creative the network does not have now.</summary>

@@ -1,8 +1,8 @@
 namespace SkyHopper.Server.HouseAds;
 
 /// <summary>
-/// The house-ad network: GET /ads/v1/fill?format=interstitial|rewarded answers the next creative (200)
-/// or no fill (204); POST /ads/v1/impressions and /ads/v1/clicks with ?creative=ID count one (204, or
+/// The house-ad network: GET /ads/v1/fill?format=interstitial|rewarded[&app=ID] answers the next creative
+/// (200) other than the asking game's own (app: its catalogue or store id), or no fill (204); POST /ads/v1/impressions and /ads/v1/clicks with ?creative=ID count one (204, or
 /// 404 for a creative the network does not have); GET /ads/v1/report lists the counts kept in the store.
 /// </summary>
 public static class HouseAdsApi
@@ -24,8 +24,10 @@ public static class HouseAdsApi
         return app;
     }
 
-    private static IResult Fill(string? format, HouseAdNetwork network)
+    private static IResult Fill(string? format, string? app, HouseAdNetwork network)
     {
+        if (app != null && (app.Length == 0 || app.Length > 200))
+            return ApiError.Result(400, ErrorCodes.InvalidRequest, "app must be the asking game's id (1 to 200 characters) or left out.");
         bool rewarded;
         switch (format)
         {
@@ -34,7 +36,7 @@ public static class HouseAdsApi
             default:
                 return ApiError.Result(400, ErrorCodes.InvalidRequest, "format must be \"interstitial\" or \"rewarded\".");
         }
-        var creative = network.Fill();
+        var creative = network.Fill(app);
         if (creative == null) return Results.NoContent();
         return Results.Json(new FillAnswer(creative.id, format, creative.title, creative.image, creative.link,
             rewarded ? HouseAdNetwork.RewardedDuration : HouseAdNetwork.InterstitialClosableAfter,

@@ -103,6 +103,8 @@ public sealed class CommandLineTests : IDisposable
     [InlineData(new[] { "--autoplay" }, AutoplayStop.None, null)]
     [InlineData(new[] { "--autoplay", "--autoplay-stop-at", "revive" }, AutoplayStop.Revive, null)]
     [InlineData(new[] { "--autoplay", "--autoplay-stop-at", "Summary", "--autoplay-runs", "3" }, AutoplayStop.Summary, 3)]
+    [InlineData(new[] { "--autoplay", "--autoplay-stop-at", "leaderboard" }, AutoplayStop.Leaderboard, null)]
+    [InlineData(new[] { "--autoplay", "--autoplay-stop-at", "MoreGames" }, AutoplayStop.MoreGames, null)]
     public void The_bots_options_are_read(string[] args, AutoplayStop stop, int? runs)
     {
         var (outcome, _, err) = Parse(args);

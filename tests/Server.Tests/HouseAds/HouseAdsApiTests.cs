@@ -66,6 +66,29 @@ public sealed class HouseAdsApiTests(TestServer server) : IClassFixture<TestServ
     }
 
     [Theory]
+    [InlineData("sky-hopper")]           // the catalogue id
+    [InlineData("com.zel.skyhopper")]    // a store id of one of its platforms
+    public async Task A_game_naming_itself_is_never_filled_with_its_own_creative(string app)
+    {
+        var creatives = new HashSet<string>();
+        for (int i = 0; i < 12; i++)
+            creatives.Add((string)JsonNode.Parse(await server.Client.GetStringAsync("/ads/v1/fill?format=interstitial&app=" + app))!["creative"]!);
+        Assert.DoesNotContain("sky-hopper", creatives);
+        var games = JsonNode.Parse(await server.Client.GetStringAsync("/api/v1.0/games"))!["games"]!.AsArray();
+        Assert.Equal(games.Count - 1, creatives.Count);
+    }
+
+    [Theory]
+    [InlineData("?format=interstitial&app=")]
+    [InlineData("?format=rewarded&app=" + "x200x200x200x200x200x200x200x200x200x200x200x200x200x200x200x200x200x200x200x200x200x200x200x200x200x200x200x200x200x200x200x200x200x200x200x200x200x200x200x200x200x200x200x200x200x200x200x200x200x200x")]
+    public async Task A_bad_app_id_is_refused_with_a_clear_error(string query)
+    {
+        using var response = await server.Client.GetAsync("/ads/v1/fill" + query);
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.Contains("app must be", await response.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+    }
+
+    [Theory]
     [InlineData("")]
     [InlineData("?format=banner")]
     [InlineData("?format=Interstitial")]
@@ -129,6 +152,13 @@ public sealed class PartlyShowableCatalogueTests(PartlyShowableServer server) : 
         }
         Assert.Equal(HttpStatusCode.NotFound, (await server.Client.PostAsync("/ads/v1/impressions?creative=a", null)).StatusCode);
         Assert.Equal(HttpStatusCode.NotFound, (await server.Client.PostAsync("/ads/v1/impressions?creative=c", null)).StatusCode);
+    }
+
+    [Fact]
+    public async Task A_catalogue_of_only_the_asking_game_fills_nothing()
+    {
+        using var response = await server.Client.GetAsync("/ads/v1/fill?format=rewarded&app=b");
+        Assert.Equal(HttpStatusCode.NoContent, response.StatusCode);
     }
 }
 
