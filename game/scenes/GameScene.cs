@@ -21,8 +21,8 @@ namespace SkyHopper.Scenes;
 /// MenuUI           title, best score, coins, the big Play button                   screens/MenuScreen
 /// MenuCat          the menu cat of the worn skin (idle, hops when touched), its touch area on MenuUI  screens/MenuCatScreen
 /// PlayTransition   the Play button's veil and the menu cat's flight onto the cat    screens/MenuCatScreen
-/// SaveMeUI         revive: pay 50 / 100 coins, "No thanks"                         screens/ReviveScreen
-/// ScoreUI          summary: score, best, OK                                        screens/SummaryScreen
+/// SaveMeUI         revive: pay 50 / 100 coins, the video offer (online), "No thanks"   screens/ReviveScreen
+/// ScoreUI          summary: score, best, OK, coins and +25 for a video             screens/SummaryScreen
 /// PauseUI          pause: the HUD's pause button, the overlay, home / sound / music  screens/PauseScreen
 /// SettingsUI       settings: sound, music, notifications, language, rate, about   screens/SettingsScreen
 /// SkinsUI          the 16 skin plates: buy with coins, use, the chosen mark         screens/SkinsScreen
@@ -42,7 +42,8 @@ namespace SkyHopper.Scenes;
 /// Autoplay         the bot, when the options ask for one
 /// </code>
 /// Buttons: Play → NewPlayButtonLogic.PlayButton, whose end (the in-game screen shown) → GameController.PlayButton;
-/// the menu cat → IdleCatAnimation.OnClick; pay → SaveMeWithCoin;
+/// the menu cat → IdleCatAnimation.OnClick; pay → SaveMeWithCoin; video →
+/// AdsCaller.FreeInSaveMe, SaveMeUI.OnVideoPressed; the summary's video → AdsCaller.GetCoinFromAds;
 /// "No thanks" → GameController.EndGame; OK → ScoreUILogic.OkButton, MenuUI.MenuButton; pause → PauseLogicUI
 /// (overlay, home, sound, music); Settings → MenuUI.SettingsButton, its back → MenuUI.MenuButton, its rows → SettingsUI; Skins → MenuUI.SkinButton,
 /// its back → MenuUI.MenuButton, the plates' buttons → SkinPlate; Leaderboard → LeaderboardPanelUI.OpenFromMenu
@@ -166,6 +167,10 @@ public static class GameScene
         menuCat.Logic.GameUIShown += game.PlayButton;
         revive.Pay.Clicked += game.SaveMeWithCoin;
         revive.Decline.Clicked += game.EndGame;
+        var adsButtons = revive.Canvas.SceneObject.AddComponent<AdsCaller>();
+        revive.Video.Clicked += adsButtons.FreeInSaveMe;
+        revive.Video.Clicked += revive.Logic.OnVideoPressed;
+        summary.CoinsVideo.Clicked += adsButtons.GetCoinFromAds;
         // The summary ends the run for every listener first, then the menu comes back.
         summary.Ok.Clicked += summary.Logic.OkButton;
         summary.Ok.Clicked += menu.MenuButton;
