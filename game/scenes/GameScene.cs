@@ -19,6 +19,8 @@ namespace SkyHopper.Scenes;
 /// Screens          MenuUI (menu ⇄ in-game screen), CanvasFit (the screens' scaling), CoinsUI
 /// GameUI           HUD: steering area, score, best (count-up and pulse), food bar, coins   screens/HudScreen
 /// MenuUI           title, best score, coins, the big Play button                   screens/MenuScreen
+/// MenuCat          the menu cat of the worn skin (idle, hops when touched), its touch area on MenuUI  screens/MenuCatScreen
+/// PlayTransition   the Play button's veil and the menu cat's flight onto the cat    screens/MenuCatScreen
 /// SaveMeUI         revive: pay 50 / 100 coins, the video offer (online), "No thanks"   screens/ReviveScreen
 /// ScoreUI          summary: score, best, OK, coins and +25 for a video             screens/SummaryScreen
 /// PauseUI          pause: the HUD's pause button, the overlay, home / sound / music  screens/PauseScreen
@@ -39,7 +41,8 @@ namespace SkyHopper.Scenes;
 /// GameController   the run controller with the revive screen, its price and the revive cats
 /// Autoplay         the bot, when the options ask for one
 /// </code>
-/// Buttons: Play → GameController.PlayButton, MenuUI.PlayGameButton; pay → SaveMeWithCoin; video →
+/// Buttons: Play → NewPlayButtonLogic.PlayButton, whose end (the in-game screen shown) → GameController.PlayButton;
+/// the menu cat → IdleCatAnimation.OnClick; pay → SaveMeWithCoin; video →
 /// AdsCaller.FreeInSaveMe, SaveMeUI.OnVideoPressed; the summary's video → AdsCaller.GetCoinFromAds;
 /// "No thanks" → GameController.EndGame; OK → ScoreUILogic.OkButton, MenuUI.MenuButton; pause → PauseLogicUI
 /// (overlay, home, sound, music); Settings → MenuUI.SettingsButton, its back → MenuUI.MenuButton, its rows → SettingsUI; Skins → MenuUI.SkinButton,
@@ -81,6 +84,7 @@ public static class GameScene
         var menu = screens.AddComponent<MenuUI>();
         var hud = HudScreen.Build(cat);
         var menuScreen = MenuScreen.Build();
+        var menuCat = MenuCatScreen.Build(menuScreen.Canvas.Transform);
         var revive = ReviveScreen.Build();
         var summary = SummaryScreen.Build();
         var pause = PauseScreen.Build(hud.Canvas.Transform);
@@ -97,7 +101,7 @@ public static class GameScene
         // Wider screens than the layout's 1080 × 1920 keep its proportions instead of overflowing the bottom.
         var saveProblem = SaveProblemBanner.Build();
         var notifications = OutsideServices.BuildNotifications(services);
-        var fitted = new List<Engine.UI.Canvas> { hud.Canvas, menuScreen.Canvas, revive.Canvas, summary.Canvas, pause.Canvas, settingsScreen.Canvas, skinsScreen.Canvas, noInternet.Canvas, leaderboard.Canvas, leaderboard.Offline, moreGames.Canvas, saveProblem, notifications.Toast };
+        var fitted = new List<Engine.UI.Canvas> { hud.Canvas, menuScreen.Canvas, revive.Canvas, summary.Canvas, pause.Canvas, settingsScreen.Canvas, skinsScreen.Canvas, noInternet.Canvas, leaderboard.Canvas, leaderboard.Offline, moreGames.Canvas, saveProblem, notifications.Toast, menuCat.Overlay };
         if (services.FlagPanel) fitted.Add(FlagPanelScreen.Build());
         if (services.MoreGamesPanel != null) fitted.Add(MoreGamesPanelScreen.Build(services.MoreGamesPanel, services.Browser));
 
@@ -110,6 +114,12 @@ public static class GameScene
         menu.settingsUI = settingsScreen.Canvas.SceneObject;
         menu.skinsUI = skinsScreen.Canvas.SceneObject;
         menu.buttons = [menuScreen.Play.SceneObject, menuScreen.Skins.SceneObject, menuScreen.Settings.SceneObject];
+        menu.touchCatMenu = menuCat.Touch.SceneObject;
+        menu.idleAllCat = menuCat.Animation;
+        menu.idleCat = menuCat.Cats;
+        menu.gameCatPicture = cat.Transform.Find("Visual")?.SceneObject;
+        menuCat.Logic.menuUI = menu;
+        menuCat.Logic.playerController = cat;
         menu.leaderBoardUI = leaderboard.Canvas.SceneObject;
         menu.noInternetConectionUI = leaderboard.Offline;
         menu.moreGamesUI = moreGames.Canvas.SceneObject;
@@ -151,8 +161,10 @@ public static class GameScene
         hud.Food.gameController = game;
 
         // The buttons.
-        menuScreen.Play.Clicked += game.PlayButton;
-        menuScreen.Play.Clicked += menu.PlayGameButton;
+        // The run starts when the in-game screen appears, with the cat in its place: no food is eaten and
+        // no hazard moves while the player cannot yet steer.
+        menuScreen.Play.Clicked += menuCat.Logic.PlayButton;
+        menuCat.Logic.GameUIShown += game.PlayButton;
         revive.Pay.Clicked += game.SaveMeWithCoin;
         revive.Decline.Clicked += game.EndGame;
         var adsButtons = revive.Canvas.SceneObject.AddComponent<AdsCaller>();

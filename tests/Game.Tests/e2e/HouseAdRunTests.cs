@@ -77,6 +77,7 @@ public sealed class HouseAdRunTests : IDisposable
         var close = overlay.closeButton!.GetComponent<Button>()!;
 
         Click(Named<Button>("PlayButton"));
+        PlayTransitionSteps.StepThrough(_runner!);
         _runner!.Step(30);
         magnet.ActivateDeactivateMagnet(true);
         rt.Input.Click(new Vector2(rt.ScreenWidth * 0.8f, rt.ScreenHeight * 0.6f));   // in the air when the ad comes

@@ -54,6 +54,7 @@ public sealed class OfflineRunEndTests : IDisposable
         for (int run = 1; run <= 3; run++)
         {
             Click(Named<Button>("PlayButton"));
+            PlayTransitionSteps.StepThrough(_runner!);
             Assert.True(game.gamePlayed);
             food.foodLine = 0.1f;                          // hunger ends the run
             _runner.Step(3);

@@ -78,6 +78,7 @@ public sealed class VideoOffersRunTests : IDisposable
 
         // Offline: the first run ends with neither offer.
         Click(Named<Button>("PlayButton"));
+        PlayTransitionSteps.StepThrough(_runner!);
         food.foodLine = 0.1f;
         _runner.Step(3);
         Assert.True(revive.Enabled);
@@ -100,6 +101,7 @@ public sealed class VideoOffersRunTests : IDisposable
         // The next loss opens the revive screen online: the free revive is offered and pays.
         _client.RewardedAvailable = true;
         Click(Named<Button>("PlayButton"));
+        PlayTransitionSteps.StepThrough(_runner!);
         food.foodLine = 0.1f;
         _runner.Step(3);
         Assert.True(revive.Enabled);
