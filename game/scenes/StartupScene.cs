@@ -328,6 +328,8 @@ public static class StartupScene
         label.At(new Vector2(0.5f, 0.3f), new Vector2(800, 60), new Vector2(0, -70));
         // The sign-in state in the game's own words ("Loading...", "Loading Save Data...", the greeting).
         var status = UiFactory.Text(root, "StatusText", "", 40f, Peach);
+        // Written by the start-up flow, not a LocalizedText, so it takes the language's font here.
+        status.Font = Localization.Current.Language.FontFamily;
         status.At(new Vector2(0.5f, 0.3f), new Vector2(800, 60), new Vector2(0, -70));
         return new Bar(lr, sr, status, label);
     }

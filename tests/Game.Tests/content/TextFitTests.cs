@@ -162,6 +162,35 @@ public sealed class TextFitTests : IDisposable
         Assert.True(problems.Count == 0, code + ": " + string.Join("; ", problems));
     }
 
+    [Theory]
+    [MemberData(nameof(Codes))]
+    public void Every_sign_in_status_of_the_loading_screen_is_drawn_in_the_languages_font_and_fits(string code)
+    {
+        // The status line is not a LocalizedText (the start-up flow writes it), so it needs the font itself.
+        _runner = new HeadlessRunner(new GameOptions { Headless = true, DataDir = _dataDir, Seed = 1, Width = 540, Height = 960, Language = code });
+        _runner.Step(2);
+        var status = World.FindObjectsOfType<Text>(includeInactive: true).Single(t => t.SceneObject.Name == "StatusText");
+        var language = Localization.Find(code)!;
+        Assert.Equal(language.FontFamily, status.Font);
+
+        var font = FontFor(GameFonts.FaceOf(status.Font, status.Bold));
+        var keys = SkyHopper.Content.TextTable.Load(Localization.DefaultFolder, "en").Texts.Keys.Where(k => k.StartsWith("loading.status.", StringComparison.Ordinal)).ToList();
+        Assert.True(keys.Count >= 5, "only " + keys.Count + " status texts");
+        var problems = new List<string>();
+        foreach (var key in keys)
+        {
+            status.Value = Localization.Current.Get(key).Replace("{name}", "Guest_e9a247", StringComparison.Ordinal);
+            _runner.Runtime.Ui.UpdateLayout();
+            var missing = TextMeasure.MissingGlyphs(status.Value, font);
+            if (missing.Count > 0) problems.Add(key + " has no glyph for " + string.Join(" ", missing.Select(c => "U+" + c.ToString("X4"))));
+            float px = status.FontSize * status.Canvas!.ScaleFactor;
+            var size = TextMeasure.Measure(status.PlainText, font, px, status.LineSpacing, status.WordWrap ? status.ScreenRect.Width : null);
+            if (size.Width > status.ScreenRect.Width + 0.5f || size.Height > status.ScreenRect.Height + 0.5f)
+                problems.Add(key + " \"" + status.Value + "\" needs " + size.Width.ToString("0") + "x" + size.Height.ToString("0") + " px");
+        }
+        Assert.True(problems.Count == 0, code + ": " + string.Join("; ", problems));
+    }
+
     /// <summary>The shown texts whose words, measured with their font, leave their box.</summary>
     private static List<string> Misfits(List<LocalizedText> texts)
     {
