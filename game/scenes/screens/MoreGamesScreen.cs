@@ -61,10 +61,11 @@ public sealed record MoreGamesScreen(Canvas Canvas, Button Back, ZEL.Tools.MoreG
         scroll.Content = content;
         var layout = content.SceneObject.AddComponent<GridLayoutGroup>();
         layout.CellSize = CellSize;
-        layout.Spacing = new Vector2(40, 40);
+        // Three rows (four games and the studio's tile) fit the 1270-unit viewport: 10 + 3 × 400 + 2 × 25.
+        layout.Spacing = new Vector2(40, 25);
         layout.ColumnCount = 2;
         layout.PaddingLeft = 30;
-        layout.PaddingTop = 20;
+        layout.PaddingTop = 10;
         layout.PaddingBottom = 20;
         layout.FitContentHeight = true;
 

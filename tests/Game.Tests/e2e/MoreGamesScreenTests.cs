@@ -119,6 +119,15 @@ public sealed class MoreGamesScreenTests(LoopbackBackend server) : IClassFixture
         var items = Items(grid).Where(i => !i.isStatic).ToList();
         Until(() => items.All(i => i.RawImage!.Sprite != null && i.RawImage.Color.A == 1f), "the icons");
         Assert.All(items, i => Assert.True(i.RawImage!.Sprite!.Texture.Width > 1));
+        // The four games and the studio's tile all lie inside the scrolling viewport, none over the panel's frame.
+        _runner.Runtime.Ui.UpdateLayout();
+        var viewport = grid.Transform.Parent!.SceneObject.GetComponent<Image>()!.ScreenRect;
+        foreach (var tile in grid.Transform.Children)
+        {
+            var r = tile.SceneObject.GetComponent<Image>()!.ScreenRect;
+            Assert.True(r.Y >= viewport.Y - 0.5f && r.Y + r.Height <= viewport.Y + viewport.Height + 0.5f,
+                tile.SceneObject.Name + " spans y " + r.Y + ".." + (r.Y + r.Height) + ", the viewport " + viewport.Y + ".." + (viewport.Y + viewport.Height));
+        }
 
         var lantern = items.First(i => i.data!.name == "Lantern Drift");
         Click(lantern.SceneObject);
