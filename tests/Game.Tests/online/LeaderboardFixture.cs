@@ -1,12 +1,26 @@
 using Engine;
+using Services;
 using SkyHopper.Hosting;
 using SkyHopper.Tests.Support;
+using ZEL.InnerCore;
+using ZelStudio.PlayerSystem.Firebase;
 
 namespace Game.Tests.Online;
 
 /// <summary>Writes leaderboard rows as real players would: one anonymous account per row, each writing its own.</summary>
 public static class LeaderboardFixture
 {
+    /// <summary>Signs the world's player in, ends start-up and puts a board on <paramref name="on"/> (a new object by default); waits for its first page.</summary>
+    public static LeaderboardManager SignedInBoard(OnlineWorld world, SceneObject? on = null)
+    {
+        world.StartSignIn();
+        world.Until(() => world.Manager.loginStatus == LoginStatus.Complete, "sign-in");
+        GameInitManager.MarkInitialized();
+        var board = (on ?? new SceneObject("LeaderBoard")).AddComponent<LeaderboardManager>();
+        world.Until(() => !board.firstTime, "the first page");
+        return board;
+    }
+
     public static void WriteRows(LoopbackBackend server, IEnumerable<long> scores) => WriteRows(server, scores.Select(s => (s, "")));
 
     /// <summary>Rows with the country each player's record keeps (a code, or empty for none).</summary>

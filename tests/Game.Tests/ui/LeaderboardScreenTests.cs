@@ -3,6 +3,7 @@ using Engine.UI;
 using Services;
 using SkyHopper.Hosting;
 using SkyHopper.Scenes.Screens;
+using SkyHopper.Tests;
 using SkyHopper.UI;
 using ZEL.InnerCore;
 
@@ -32,19 +33,10 @@ public sealed class LeaderboardScreenTests : IDisposable
     private void Start(bool showLeaderboard)
     {
         _runner = new HeadlessRunner(new GameOptions { Headless = true, DataDir = _dataDir, ShowLeaderboard = showLeaderboard, Seed = 1 });
-        for (int i = 0; i < 900 && !(_runner.Runtime.Scenes.ActiveScene.BuildIndex == 1 && GameInitManager.Initialized); i++) _runner.Step(1);
-        _runner.Step(3);
+        WholeGameSteps.UntilPlayable(_runner, settle: 3);
     }
 
-    private void Click(Button button)
-    {
-        var rt = _runner!.Runtime;
-        rt.Ui.UpdateLayout();
-        var image = button.SceneObject.GetComponent<Image>()!;
-        Assert.Same(image, rt.Ui.HitTest(image.ScreenRect.Center));
-        rt.Input.Click(image.ScreenRect.Center);
-        _runner.Step(2);
-    }
+    private void Click(Button button) => WholeGameSteps.Click(_runner!, button);
 
     private static Button Named(string screen, string name) =>
         World.FindObjectsOfType<Button>(includeInactive: true).First(b => b.SceneObject.Name == name && b.Transform.Root.SceneObject.Name == screen);
@@ -90,8 +82,8 @@ public sealed class LeaderboardScreenTests : IDisposable
         board.OnReceiveLeaderBoardPage(Enumerable.Range(1, 10).Select(i => Row(i * 100)).ToList());
         _runner.Step(1);
         var rows = logic.content!.Transform;
-        Assert.Equal(9, rows.ChildCount); // ten asked: the lowest is the cursor
-        Assert.Equal(9 * LeaderboardScreen.RowHeight, logic.content.SizeDelta.Y);
+        Assert.Equal(10, rows.ChildCount); // fewer than the twenty asked: the board's end, all shown
+        Assert.Equal(10 * LeaderboardScreen.RowHeight, logic.content.SizeDelta.Y);
         Assert.False(status.ActiveSelf);
         var first = rows.GetChild(0).SceneObject;
         string Text(SceneObject row, string name) => row.Transform.Find(name)!.SceneObject.GetComponent<Text>()!.Value;
@@ -100,6 +92,7 @@ public sealed class LeaderboardScreenTests : IDisposable
         Assert.Equal("P1000", Text(first, "Name"));
         Assert.Equal("1000", Text(first, "Score"));
         Assert.Equal("P200", Text(rows.GetChild(8).SceneObject, "Name"));
+        Assert.Equal("P100", Text(rows.GetChild(9).SceneObject, "Name"));
         // Each row sits one row height below the one before.
         _runner.Runtime.Ui.UpdateLayout();
         float y0 = rows.GetChild(0).SceneObject.GetComponent<RectTransform>()!.ScreenRect.Y;
@@ -117,7 +110,7 @@ public sealed class LeaderboardScreenTests : IDisposable
         Assert.Equal(0f, logic.content.SizeDelta.Y);
         board.OnReceiveLeaderBoardPage(Enumerable.Range(1, 3).Select(i => Row(i * 10)).ToList());
         _runner.Step(1);
-        Assert.Equal(2, rows.ChildCount);
+        Assert.Equal(3, rows.ChildCount);
         Assert.Equal("1", Text(rows.GetChild(0).SceneObject, "Rank"));
         Assert.Equal("P30", Text(rows.GetChild(0).SceneObject, "Name"));
 
@@ -125,9 +118,9 @@ public sealed class LeaderboardScreenTests : IDisposable
         board.CleanParent();
         board.OnReceiveLeaderBoardPage(Enumerable.Range(1, 4).Select(i => Row(i * 7)).ToList());
         _runner.Step(2);
-        Assert.Equal(3, rows.ChildCount);
+        Assert.Equal(4, rows.ChildCount);
         Assert.Equal("P28", Text(rows.GetChild(0).SceneObject, "Name"));
-        Assert.Equal(3 * LeaderboardScreen.RowHeight, logic.content.SizeDelta.Y);
+        Assert.Equal(4 * LeaderboardScreen.RowHeight, logic.content.SizeDelta.Y);
     }
 
     [Theory]
