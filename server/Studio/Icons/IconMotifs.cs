@@ -104,11 +104,29 @@ public static class IconMotifs
         foreach (var (x, y, col) in (ReadOnlySpan<(float, float, string)>)[(20, 7, "#ffe066"), (78, 9, "#ff8fb1"), (86, 4, "#ffffff"), (14, 96, "#ff8fb1"), (84, 97, "#ffe066")])
             c.Fill(IconShape.Disc(new(x, y), 1.6f), C(col));
 
+        LilyPad(c, new(80, 60), 6.5f, C("#ff9fc4"));
+        LilyPad(c, new(20, 44), 4.8f, null);
+
         Stone(c, new(56, 27), 6.2f, 3.8f);
         Stone(c, new(40, 39), 7.2f, 4.4f);
         Stone(c, new(58, 52), 8.4f, 5.0f);
         Stone(c, new(38, 66), 9.8f, 5.8f);
         Stone(c, new(56, 82), 11.5f, 6.6f);
+    }
+
+    /// <summary>A floating leaf with its notch, and a blossom on it when <paramref name="blossom"/> is given.</summary>
+    private static void LilyPad(IconCanvas c, Vector2 at, float r, IconColor? blossom)
+    {
+        var notch = IconShape.Polygon(at, at + new Vector2(r * 1.3f, -r * 0.35f), at + new Vector2(r * 1.3f, r * 0.25f));
+        var pad = IconShape.Ellipse(at, r, r * 0.62f).Minus(notch);
+        c.Shaded(pad, C("#7fd36a"), C("#3e9a47"), 0.25f);
+        c.Fill(IconShape.Capsule(at, at + new Vector2(-r * 0.6f, -r * 0.25f), 0.3f), C("#b8f09a"), 0.6f);
+        if (blossom is not { } petal) return;
+        var petals = new IconShape[5];
+        for (int k = 0; k < 5; k++)
+            petals[k] = IconShape.Ellipse(at + new Vector2(0, -2.4f), 1.3f, 2.4f).Turned(at, k * 2 * MathF.PI / 5);
+        c.Shaded(IconShape.Union(petals).Moved(new(0, -1)), petal.Lighter(0.4f), petal, 0.2f);
+        c.Fill(IconShape.Disc(at + new Vector2(0, -1), 1.1f), C("#ffd54f"));
     }
 
     /// <summary>A pebble with its ripple, shadow and sheen.</summary>
