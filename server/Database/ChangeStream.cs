@@ -132,20 +132,20 @@ public sealed class ChangeStream(BackendServices services, DataPath path, TokenC
         AppendEvent(text, "put", "/", value);
     }
 
-    private static void AppendEvent(StringBuilder text, string name, string eventPath, JsonNode? data)
+    internal static void AppendEvent(StringBuilder text, string name, string eventPath, JsonNode? data)
     {
         text.Append("event: ").Append(name).Append("\ndata: {\"path\":");
         text.Append(System.Text.Json.JsonSerializer.Serialize(eventPath));
         text.Append(",\"data\":").Append(JsonTree.ToText(data)).Append("}\n\n");
     }
 
-    private static void AppendEvent(StringBuilder text, string name, string? message)
+    internal static void AppendEvent(StringBuilder text, string name, string? message)
     {
         text.Append("event: ").Append(name).Append("\ndata: ");
         text.Append(message is null ? "null" : System.Text.Json.JsonSerializer.Serialize(message)).Append("\n\n");
     }
 
-    private static async Task Send(HttpResponse response, StringBuilder text, CancellationToken cancel)
+    internal static async Task Send(HttpResponse response, StringBuilder text, CancellationToken cancel)
     {
         await response.WriteAsync(text.ToString(), cancel);
         await response.Body.FlushAsync(cancel);
