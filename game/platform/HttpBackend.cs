@@ -195,11 +195,14 @@ public sealed class HttpBackend : IBackend, IDisposable
         });
     }
 
-    public IDisposable Listen(string path, Action<BackendChange> changed, Action<string> failed)
+    public IDisposable Listen(string path, Action<BackendChange> changed, Action<string> failed) => Listen(path, null, changed, failed);
+
+    public IDisposable Listen(string path, BackendQuery? query, Action<BackendChange> changed, Action<string> failed)
     {
         ArgumentNullException.ThrowIfNull(changed);
         ArgumentNullException.ThrowIfNull(failed);
-        var listener = new ChangeListener(this, TreeUrl(path), path, changed, failed);
+        if (query is { Shallow: true }) throw new ArgumentException("A change stream cannot be shallow.", nameof(query));
+        var listener = new ChangeListener(this, TreeUrl(path) + QueryText(query), path, changed, failed);
         lock (_listeners) _listeners.Add(listener);
         listener.Start();
         return listener;
