@@ -75,6 +75,9 @@ public sealed class LeaderboardManager : Behaviour
     /// <summary>Answers of the followed rows taken straight from the stream.</summary>
     public int StreamedAnswers { get; private set; }
 
+    /// <summary>A read of the rows shown is waiting for its pause or for its answer.</summary>
+    public bool IsReadingAgain => _refreshing;
+
     /// <summary>How many rows the board follows now: those shown and the cursor below them, at least a first page.</summary>
     public int FollowedCount => Math.Max(initialNumberToLoad, Rows.Count + 1);
 

@@ -124,12 +124,16 @@ public sealed class LiveLeaderboardTests(LoopbackBackend server) : IClassFixture
         using var world = new OnlineWorld(server.BaseAddress);
         var board = LeaderboardFixture.SignedInBoard(world);
         world.Frames(60);
+        world.Until(() => !board.IsReadingAgain, "the read after opening (the stream's first answer may have come before the page)");
         int answers = board.StreamedAnswers, reads = board.Refreshes;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         for (int score = 2; score <= 21; score++) rival.Best(score * 1000);
         world.Until(() => board.Rows.Any(r => r.Data.HishScore == 21000), "the last of the burst");
+        double seconds = clock.Elapsed.TotalSeconds;
         world.Frames(60);
-        // Twenty changes: the service sends the followed rows at most once per 250 ms, and the board reads nothing itself.
-        Assert.InRange(board.StreamedAnswers - answers, 1, 10);
+        // Twenty changes: the service sends the followed rows at most once per 250 ms (and the first change's
+        // answer at once), and the board reads nothing itself.
+        Assert.InRange(board.StreamedAnswers - answers, 1, Math.Min(20, 2 + (int)(seconds / 0.25)));
         Assert.Equal(reads, board.Refreshes);
         Assert.Single(board.Rows, r => r.Data.UserName == "Burst");
     }

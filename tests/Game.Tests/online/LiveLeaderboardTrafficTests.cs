@@ -40,6 +40,7 @@ public sealed class LiveLeaderboardTrafficTests(LoopbackBackend server, ITestOut
         var board = LeaderboardFixture.SignedInBoard(world);
         Assert.True(board.IsFollowing);
         world.Frames(90);   // the stream's first answer, and the read of a change it may have carried past the page
+        world.Until(() => !board.IsReadingAgain && board.StreamedAnswers + board.Refreshes > 0, "the stream's first answer or the read after it");
         long opening = world.Backend.ReceivedBytes - beforeOpen;
         long perRow = wholeBoard / BoardRows;
         output.WriteLine($"whole board {wholeBoard} B ({perRow} B a row); opening the panel received {opening} B for {board.Rows.Count} rows shown");
