@@ -132,11 +132,15 @@ public sealed class ChangeStream(BackendServices services, DataPath path, TokenC
         AppendEvent(text, "put", "/", value);
     }
 
-    internal static void AppendEvent(StringBuilder text, string name, string eventPath, JsonNode? data)
+    internal static void AppendEvent(StringBuilder text, string name, string eventPath, JsonNode? data) =>
+        AppendEvent(text, name, eventPath, JsonTree.ToText(data));
+
+    /// <summary>An event whose data is already JSON text (compact, one line).</summary>
+    internal static void AppendEvent(StringBuilder text, string name, string eventPath, string json)
     {
         text.Append("event: ").Append(name).Append("\ndata: {\"path\":");
         text.Append(System.Text.Json.JsonSerializer.Serialize(eventPath));
-        text.Append(",\"data\":").Append(JsonTree.ToText(data)).Append("}\n\n");
+        text.Append(",\"data\":").Append(json).Append("}\n\n");
     }
 
     internal static void AppendEvent(StringBuilder text, string name, string? message)

@@ -10,7 +10,8 @@ namespace SkyHopper.Server.Database;
 /// altered it, the query runs again (at most once per <c>Server:Database:QueryStreamInterval</c>, so a burst
 /// of writes costs one run) and a "put" of the new answer is sent when it differs. Keep-alives, token
 /// expiry ("auth_revoked", then "cancel" when the location is no longer readable without the token) and the
-/// end of the stream when changes may have been missed are as in <see cref="ChangeStream"/>.
+/// end of the stream when changes may have been missed are as in <see cref="ChangeStream"/>. Streams of
+/// the same query share its runs (<see cref="SharedQueryRuns"/>).
 /// </summary>
 public sealed class QueryStream(BackendServices services, DataPath path, ChildQuery query, TokenCheck? token) : IResult
 {
@@ -25,7 +26,7 @@ public sealed class QueryStream(BackendServices services, DataPath path, ChildQu
         using var done = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping);
         var cancel = done.Token;
 
-        using var watch = new QueryWatch(services.Store, path, query, services.Options.Database.QueryStreamInterval, services.Clock);
+        using var watch = new QueryWatch(services.Store, path, query, services.Options.Database.QueryStreamInterval, services.Clock, services.QueryRuns);
         var text = new StringBuilder();
         try
         {

@@ -11,7 +11,9 @@ namespace SkyHopper.Server.Storage;
 /// raises a signal, and <see cref="NextAsync"/> runs the query again, at most once per
 /// <paramref name="interval"/>, answering the new answer only when it differs from the last one sent. Any
 /// number of changes between two runs cost one run, so a busy board costs a bounded amount of work per
-/// watch. Subscribes before the first run, so nothing committed in between is missed.
+/// watch. Subscribes before the first run, so nothing committed in between is missed. With
+/// <see cref="SharedQueryRuns"/>, watches of the same query share runs that started after the change each
+/// was told of.
 /// </summary>
 public sealed class QueryWatch : IDisposable
 {
@@ -21,12 +23,15 @@ public sealed class QueryWatch : IDisposable
     private readonly TimeSpan _interval;
     private readonly TimeProvider _clock;
     private readonly IDisposable _subscription;
+    private readonly SharedQueryRuns? _shared;
     private readonly Channel<bool> _signal = Channel.CreateBounded<bool>(new BoundedChannelOptions(1) { FullMode = BoundedChannelFullMode.DropWrite, SingleReader = true });
     private readonly Lock _gate = new();
 
     // What the filter compares changes with; guarded by _gate.
     private Answer _answer = Answer.Empty;
     private bool _running;
+    // When the last change that may alter the answer arrived (a clock timestamp): a shared run must have started since.
+    private long _signalledAt;
 
     private string _lastText = "";
     private long _lastRunTicks = long.MinValue;
@@ -34,8 +39,12 @@ public sealed class QueryWatch : IDisposable
     /// <summary>How many times the query ran (the first included).</summary>
     public int Runs { get; private set; }
 
-    public QueryWatch(ITreeStore store, DataPath path, ChildQuery query, TimeSpan interval, TimeProvider clock)
+    /// <summary>The answer as sent (JSON text of the rows in order) and what the change filter needs of it.</summary>
+    public sealed record Snapshot(string Text, Answer Rows);
+
+    public QueryWatch(ITreeStore store, DataPath path, ChildQuery query, TimeSpan interval, TimeProvider clock, SharedQueryRuns? shared = null)
     {
+        _shared = shared;
         _store = store;
         _path = path;
         _query = query;
@@ -50,39 +59,45 @@ public sealed class QueryWatch : IDisposable
     /// <summary>True when a change is waiting for <see cref="NextAsync"/>.</summary>
     public bool HasChange => _signal.Reader.TryPeek(out _);
 
-    /// <summary>The query's answer now, as the plain query over HTTP answers it: an object of the rows in order.</summary>
-    public async Task<JsonObject> FirstAsync(CancellationToken cancellationToken)
+    /// <summary>The query's answer now as JSON text, as the plain query over HTTP answers it: an object of the rows in order.</summary>
+    public async Task<string> FirstAsync(CancellationToken cancellationToken)
     {
-        var result = await RunAsync(cancellationToken);
-        _lastText = JsonTree.ToText(result);
-        return result;
+        // The first answer is always a run of its own: a shared one may have started before this watch subscribed.
+        _lastText = await RunAsync(own: true, cancellationToken);
+        return _lastText;
     }
 
     /// <summary>
     /// After a signal: waits out the pause since the last run, runs the query again and answers the new answer,
     /// or null when it is what was last answered.
     /// </summary>
-    public async Task<JsonObject?> NextAsync(CancellationToken cancellationToken)
+    public async Task<string?> NextAsync(CancellationToken cancellationToken)
     {
         var since = _clock.GetElapsedTime(_lastRunTicks);
         if (_lastRunTicks != long.MinValue && since < _interval) await Task.Delay(_interval - since, _clock, cancellationToken);
         _signal.Reader.TryRead(out _); // changes up to here are in the run below
-        var result = await RunAsync(cancellationToken);
-        string text = JsonTree.ToText(result);
+        string text = await RunAsync(own: false, cancellationToken);
         if (text == _lastText) return null;
         _lastText = text;
-        return result;
+        return text;
     }
 
-    private async Task<JsonObject> RunAsync(CancellationToken cancellationToken)
+    private async Task<string> RunAsync(bool own, CancellationToken cancellationToken)
     {
-        lock (_gate) _running = true;
+        long notBefore;
+        lock (_gate)
+        {
+            _running = true;
+            notBefore = _signalledAt;
+        }
         _lastRunTicks = _clock.GetTimestamp();
         Runs++;
-        IReadOnlyList<KeyValuePair<string, JsonNode>> rows;
+        Snapshot snapshot;
         try
         {
-            rows = await _store.QueryAsync(_path, _query, cancellationToken);
+            snapshot = own || _shared is null
+                ? await RunQueryAsync(_store, _path, _query, cancellationToken)
+                : await _shared.RunAsync(_path, _query, notBefore).WaitAsync(cancellationToken);
         }
         catch
         {
@@ -90,15 +105,22 @@ public sealed class QueryWatch : IDisposable
             _signal.Writer.TryWrite(true); // the answer is unknown: the next run must happen
             throw;
         }
-        var result = new JsonObject();
-        foreach (var (key, value) in rows) result[key] = value;
-        var answer = new Answer(rows, _query);
         lock (_gate)
         {
-            _answer = answer;
+            _answer = snapshot.Rows;
             _running = false;
         }
-        return result;
+        return snapshot.Text;
+    }
+
+    /// <summary>Runs the query once: the answer's text as the plain query answers it, and its rows for the change filter.</summary>
+    internal static async Task<Snapshot> RunQueryAsync(ITreeStore store, DataPath path, ChildQuery query, CancellationToken cancellationToken)
+    {
+        var rows = await store.QueryAsync(path, query, cancellationToken);
+        var answer = new Answer(rows, query);
+        var result = new JsonObject();
+        foreach (var (key, value) in rows) result[key] = value;
+        return new Snapshot(JsonTree.ToText(result), answer);
     }
 
     private void OnChange(DataChange change)
@@ -109,7 +131,11 @@ public sealed class QueryWatch : IDisposable
             return;
         }
         bool relevant;
-        lock (_gate) relevant = _running || MayAlter(change, _answer);
+        lock (_gate)
+        {
+            relevant = _running || MayAlter(change, _answer);
+            if (relevant) _signalledAt = _clock.GetTimestamp();
+        }
         if (relevant) _signal.Writer.TryWrite(true);
     }
 
@@ -160,18 +186,18 @@ public sealed class QueryWatch : IDisposable
     }
 
     /// <summary>The last answer as the filter needs it: its keys and its lowest and highest rows in the order.</summary>
-    private sealed class Answer
+    public sealed class Answer
     {
-        public static readonly Answer Empty = new([], new ChildQuery(ChildQuery.KeyOrder)) { _unknown = true };
+        internal static readonly Answer Empty = new([], new ChildQuery(ChildQuery.KeyOrder)) { _unknown = true };
 
         private bool _unknown;
 
-        public HashSet<string> Keys { get; } = new(StringComparer.Ordinal);
+        internal HashSet<string> Keys { get; } = new(StringComparer.Ordinal);
 
         private readonly int _count;
         private readonly (string Key, JsonNode? Order) _first, _last;
 
-        public Answer(IReadOnlyList<KeyValuePair<string, JsonNode>> rows, ChildQuery query)
+        internal Answer(IReadOnlyList<KeyValuePair<string, JsonNode>> rows, ChildQuery query)
         {
             foreach (var (key, _) in rows) Keys.Add(key);
             _count = rows.Count;
@@ -185,7 +211,7 @@ public sealed class QueryWatch : IDisposable
             : row.Value is JsonObject o && o.TryGetPropertyValue(query.OrderBy, out var v) ? v : null;
 
         /// <summary>True when a row <paramref name="key"/> with order value <paramref name="order"/> would be in the answer.</summary>
-        public bool WouldHold(string key, JsonNode? order, ChildQuery query)
+        internal bool WouldHold(string key, JsonNode? order, ChildQuery query)
         {
             if (_unknown) return true;
             if (query.HasStart && ChildOrder.CompareValues(order, query.StartAt) < 0) return false;

@@ -438,8 +438,7 @@ public abstract class StoreContract : IAsyncLifetime
     {
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
         Assert.True(await watch.WaitForChangeAsync(timeout.Token), "the watch ended");
-        var next = await watch.NextAsync(timeout.Token);
-        return next is null ? null : Text(next);
+        return await watch.NextAsync(timeout.Token);
     }
 
     [SkippableFact]
@@ -447,7 +446,7 @@ public abstract class StoreContract : IAsyncLifetime
     {
         for (int i = 1; i <= 5; i++) await Set("leaderboard/p" + i, Row(i * 100));
         using var watch = new QueryWatch(Store, P("leaderboard"), TopThree, TimeSpan.Zero, TimeProvider.System);
-        Assert.Equal(await Answer(TopThree), Text(await watch.FirstAsync(None)));
+        Assert.Equal(await Answer(TopThree), await watch.FirstAsync(None));
 
         await Set("leaderboard/low", Row(50));                                  // below the answer
         await Set("leaderboard/p1", Row(150));                                  // moves, still below
@@ -476,7 +475,7 @@ public abstract class StoreContract : IAsyncLifetime
     {
         var interval = TimeSpan.FromMilliseconds(250);
         using var watch = new QueryWatch(Store, P("leaderboard"), TopThree, interval, TimeProvider.System);
-        Assert.Equal("{}", Text(await watch.FirstAsync(None)));
+        Assert.Equal("{}", await watch.FirstAsync(None));
         var clock = System.Diagnostics.Stopwatch.StartNew();
         await Task.WhenAll(Enumerable.Range(0, 100).Select(i => Set("leaderboard/b" + i, Row(1000 + i))));
         string expected = await Answer(TopThree);
@@ -490,13 +489,40 @@ public abstract class StoreContract : IAsyncLifetime
     }
 
     [SkippableFact]
+    public async Task Watches_of_the_same_query_share_its_runs_and_each_gets_the_new_answer()
+    {
+        await Set("leaderboard/a", Row(10));
+        var shared = new SharedQueryRuns(Store, TimeProvider.System);
+        var watches = Enumerable.Range(0, 50).Select(_ => new QueryWatch(Store, P("leaderboard"), TopThree, TimeSpan.Zero, TimeProvider.System, shared)).ToList();
+        var other = new QueryWatch(Store, P("leaderboard"), TopThree with { Limit = 2 }, TimeSpan.Zero, TimeProvider.System, shared);
+        try
+        {
+            foreach (var watch in watches) Assert.Equal(await Answer(TopThree), await watch.FirstAsync(None));
+            Assert.Equal(0, shared.Started);   // each first answer is a run of its own
+            await other.FirstAsync(None);
+
+            await Set("leaderboard/b", Row(20));
+            string expected = await Answer(TopThree);
+            var answers = await Task.WhenAll(watches.Select(NextAnswer));
+            Assert.All(answers, a => Assert.Equal(expected, a));
+            Assert.InRange(shared.Started, 1, 10);  // fifty watches, a few runs
+            Assert.Equal(await Answer(TopThree with { Limit = 2 }), await NextAnswer(other)); // another query is not answered by the first one's runs
+        }
+        finally
+        {
+            foreach (var watch in watches) watch.Dispose();
+            other.Dispose();
+        }
+    }
+
+    [SkippableFact]
     public async Task A_watch_on_another_instance_follows_writes_through_this_one()
     {
         Skip.IfNot(SharesChangesAcrossInstances, "this store serves one process; its change feed is in-process only");
         var other = await SecondInstanceAsync();
         await Set("leaderboard/a", Row(10));
         using var watch = new QueryWatch(other, P("leaderboard"), TopThree, TimeSpan.Zero, TimeProvider.System);
-        Assert.Equal(await Answer(TopThree), Text(await watch.FirstAsync(None)));
+        Assert.Equal(await Answer(TopThree), await watch.FirstAsync(None));
         await Set("leaderboard/b", Row(20));
         Assert.Equal(await Answer(TopThree, other), await NextAnswer(watch));
     }
