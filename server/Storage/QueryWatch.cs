@@ -73,8 +73,8 @@ public sealed class QueryWatch : IDisposable
     /// </summary>
     public async Task<string?> NextAsync(CancellationToken cancellationToken)
     {
-        var since = _clock.GetElapsedTime(_lastRunTicks);
-        if (_lastRunTicks != long.MinValue && since < _interval) await Task.Delay(_interval - since, _clock, cancellationToken);
+        if (_lastRunTicks != long.MinValue && _clock.GetElapsedTime(_lastRunTicks) is var since && since < _interval)
+            await Task.Delay(_interval - since, _clock, cancellationToken);
         _signal.Reader.TryRead(out _); // changes up to here are in the run below
         string text = await RunAsync(own: false, cancellationToken);
         if (text == _lastText) return null;
