@@ -64,4 +64,30 @@ public sealed class LiveLeaderboardTrafficTests(LoopbackBackend server, ITestOut
         output.WriteLine($"the new best cost {change} B");
         Assert.True(change <= 20 * (perRow + 20) + 2048, change + " B received for one change");
     }
+
+    [Fact]
+    public async Task After_a_pulled_page_the_board_follows_the_rows_it_added_too()
+    {
+        await FillBoard();
+        using var world = new OnlineWorld(server.BaseAddress);
+        var board = LeaderboardFixture.SignedInBoard(world);
+        world.Frames(90);
+        world.Until(() => !board.IsReadingAgain, "the read after opening");
+        Assert.Equal(20, board.FollowedCount);
+
+        board.AddNext(-1f);
+        world.Until(() => board.Rows.Count == 28 && !board.loading, "the second page");
+        Assert.Equal(29, board.FollowedCount);
+        world.Frames(30);
+        world.Until(() => !board.IsReadingAgain, "the stream opened again");
+
+        // A row only the second page shows changes its name: the stream of 29 rows carries it.
+        var row = board.Rows[24].Data;
+        var renamed = new JsonObject { ["UserId"] = row.UserId, ["UserName"] = "Renamed", ["HishScore"] = row.HishScore, ["SkinUsed"] = row.SkinUsed, ["CountryCode"] = row.CountryCode };
+        int reads = board.Refreshes;
+        await server.Host.Store.SetAsync(DataPath.Parse("leaderboard/" + row.UserId), renamed, null, CancellationToken.None);
+        world.Until(() => board.Rows.Count > 24 && board.Rows[24].Data.UserName == "Renamed", "the renamed row of the second page");
+        Assert.Equal(28, board.Rows.Count);
+        Assert.Equal(reads, board.Refreshes);
+    }
 }
