@@ -173,7 +173,8 @@ public sealed class LeaderboardManager : Behaviour
     private void OnBoardChanged(IReadOnlyList<string>? rows, int count, int following)
     {
         if (following != _followings) return;   // a stream stopped since
-        if (firstTime || loading || _refreshing || rows == null || count != FollowedCount)
+        // More rows than followed: not the query's answer (a backend that ignored the query), so it is read again.
+        if (firstTime || loading || _refreshing || rows == null || rows.Count > count || count != FollowedCount)
         {
             // The rows shown are about to change (a page loads), or this answer does not cover them: read them again after.
             _changed = true;

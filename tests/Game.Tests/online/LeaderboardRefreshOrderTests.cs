@@ -186,12 +186,23 @@ public sealed class LeaderboardRefreshOrderTests : IDisposable
         Assert.Equal(0, board.Refreshes);
         Assert.Single(_backend.Reads);
 
+        // An answer of more rows than followed is not the query's (a backend that ignored it): read again, not shown.
+        _backend.StreamAnswer(Scores(1, 30));
+        Frames(2);
+        Assert.Equal(55L, board.Rows[0].Data.HishScore);
+        Assert.Equal(1, board.StreamedAnswers);
+        Frames((int)(LeaderboardManager.RefreshSeconds * 60) + 2);
+        Assert.Equal(1, board.Refreshes);
+        _backend.Answer(1, Scores(1, 4).Append(55));
+        Frames(2);
+        Assert.Equal(5, board.Rows.Count);
+
         // A change that does not carry the rows (a backend streaming changes one by one) is read again.
         _backend.Changed!(new BackendChange("put", "/u40/HishScore", "60"));
         Frames((int)(LeaderboardManager.RefreshSeconds * 60) + 2);
-        Assert.Equal(1, board.Refreshes);
-        Assert.Equal(2, _backend.Reads.Count);
-        _backend.Answer(1, Scores(1, 3).Append(55).Append(60));
+        Assert.Equal(2, board.Refreshes);
+        Assert.Equal(3, _backend.Reads.Count);
+        _backend.Answer(2, Scores(1, 3).Append(55).Append(60));
         Frames(2);
         Assert.Equal([60L, 55L], board.Rows.Take(2).Select(r => r.Data.HishScore));
     }
