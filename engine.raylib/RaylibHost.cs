@@ -336,9 +336,9 @@ public sealed partial class RaylibHost : IRuntimeHost, IWindowControl, IDisposab
         FrameShown?.Invoke(FramesDrawn);
         if (FramesDrawn == 1)
         {
-            // The start-up budget is a second to the first frame; bench/first-frame.sh reads this line.
-            var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
-            Log.Info("[Window] first frame shown " + ((int)since.TotalMilliseconds).ToString(System.Globalization.CultureInfo.InvariantCulture) + " ms after the process started");
+            // bench/first-frame.sh reads these lines: the first frame is the splash when one was shown.
+            long since = (long)SinceProcessStart().TotalMilliseconds;
+            LogFirstFrame(_splashShownAt < 0 ? "first frame shown" : "first game frame shown", since);
         }
     }
 

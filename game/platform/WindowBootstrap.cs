@@ -17,8 +17,11 @@ public static class WindowBootstrap
             Console.Error.WriteLine(reason + " The game window needs an X11 or Wayland display. To run without a window, use --headless (for example: --headless --frames 600).");
             return NoDisplay;
         }
+        // The game's pictures are kept between starts in the data folder (made by the start-up, which
+        // reports any problem with it; until it exists nothing is written there).
+        SkyHopper.Art.GameArt.KeepIn(Path.Combine(Engine.Storage.DataFolder.Resolve(options.DataDir), "cache"));
         // The loading screen's pictures are painted while the window opens.
-        Scenes.StartupScene.PreparePictures();
+        var pictures = Scenes.StartupScene.PreparePictures();
         var settings = new WindowSettings
         {
             Width = options.Width,
@@ -46,9 +49,16 @@ public static class WindowBootstrap
             return NoDisplay;
         }
         using var _ = host;
+        // The services are made on a worker thread (the in-process backend's start is most of it), after
+        // the window is open: made beside the window's own start, they slowed it by a third. Meanwhile
+        // this thread shows the loading screen's backdrop and rasterises the face of its title.
+        var servicesTask = Task.Run(() => GameStartup.CreateServices(options));
+        host.ShowSplash(pictures.GetAwaiter().GetResult().Sky);
+        host.PreloadFont(TitleFace(options));
         RaylibAudioOutput? sound = null;
-        // Disposed after the runtime, whose quit notifications may still reach them.
-        using var services = GameStartup.CreateServices(options);
+        // Disposed after the runtime, whose quit notifications may still reach them. A folder problem
+        // met while making them is thrown here, as if they had been made on this thread.
+        using var services = servicesTask.GetAwaiter().GetResult();
         try
         {
             Runtime runtime;
@@ -82,6 +92,18 @@ public static class WindowBootstrap
             sound?.Dispose();
         }
         return 0;
+    }
+
+    /// <summary>
+    /// The bold face the loading screen's title is drawn in: that of the language asked for, else the
+    /// system's. A saved choice of another language is read later, with the record; for a player whose
+    /// saved language has another script than the system's, this loads a face the screens may not use.
+    /// </summary>
+    private static string TitleFace(GameOptions options)
+    {
+        var language = Localization.Find(options.Language)
+            ?? Localization.FromSystem(Environment.GetEnvironmentVariable, System.Globalization.CultureInfo.CurrentUICulture.Name);
+        return GameFonts.FaceOf(language.FontFamily, bold: true);
     }
 
     /// <summary>

@@ -1,0 +1,32 @@
+#!/usr/bin/env bash
+# Where the window's resident memory goes after SECONDS of bot play (default 120): runs the seeded bot
+# in the real window (paced as a player sees it), copies /proc/PID/smaps just before the end, and prints
+# the resident total and the largest mappings grouped by what they map (a library, the GC heap, anonymous
+# memory: the native heap and GL driver buffers). tools/draw-bench.sh and --draw-stats print the game's
+# own memory line (managed heap, live data after a full collection).
+# Usage: tools/memory-profile.sh [seconds] [extra game arguments...]   (BIN=path measures another build)
+set -euo pipefail
+cd "$(dirname "$0")/.."
+secs="${1:-120}"; shift || true
+if [[ -z "${BIN:-}" ]]; then dotnet build game -c Release -v quiet -nologo >/dev/null; fi
+bin="${BIN:-game/bin/Release/net10.0/SkyHopper}"
+[[ -n "${DISPLAY:-}" ]] || { echo "Set DISPLAY to a private virtual display (Xvfb :N)." >&2; exit 2; }
+data="$(mktemp -d)"; snap="$(mktemp)"; out="$(mktemp)"
+trap 'rm -rf "$data" "$snap" "$out"' EXIT
+# A second start is measured: the first one fills the data folder (record, backend, picture cache).
+timeout -s INT 8 "$bin" --data-dir "$data" --width 540 --height 960 >/dev/null 2>&1 || true
+timeout -s INT $((secs + 3)) "$bin" --data-dir "$data" --seed 7 --autoplay --width 540 --height 960 "$@" >"$out" 2>&1 &
+pid=$!
+end=$((SECONDS + secs))
+while kill -0 "$pid" 2>/dev/null && ((SECONDS < end)); do sleep 1; done
+# timeout's child is the game.
+game=$(pgrep -P "$pid" | head -1 || true)
+[[ -n "$game" ]] && cp "/proc/$game/smaps" "$snap" 2>/dev/null || true
+wait "$pid" || true
+awk '
+  /^[0-9a-f]+-[0-9a-f]+ / { name = (NF >= 6) ? $6 : "[anonymous]"; sub(".*/", "", name); next }
+  /^Rss:/ { rss[name] += $2; total += $2 }
+  END {
+    printf "resident: %.1f MiB\n", total / 1024
+    for (n in rss) printf "%8.1f MiB  %s\n", rss[n] / 1024, n | "sort -rn | head -15"
+  }' "$snap"
