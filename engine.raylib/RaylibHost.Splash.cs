@@ -18,6 +18,12 @@ public sealed partial class RaylibHost
     public unsafe void ShowSplash(PixelImage picture)
     {
         ArgumentNullException.ThrowIfNull(picture);
+        // The window was opened small and then resized, and the driver takes the new size at the next
+        // buffer swap: one black frame (the new window is black anyway) is swapped first, else the splash
+        // would fill only the small window's corner. Then the resize is heard, so raylib draws to all of it.
+        ClearBackground(new RColor(0, 0, 0, 255));
+        SwapScreenBuffer();
+        PollInputEvents();
         var gpu = TextureCache.Upload(picture, smooth: true);
         try
         {
