@@ -19,7 +19,7 @@ namespace Engine.Raylib;
 public sealed partial class RaylibHost : IRuntimeHost, IWindowControl, IDisposable
 {
     private readonly WindowSettings _settings;
-    private readonly TextureCache _textures = new();
+    private readonly TextureCache _textures;
     private readonly FontSet _fonts;
     private bool _disposed;
     private bool? _focus;
@@ -33,6 +33,7 @@ public sealed partial class RaylibHost : IRuntimeHost, IWindowControl, IDisposab
     public RaylibHost(WindowSettings? settings = null)
     {
         _settings = settings ?? new WindowSettings();
+        _textures = new TextureCache { ReleasePixels = _settings.ReleasePixelsAfterUpload };
         if (!DisplayAvailable(out var why)) throw new InvalidOperationException(why);
         if (Interlocked.Exchange(ref _openCount, 1) == 1) throw new InvalidOperationException("A window is already open in this process.");
 

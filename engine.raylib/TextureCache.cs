@@ -27,6 +27,9 @@ internal sealed class TextureCache : IDisposable
     private readonly List<Texture2D> _own = [];
     private readonly Atlas _smooth = new(true), _crisp = new(false);
 
+    /// <summary>Whether an engine picture's pixels are let go once uploaded (<see cref="WindowSettings.ReleasePixelsAfterUpload"/>).</summary>
+    public bool ReleasePixels { get; init; }
+
     private sealed class Atlas(bool smooth)
     {
         public readonly bool Smooth = smooth;
@@ -54,6 +57,7 @@ internal sealed class TextureCache : IDisposable
             _own.Add(t.Texture);
         }
         _byId[texture.Id] = t;
+        if (ReleasePixels) image.ReleasePixels();
         return t;
     }
 

@@ -56,4 +56,11 @@ public sealed class WindowSettings
 
     /// <summary>Count the pixels each frame covers as well as its quads and texture changes (a little slower).</summary>
     public bool CountDrawStats { get; init; }
+
+    /// <summary>
+    /// Lets an engine picture's pixels go once it is on the GPU, so the process does not keep every picture
+    /// twice. Only for a process whose pictures no other window or reader needs later (the game itself;
+    /// not tests that open windows one after another over the same shared pictures).
+    /// </summary>
+    public bool ReleasePixelsAfterUpload { get; init; }
 }

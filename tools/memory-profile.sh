@@ -23,10 +23,25 @@ while kill -0 "$pid" 2>/dev/null && ((SECONDS < end)); do sleep 1; done
 game=$(pgrep -P "$pid" | head -1 || true)
 [[ -n "$game" ]] && cp "/proc/$game/smaps" "$snap" 2>/dev/null || true
 wait "$pid" || true
-awk '
-  /^[0-9a-f]+-[0-9a-f]+ / { name = (NF >= 6) ? $6 : "[anonymous]"; sub(".*/", "", name); next }
-  /^Rss:/ { rss[name] += $2; total += $2 }
-  END {
-    printf "resident: %.1f MiB\n", total / 1024
-    for (n in rss) printf "%8.1f MiB  %s\n", rss[n] / 1024, n | "sort -rn | head -15"
-  }' "$snap"
+python3 - "$snap" <<'PY'
+import re, sys
+rows, cur = [], None
+for line in open(sys.argv[1]):
+    m = re.match(r"^([0-9a-f]+)-([0-9a-f]+) \S+ \S+ \S+ \S+\s*(.*)$", line)
+    if m:
+        a, b, name = m.groups()
+        cur = [int(b, 16) - int(a, 16), name.rsplit("/", 1)[-1] or "[anonymous]", 0]
+        rows.append(cur)
+    elif line.startswith("Rss:") and cur:
+        cur[2] = int(line.split()[1])
+total = sum(r[2] for r in rows)
+print(f"resident: {total / 1024:.1f} MiB")
+groups = {}
+for size, name, rss in rows:
+    groups[name] = groups.get(name, 0) + rss
+for name, rss in sorted(groups.items(), key=lambda g: -g[1])[:12]:
+    print(f"{rss / 1024:8.1f} MiB  {name}")
+print("largest anonymous mappings (resident / mapped):")
+for size, name, rss in sorted((r for r in rows if r[1] == "[anonymous]"), key=lambda r: -r[2])[:10]:
+    print(f"{rss / 1024:8.1f} / {size / 1048576:9.1f} MiB")
+PY

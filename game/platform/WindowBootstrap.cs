@@ -37,6 +37,8 @@ public static class WindowBootstrap
             VerboseNativeLog = options.LogLevel == LogLevel.Debug,
             RecordFramePath = options.RecordFrame,
             CountDrawStats = options.DrawStats,
+            // This process runs one game with one window: its pictures need not stay in memory once uploaded.
+            ReleasePixelsAfterUpload = true,
         };
         RaylibHost host;
         try
