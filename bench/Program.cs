@@ -5,6 +5,7 @@ namespace Bench;
 /// <summary>
 /// Runs the benchmarks: `dotnet run -c Release --project bench -- --filter '*'` (BenchmarkDotNet; the
 /// list with `--list flat`), the drawing baseline, `-- replay DIR [FRAMES]` (see <see cref="Drawing.DrawReplay"/>),
+/// the blurred veil's cost in the window, `-- blur [FRAMES]` (see <see cref="Drawing.BlurBench"/>),
 /// the backend's measurements on SQLite, `-- server [leaderboard|writes|fanout|all] ...` (see <see cref="Server.ServerBench"/>),
 /// the analytics ingestion and summary, `-- analytics [--seconds S]` (see <see cref="Server.AnalyticsBench"/>),
 /// or the PostgreSQL store's measurements, `-- postgres` (see <see cref="Server.PostgresBenchmark"/>), which
@@ -24,6 +25,11 @@ public static class Program
             }
             int frames = args.Length > 2 ? Math.Max(1, int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture)) : 1200;
             return Drawing.DrawReplay.Run(args[1], frames);
+        }
+        if (args.Length > 0 && args[0] == "blur")
+        {
+            int frames = args.Length > 1 && int.TryParse(args[1], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n) ? Math.Max(10, n) : 600;
+            return Drawing.BlurBench.Run(frames);
         }
         if (args.Length > 0 && args[0] == "server") return Server.ServerBench.Run(args[1..]).GetAwaiter().GetResult();
         if (args.Length > 0 && args[0] == "analytics") return Server.AnalyticsBench.Run(args[1..]).GetAwaiter().GetResult();

@@ -20,6 +20,9 @@ public sealed partial class RaylibHost
     private DrawEntry[] _entries = new DrawEntry[256];
     private WorldQuad[] _world = new WorldQuad[512];
     private int _worldCount;
+    private DrawEntry[] _over = new DrawEntry[64];
+    private int _overCount, _overNext;
+    private View _view;
 
     /// <summary>A quad of the world, in window pixels, kept until the whole world is known (so hidden ones can be left out).</summary>
     private struct WorldQuad
@@ -40,11 +43,13 @@ public sealed partial class RaylibHost
         public int Kind; // 0 sprite, 1 particles: at equal order particles lie on top
         public float Z;
         public int Sequence;
+        public int Layer; // SpriteRenderer.OverCanvases of a sprite drawn among the canvases
         public SpriteRenderer? Sprite;
         public ParticleSystem? Particles;
     }
 
     private static readonly Comparison<DrawEntry> CompareEntries = Compare;
+    private static readonly Comparison<DrawEntry> CompareOverEntries = (a, b) => a.Layer != b.Layer ? a.Layer.CompareTo(b.Layer) : Compare(a, b);
 
     private static int Compare(DrawEntry a, DrawEntry b)
     {
@@ -64,7 +69,8 @@ public sealed partial class RaylibHost
     /// <summary>
     /// The background and the world's sprites and particles, in sorting order. The quads are gathered
     /// first; those wholly under opaque quads drawn later are left out, and the opaque ones at the back
-    /// are drawn without blending.
+    /// are drawn without blending. Sprites with <see cref="SpriteRenderer.OverCanvases"/> are kept for
+    /// <see cref="DrawOverCanvases"/>, sorted by that order first.
     /// </summary>
     private void DrawWorld(Runtime runtime, Camera? camera, GameArea area, RColor background)
     {
@@ -75,16 +81,26 @@ public sealed partial class RaylibHost
         float size = camera?.OrthographicSize ?? 5f;
         if (size <= 0f) size = 5f;
         var camPos = camera?.Transform.Position ?? Vector3.Zero;
-        var view = new View(area.Height / (2f * size), area.X + area.Width * 0.5f, area.Y + area.Height * 0.5f, camPos.X, camPos.Y);
+        _view = new View(area.Height / (2f * size), area.X + area.Width * 0.5f, area.Y + area.Height * 0.5f, camPos.X, camPos.Y);
 
         int n = 0;
+        _overCount = 0;
+        _overNext = 0;
         var sprites = runtime.Render.Sprites;
         for (int i = 0; i < sprites.Count; i++)
         {
             var r = sprites[i];
             if (r.Sprite == null || r.IsDestroyed) continue;
+            var entry = new DrawEntry { Order = r.SortingOrder, Kind = 0, Z = r.Transform.Position.Z, Sequence = i, Sprite = r };
+            if (r.OverCanvases is { } layer)
+            {
+                entry.Layer = layer;
+                if (_overCount == _over.Length) Array.Resize(ref _over, _overCount * 2);
+                _over[_overCount++] = entry;
+                continue;
+            }
             if (n == _entries.Length) Array.Resize(ref _entries, n * 2);
-            _entries[n++] = new DrawEntry { Order = r.SortingOrder, Kind = 0, Z = r.Transform.Position.Z, Sequence = i, Sprite = r };
+            _entries[n++] = entry;
         }
         var systems = runtime.Render.Particles;
         for (int i = 0; i < systems.Count; i++)
@@ -99,10 +115,29 @@ public sealed partial class RaylibHost
         for (int i = 0; i < n; i++)
         {
             ref var e = ref _entries[i];
-            if (e.Sprite != null) DrawSprite(e.Sprite, view);
-            else if (e.Particles != null) DrawParticles(e.Particles, view);
+            if (e.Sprite != null) DrawSprite(e.Sprite, _view);
+            else if (e.Particles != null) DrawParticles(e.Particles, _view);
             e.Sprite = null;
             e.Particles = null;
+        }
+        FlushWorld();
+        if (_overCount > 1) _over.AsSpan(0, _overCount).Sort(CompareOverEntries);
+    }
+
+    /// <summary>
+    /// Draws the kept sprites whose <see cref="SpriteRenderer.OverCanvases"/> is below
+    /// <paramref name="canvasOrder"/>: the canvases up to their order are drawn, the next one is not yet.
+    /// Nothing to do in most frames.
+    /// </summary>
+    private void DrawOverCanvases(int canvasOrder)
+    {
+        if (_overNext >= _overCount || _over[_overNext].Layer >= canvasOrder) return;
+        _worldCount = 0;
+        while (_overNext < _overCount && _over[_overNext].Layer < canvasOrder)
+        {
+            ref var e = ref _over[_overNext++];
+            DrawSprite(e.Sprite!, _view);
+            e.Sprite = null;
         }
         FlushWorld();
     }
@@ -292,6 +327,12 @@ public sealed partial class RaylibHost
         {
             var g = list[i];
             if (!g.IsActiveAndEnabled || g.Hidden) continue;
+            if (_overNext < _overCount && g.Canvas is { } canvas && _over[_overNext].Layer < canvas.SortOrder)
+            {
+                // Sprites between the canvases: drawn whole, without a mask's clip.
+                if (current != null) { current = null; SetScissor(area.X, area.Y, area.Width, area.Height); }
+                DrawOverCanvases(canvas.SortOrder);
+            }
             var r = g.ScreenRect;
             var rect = new Rectangle(area.X + r.X, area.Y + r.Y, r.Width, r.Height);
             if (rect.Width <= 0f || rect.Height <= 0f) continue;
@@ -309,11 +350,16 @@ public sealed partial class RaylibHost
             }
             switch (g)
             {
+                case Image { BlurLevels: > 0 } blurred:
+                    var clip = _counter.Clip;
+                    DrawBlur(blurred, rect, new Rectangle(clip.X, clip.Y, clip.Z - clip.X, clip.W - clip.Y));
+                    break;
                 case Image image: DrawImage(image, rect); break;
                 case Text text: DrawText(text, rect); break;
             }
         }
         if (current != null) SetScissor(area.X, area.Y, area.Width, area.Height);
+        DrawOverCanvases(int.MaxValue);
     }
 
     private void DrawImage(Image image, Rectangle rect)

@@ -294,6 +294,9 @@ public sealed partial class RaylibHost : IRuntimeHost, IWindowControl, IDisposab
         BeginDrawing();
         ClearBackground(new RColor(0, 0, 0, 255));
         _recorder?.Clear(new RColor(0, 0, 0, 255));
+        runtime.Ui.UpdateLayout();
+        BeginBlurFrame(runtime);
+        if (_blurFrame) ClearBackground(new RColor(0, 0, 0, 255));
         Rlgl.DisableBackfaceCulling();
         BeginScissorMode(area.X, area.Y, area.Width, area.Height);
         _counter.Clip = new Vector4(area.X, area.Y, area.X + area.Width, area.Y + area.Height);
@@ -303,10 +306,10 @@ public sealed partial class RaylibHost : IRuntimeHost, IWindowControl, IDisposab
         if (camera != null && camera.IsDestroyed) camera = null;
         var background = camera?.Background ?? Color.FromBytes(20, 18, 40);
         DrawWorld(runtime, camera, area, ToRaylib(background));
-        runtime.Ui.UpdateLayout();
         DrawUi(runtime, area);
 
         EndScissorMode();
+        EndBlurFrame();
         _recorder?.NoScissor();
         FramesDrawn++;
         var stats = _counter.Frame;
@@ -409,6 +412,7 @@ public sealed partial class RaylibHost : IRuntimeHost, IWindowControl, IDisposab
     {
         if (_disposed) return;
         _disposed = true;
+        UnloadBlurTextures();
         _textures.Dispose();
         _fonts.Dispose();
         if (AudioReady) CloseAudioDevice();

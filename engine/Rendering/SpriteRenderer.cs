@@ -13,6 +13,14 @@ public sealed class SpriteRenderer : Behaviour
     /// <summary>Higher orders are drawn on top.</summary>
     public int SortingOrder { get; set; }
 
+    /// <summary>
+    /// Null (the usual): drawn in the world, under every canvas. A number: drawn among the screens, over
+    /// the canvases whose sort order is at most this and under the others, still through the world camera
+    /// (by sorting order among the sprites of the same number). For a world figure that stands in front of
+    /// a menu, such as a mascot that must stay visible over a full-screen veil but under a panel opened above.
+    /// </summary>
+    public int? OverCanvases { get; set; }
+
     protected internal override void OnEnable() => SceneObject.Runtime.Render.Sprites.Add(this);
     protected internal override void OnDisable() => SceneObject.Runtime.Render.Sprites.Remove(this);
 }

@@ -24,6 +24,9 @@ public sealed class Canvas : Behaviour
     /// </summary>
     public bool KeyboardNavigation { get; set; } = true;
 
+    /// <summary>The button the first arrow or confirm key focuses on this canvas (none: its top-left button).</summary>
+    public Button? DefaultFocus { get; set; }
+
     /// <summary>Order in which canvases were enabled; breaks ties between equal sort orders (later on top).</summary>
     internal int EnableSerial;
 

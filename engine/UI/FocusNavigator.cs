@@ -7,7 +7,7 @@ namespace Engine.UI;
 /// interactable ones of the top-most canvas that has any (so a popup over the menu keeps the focus to
 /// itself) and whose canvas allows <see cref="Canvas.KeyboardNavigation"/>. The arrows and the d-pad move
 /// the focus to the nearest button in that direction (the first press, with nothing focused, focuses
-/// the top-left button); Enter, Space or gamepad A press the focused button while held and click it on
+/// the canvas's <see cref="Canvas.DefaultFocus"/>, else its top-left button); Enter, Space or gamepad A press the focused button while held and click it on
 /// release; Escape or gamepad B raise <see cref="BackPressed"/>. A pointer press takes the focus away,
 /// so a mouse player never sees it. A focused button inside a scroll view is scrolled into sight.
 /// </summary>
@@ -80,7 +80,7 @@ public sealed class FocusNavigator
 
         if (direction != Vector2.Zero)
         {
-            if (current < 0) SetFocus(_candidates[TopLeft()].Button);
+            if (current < 0) SetFocus(_candidates[First()].Button);
             else
             {
                 int next = Nearest(current, direction);
@@ -88,7 +88,7 @@ public sealed class FocusNavigator
             }
             return;
         }
-        if (current < 0) { SetFocus(_candidates[TopLeft()].Button); return; }
+        if (current < 0) { SetFocus(_candidates[First()].Button); return; }
         if (_keyPressed == null && _candidates[current].Button.BeginKeyPress())
         {
             _keyPressed = _candidates[current].Button;
@@ -132,6 +132,14 @@ public sealed class FocusNavigator
         if (b == null) return -1;
         for (int i = 0; i < _candidates.Count; i++) if (_candidates[i].Button == b) return i;
         return -1;
+    }
+
+    /// <summary>Where the focus starts: the scope canvas's <see cref="Canvas.DefaultFocus"/> when it can take it, else the top-left button.</summary>
+    private int First()
+    {
+        var preferred = _candidates[0].Button.SceneObject.GetComponentInParent<Canvas>()?.DefaultFocus;
+        int index = IndexOf(preferred);
+        return index >= 0 ? index : TopLeft();
     }
 
     private int TopLeft()

@@ -48,6 +48,13 @@ public sealed class Image : Graphic
 
     /// <summary>Corner radius of a plain rectangle, in canvas units (0 = square corners).</summary>
     public float CornerRadius { get; set; }
+
+    /// <summary>
+    /// Above 0, the image shows what is drawn behind it blurred, instead of its sprite: the window halves
+    /// the picture so many times (4 blurs over about 16 pixels) and stretches it back, tinted by
+    /// <see cref="Graphic.Color"/> (opaque white shows the blur as it is; its alpha fades it).
+    /// </summary>
+    public int BlurLevels { get; set; }
 }
 
 public enum TextAlignment { TopLeft, Top, TopRight, Left, Center, Right, BottomLeft, Bottom, BottomRight }

@@ -26,6 +26,12 @@ public abstract class AdProviderBase(AdsManager manager, AdProviderID ids, float
 
     public virtual AdProviderBase This() => this;
 
+    /// <summary>This network can put ads on screen here; one that cannot takes no part in the manager's draws.</summary>
+    public virtual bool CanShowAds => true;
+
+    /// <summary>For the placeholders: whether they act as themselves (see <see cref="AdsSettings.PlaceholdersFinishShows"/>).</summary>
+    protected bool PlaceholderActs => manager.settings?.PlaceholdersFinishShows ?? true;
+
     /// <summary>The device can reach the network (the manager's reachability says so).</summary>
     protected bool Reachable => manager.IsConnectedToInternet();
 

@@ -134,6 +134,7 @@ public sealed class AdsManager : Behaviour
         _listRewardedVideos = null;
     }
 
+    /// <summary>The providers drawn for interstitials: those with the capability that can show ads here (a placeholder on the desktop cannot).</summary>
     public RandomList<IInterstitialVideo> listInterstitials
     {
         get
@@ -143,6 +144,7 @@ public sealed class AdsManager : Behaviour
         }
     }
 
+    /// <summary>The providers drawn for rewarded videos, chosen as <see cref="listInterstitials"/>.</summary>
     public RandomList<IRewardedVideo> listRewardedVideos
     {
         get
@@ -155,14 +157,14 @@ public sealed class AdsManager : Behaviour
     private RandomList<IInterstitialVideo> InitInterstitials()
     {
         var found = new List<IInterstitialVideo>();
-        foreach (var p in providers.Values) if (p is IInterstitialVideo v) found.Add(v);
+        foreach (var p in providers.Values) if (p is IInterstitialVideo v && p.CanShowAds) found.Add(v);
         return new RandomList<IInterstitialVideo>([.. found], SceneObject.Runtime.Random);
     }
 
     private RandomList<IRewardedVideo> InitRewardedVideos()
     {
         var found = new List<IRewardedVideo>();
-        foreach (var p in providers.Values) if (p is IRewardedVideo v) found.Add(v);
+        foreach (var p in providers.Values) if (p is IRewardedVideo v && p.CanShowAds) found.Add(v);
         return new RandomList<IRewardedVideo>([.. found], SceneObject.Runtime.Random);
     }
 
@@ -176,6 +178,7 @@ public sealed class AdsManager : Behaviour
             return;
         }
         p.SetProbability(probability);
+        if (!p.CanShowAds) Engine.Log.Info("[Ads] " + provider + " weight " + probability.ToString(System.Globalization.CultureInfo.InvariantCulture) + " kept; it has no ads here, so it is not drawn");
     }
 
     /// <summary>Recomputes both lists' weight sums (the lists see changed weights only after this).</summary>
@@ -351,7 +354,8 @@ public sealed class AdsManager : Behaviour
                 var list = listInterstitials.List;
                 for (int i = 0; i < list.Length; i++)
                 {
-                    if (list[i].IsReadyInterstitial()) { video = list[i]; break; }
+                    // A weight of 0 says "never this one": the scan honours it as the draw does.
+                    if (list[i].GetProbability() > 0f && list[i].IsReadyInterstitial()) { video = list[i]; break; }
                 }
             }
         }
@@ -382,7 +386,7 @@ public sealed class AdsManager : Behaviour
                 var list = listRewardedVideos.List;
                 for (int i = 0; i < list.Length; i++)
                 {
-                    if (list[i].IsReadyRewardedVideo()) { video = list[i]; break; }
+                    if (list[i].GetProbability() > 0f && list[i].IsReadyRewardedVideo()) { video = list[i]; break; }
                 }
             }
         }

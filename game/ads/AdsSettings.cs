@@ -14,6 +14,15 @@ public sealed class AdsSettings
 
     public bool PreloadRewardedVideo;
 
+    /// <summary>
+    /// The placeholder networks (UnityAds, AdMob, AdColony) behave as themselves: always ready, and
+    /// UnityAds and AdMob report every show finished at once with nothing on screen. Off (the desktop
+    /// game, where no such network exists) they have no ads: never ready, a request or a show answers
+    /// <see cref="AdState.NoAds"/>, and the manager leaves them out of its draws, so no reward is ever
+    /// paid for an ad nobody saw. Their weights are still set and kept.
+    /// </summary>
+    public bool PlaceholdersFinishShows = true;
+
     /// <summary>One provider entry: its kind, its weight and its identifiers per platform.</summary>
     public sealed class ProviderData
     {

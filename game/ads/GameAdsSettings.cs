@@ -7,6 +7,11 @@ using Services.Ads;
 /// known (with both preloads); it also starts itself, so a remote configuration that never answers
 /// leaves ads working with the default split.
 /// </summary>
+/// <remarks>
+/// No placeholder network exists on the desktop, so here they do not act (<see cref="AdsSettings.PlaceholdersFinishShows"/>
+/// off): the remote split is still set on them and logged, but they are never drawn and never answer a show
+/// as finished, so every ad, and every reward, comes from a house ad the player saw.
+/// </remarks>
 public static class GameAdsSettings
 {
     /// <summary>The mediation network's application key.</summary>
@@ -14,7 +19,14 @@ public static class GameAdsSettings
 
     public static AdsSettings Create() => new()
     {
-        AutoStart = true, // without a remote answer the caller never starts it; the caller's Init(true, true) still sets the preloads
+        // Started by itself (a remote configuration that never answers still leaves ads working), with both
+        // preloads: the caller's Init(true, true) sets them only when it comes while the start is running,
+        // and one that comes later finds the manager started and does nothing, which left the session's
+        // first request of each kind with no network chosen and answered NoAds.
+        AutoStart = true,
+        PreloadInterstitial = true,
+        PreloadRewardedVideo = true,
+        PlaceholdersFinishShows = false,
         providers =
         [
             Entry(Provider.IronSource, 1f),

@@ -14,7 +14,7 @@ public class AutoplayBot : Behaviour, ICellMap
     public Button? declineButton;
 
     /// <summary>The buttons the screenshot stops press: the HUD's pause, the menu's settings and skins.</summary>
-    public Button? pauseButton, settingsButton, skinsButton;
+    public Button? pauseButton, settingsButton, skinsButton, leaderboardButton, moreGamesButton;
     public Button? okButton;
 
     public Canvas? menuCanvas;
@@ -22,6 +22,9 @@ public class AutoplayBot : Behaviour, ICellMap
     public Canvas? summaryCanvas;
 
     public PlayerController? cat;
+
+    /// <summary>The full-screen house ad, which the bot closes as a player would once it may (a rewarded one after its count).</summary>
+    public HouseAdOverlay? adView;
 
     /// <summary>Seconds between seeing a screen or a landing and acting on it.</summary>
     public float thinkSeconds = 0.12f;
@@ -63,6 +66,12 @@ public class AutoplayBot : Behaviour, ICellMap
 
     protected override void Update()
     {
+        // An ad holds the world's clock, so the bot's own waits would never run out under it.
+        if (adView != null && adView.Current != null)
+        {
+            if (adView.CanClose && (!adView.Current.Rewarded || adView.RewardEarned)) adView.OnClose();
+            return;
+        }
         float dt = Time.DeltaTime;
 
         if (!_run.Live)
@@ -73,13 +82,19 @@ public class AutoplayBot : Behaviour, ICellMap
             if (button == null) { _wait = screenSeconds; return; }
             if ((stopAt == AutoplayStop.Revive && button == declineButton) || (stopAt == AutoplayStop.Summary && button == okButton)) return;
             if (_stopped) return;
-            if (button == playButton && stopAt is AutoplayStop.Settings or AutoplayStop.Skins)
+            if (button == playButton && stopAt is AutoplayStop.Settings or AutoplayStop.Skins or AutoplayStop.Leaderboard or AutoplayStop.MoreGames)
             {
                 // Off the menu to the screen asked for, and stay there.
                 _wait -= dt;
                 if (_wait > 0f) return;
                 _stopped = true;
-                (stopAt == AutoplayStop.Settings ? settingsButton : skinsButton)?.Press();
+                (stopAt switch
+                {
+                    AutoplayStop.Settings => settingsButton,
+                    AutoplayStop.Leaderboard => leaderboardButton,
+                    AutoplayStop.MoreGames => moreGamesButton,
+                    _ => skinsButton,
+                })?.Press();
                 return;
             }
             _wait -= dt;

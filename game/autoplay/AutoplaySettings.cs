@@ -16,6 +16,12 @@ public enum AutoplayStop
 
     /// <summary>The bot opens the skins screen from the menu instead of playing.</summary>
     Skins,
+
+    /// <summary>The bot opens the leaderboard from the menu instead of playing.</summary>
+    Leaderboard,
+
+    /// <summary>The bot opens the more-games screen from the menu instead of playing.</summary>
+    MoreGames,
 }
 
 /// <summary>

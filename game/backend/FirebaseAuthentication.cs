@@ -133,11 +133,17 @@ public sealed class FirebaseAuthentication(string emailSuffix, IBackend backend,
         if (signedIn) Log.Info("Signed in " + now!.UserId);
     }
 
-    /// <summary>"Guest_" and the id's first 6 characters (all of a shorter id).</summary>
+    /// <summary>
+    /// "Guest_" and 6 hexadecimal digits of a one-way digest (SHA-256) of the id. The id is the device
+    /// identifier, the account's password, and the name is shown on the leaderboard to every player: its
+    /// own characters would give away part of the password, the digest's give away nothing of it. The
+    /// same id always gives the same name (it is made again at every sign-in; nothing stored is keyed by it).
+    /// </summary>
     public static string GetGuestName(string id)
     {
         ArgumentNullException.ThrowIfNull(id);
-        return "Guest_" + (id.Length > 6 ? id[..6] : id);
+        var digest = System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes("skyhopper-guest-name:" + id));
+        return "Guest_" + Convert.ToHexStringLower(digest.AsSpan(0, 3));
     }
 
     /// <summary>The service keeps no display name for the game's players: the name lives in the player record.</summary>

@@ -171,6 +171,20 @@ public sealed class FirebaseDatabaseManager(string url, IBackend backend, Behavi
         }, onError));
     }
 
+    /// <summary>
+    /// Follows the changes under leaderboard/ (another player's new best, a new player, a removed row)
+    /// until the answer is disposed: <paramref name="onChange"/> on the main thread for each (the first,
+    /// after each connection, is the whole board), and <paramref name="onError"/> when the stream breaks (it connects again by itself). None, and nothing
+    /// called, when the backend manager reports no connection.
+    /// </summary>
+    public IDisposable? ListenLeaderBoard(Action onChange, Action<string> onError)
+    {
+        ArgumentNullException.ThrowIfNull(onChange);
+        ArgumentNullException.ThrowIfNull(onError);
+        if (!isConnected()) return null;
+        return Root.Listen(LeaderBoardPath, _ => onChange(), onError);
+    }
+
     /// <summary>The rows of a leaderboard answer as JSON texts, lowest score first; none when it is not an object of rows.</summary>
     private static IReadOnlyList<string>? Rows(string? text)
     {

@@ -376,6 +376,9 @@ public sealed class FirebaseManager : SingletonPersistent<FirebaseManager>
     public void GetLeaderBoards(int count, float startAt, bool ascending, Action<IReadOnlyList<string>> onResult, Action<string?>? onError) =>
         DataBase.GetFirstNValuesFrom(count, startAt, ascending, onResult, onError);
 
+    /// <summary>Follows the leaderboard's changes (<see cref="FirebaseDatabaseManager.ListenLeaderBoard"/>); none while offline.</summary>
+    public IDisposable? ListenLeaderBoard(Action onChange, Action<string> onError) => DataBase.ListenLeaderBoard(onChange, onError);
+
     public void UpdateLeaderBoard(int level)
     {
         var record = ProgressManager.playerData;

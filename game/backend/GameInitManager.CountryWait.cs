@@ -4,7 +4,7 @@ using Player;
 
 namespace ZEL.InnerCore;
 
-public static partial class GameInitManager
+public sealed partial class GameInitManager
 {
     /// <summary>
     /// The country wait of start-up, a routine for the loading screen to run once the game scene may

@@ -8,10 +8,17 @@ namespace Services;
 /// <summary>
 /// The leaderboard panel's loader: the first page (the <see cref="initialNumberToLoad"/> highest rows)
 /// once start-up has finished, then <see cref="numberOfEntriesToLoad"/> more each time the list is pulled
-/// past its end, highest first. The lowest row of each page is not shown: it is the cursor where the next
-/// page ends (that page shows it first). Each row comes out as a <see cref="LeaderBoardRow"/> with its rank
-/// and pop-in delay (0.1 s apart; only the board's first seven rows pop in), for the panel's row widgets
-/// (<see cref="onRowBuilt"/>). A pull during a page's load or within 1.5 s of the last pull asks nothing.
+/// past its end, highest first. The lowest row of a full page is not shown: it is the cursor where the
+/// next page ends (that page shows it first). A page shorter than asked is the end of the board, and all
+/// of it shows (else the board's last player would never see their row). A row already shown (a tie
+/// across a page boundary) is not shown twice. Each row comes out as a <see cref="LeaderBoardRow"/> with
+/// its rank and pop-in delay (0.1 s apart; only the board's first seven rows pop in), for the panel's row
+/// widgets (<see cref="onRowBuilt"/>). A pull during a page's load or within 1.5 s of the last pull asks
+/// nothing.
+/// <para>While the panel is enabled the board follows the service's changes (another player's new best,
+/// a new player): after each burst of changes it reads the rows it shows again (one request, at most one
+/// every <see cref="RefreshSeconds"/>) and, when they differ, builds them again from rank 1
+/// (<see cref="onRowBuilt"/>) and hands the whole new list to <see cref="onBoardRefreshed"/>.</para>
 /// </summary>
 public sealed class LeaderboardManager : Behaviour
 {
@@ -22,6 +29,9 @@ public sealed class LeaderboardManager : Behaviour
     public int numberOfEntriesToLoad = 10;
 
     public static LeaderboardManager? Instance { get; private set; }
+
+    /// <summary>Least seconds between two reads of the board after changes.</summary>
+    public const float RefreshSeconds = 0.5f;
 
     public float nextValue = FirstCursor;
     public List<LeaderBorddata> NewComersLeaderBoardParts = new(20);
@@ -41,21 +51,48 @@ public sealed class LeaderboardManager : Behaviour
 
     /// <summary>Each row as it is built (the panel makes its widget); the no-connection prompt; the menu's open.</summary>
     public Action<LeaderBoardRow>? onRowBuilt;
+
+    /// <summary>
+    /// The board changed on the service and was read again: every row now shown, top to bottom, ranks from
+    /// 1 (none pop in); <see cref="Rows"/> holds the same. Each of them has just gone to
+    /// <see cref="onRowBuilt"/> too, from rank 1, so a panel that starts its list again at rank 1 shows them.
+    /// </summary>
+    public Action<IReadOnlyList<LeaderBoardRow>>? onBoardRefreshed;
     public Action<string?>? onNoConnection;
     public Action? onOpen;
 
     /// <summary>Page requests made (for the tests of the pull's cool-down).</summary>
     public int Requests { get; private set; }
 
+    /// <summary>Reads of the board made after changes on the service.</summary>
+    public int Refreshes { get; private set; }
+
+    /// <summary>The changes are being followed (the panel shows and the device was online when it opened).</summary>
+    public bool IsFollowing => _stream != null;
+
+    private readonly HashSet<string> _shownIds = new(StringComparer.Ordinal);
+    private Engine.UI.Canvas? _canvas;
+    private int _asked;
+    private IDisposable? _stream;
+    private bool _changed;
+    private bool _refreshing;
+    private double _nextRefreshAt = double.NegativeInfinity;
+    // Counts the changes of the rows by pages and resets: a read answered after one is out of date.
+    private int _rowsVersion;
+    // Counts the times following stopped: a read (or its pause) from an earlier time is not this one's.
+    private int _followings;
+
     protected override void Awake()
     {
         Instance ??= this;
+        _canvas = GetComponent<Engine.UI.Canvas>();
         GameInitManager.onCompleteAuthorization += DownloadFirst;
         if (GameInitManager.Initialized) DownloadFirst();
     }
 
     protected override void OnDestroy()
     {
+        StopFollowing();
         GameInitManager.onCompleteAuthorization -= DownloadFirst;
         referenceCoroutine?.Dispose();
         if (Instance == this) Instance = null;
@@ -64,6 +101,135 @@ public sealed class LeaderboardManager : Behaviour
     protected override void OnEnable()
     {
         if (!firstTime) StartRoutine(BuildLater());
+        if (Shown) StartFollowing();
+    }
+
+    protected override void OnDisable() => StopFollowing();
+
+    /// <summary>
+    /// The panel shows: this component is enabled, the panel says it is active (<see cref="panelActive"/>,
+    /// which the panel's own logic sets as it opens and closes) and the canvas the board sits on, if any, draws.
+    /// </summary>
+    public bool Shown => IsActiveAndEnabled && panelActive && (Component.IsGone(_canvas) || _canvas!.Enabled);
+
+    /// <summary>The panel opens and closes: the board follows the service only while it shows.</summary>
+    protected override void Update()
+    {
+        bool shown = Shown;
+        if (shown && _stream == null) StartFollowing();
+        else if (!shown && _stream != null) StopFollowing();
+    }
+
+    /// <summary>Follows the board's changes while shown; offline it does not (a reopened panel tries again).</summary>
+    private void StartFollowing()
+    {
+        if (_stream != null) return;
+        _stream = FirebaseManager.instance.ListenLeaderBoard(OnBoardChanged, OnFollowBroken);
+    }
+
+    private void StopFollowing()
+    {
+        _stream?.Dispose();
+        _stream = null;
+        _changed = false;
+        // A read under way (or its routine, which stops with the component) belongs to the last time shown.
+        _refreshing = false;
+        _followings++;
+    }
+
+    private void OnFollowBroken(string problem) => Log.Info("[LeaderBoard] " + problem + "; following again shortly.");
+
+    /// <summary>
+    /// A change on the service. The stream's first answer after each connection is the whole board (a
+    /// change may have come between the page's read and the stream's start, or while it was broken), so
+    /// it is read again like any change; a read that finds the rows as shown changes nothing.
+    /// </summary>
+    private void OnBoardChanged()
+    {
+        if (firstTime) return;   // the first page is on its way and will have it
+        _changed = true;
+        if (!_refreshing && !loading) StartRoutine(Refresh());
+    }
+
+    /// <summary>Reads the rows shown (and their cursor) again, as one request, once the pause since the last read is over.</summary>
+    private IEnumerator<Wait> Refresh()
+    {
+        _refreshing = true;
+        int following = _followings;
+        while (SceneObject.Runtime.Time.RealTime < _nextRefreshAt || loading)
+        {
+            yield return Wait.NextFrame;
+            if (following != _followings) yield break;
+        }
+        _changed = false;
+        _nextRefreshAt = SceneObject.Runtime.Time.RealTime + RefreshSeconds;
+        int count = Math.Max(initialNumberToLoad, Rows.Count + 1);
+        int version = _rowsVersion;
+        Refreshes++;
+        FirebaseManager.instance.GetLeaderBoards(count, FirstCursor, false, rows => OnRefreshed(rows, count, version, following), message => OnRefreshFailed(message, following));
+    }
+
+    private void OnRefreshed(IReadOnlyList<string>? result, int asked, int version, int following)
+    {
+        if (following != _followings) return;   // hidden since: the next time shown reads afresh
+        _refreshing = false;
+        if (version != _rowsVersion)
+        {
+            // A page came (or the board was reset) meanwhile: this read no longer covers the rows shown.
+            _changed = true;
+        }
+        else if (result != null && result.Count > 0 && Split(result, asked) is var (shown, cursor) && !SameAsShown(shown))
+        {
+            Rows.Clear();
+            _shownIds.Clear();
+            parentHeight = 100f;
+            for (int i = 0; i < shown.Count; i++)
+            {
+                Rows.Add(new LeaderBoardRow(i + 1, shown[i], 0f, false));
+                _shownIds.Add(shown[i].UserId);
+                parentHeight += 200f;
+            }
+            currentIndex = Rows.Count;
+            nextValue = cursor.HishScore;
+            _rowsVersion++;
+            // The widgets are made again from rank 1 (a panel that sees rank 1 again starts its list afresh).
+            foreach (var row in Rows) onRowBuilt?.Invoke(row);
+            onBoardRefreshed?.Invoke(Rows);
+        }
+        if (_changed && _stream != null) StartRoutine(Refresh());
+    }
+
+    private bool SameAsShown(List<LeaderBorddata> rows)
+    {
+        if (rows.Count != Rows.Count) return false;
+        for (int i = 0; i < rows.Count; i++)
+        {
+            var (a, b) = (rows[i], Rows[i].Data);
+            if (a.UserId != b.UserId || a.UserName != b.UserName || a.HishScore != b.HishScore || a.SkinUsed != b.SkinUsed || a.CountryCode != b.CountryCode) return false;
+        }
+        return true;
+    }
+
+    private void OnRefreshFailed(string? message, int following)
+    {
+        if (following != _followings) return;
+        _refreshing = false;
+        Log.Info("[LeaderBoard] The board could not be read again (" + message + "); the next change tries again.");
+    }
+
+    /// <summary>
+    /// A page, lowest score first, split into the rows to show (highest first) and the cursor (the lowest
+    /// row): of a full page the cursor is not shown; a page shorter than asked is the board's end and
+    /// shows all of it.
+    /// </summary>
+    private static (List<LeaderBorddata> Shown, LeaderBorddata Cursor) Split(IReadOnlyList<string> result, int asked)
+    {
+        var list = new List<LeaderBorddata>(result.Count);
+        foreach (var json in result) list.Add(ReadRow(json));
+        var cursor = list[0];
+        if (result.Count >= asked) list.RemoveAt(0);
+        list.Reverse();
+        return (list, cursor);
     }
 
     private IEnumerator<Wait> BuildLater()
@@ -77,10 +243,11 @@ public sealed class LeaderboardManager : Behaviour
     public void DownloadNext(int count)
     {
         Requests++;
+        _asked = count;
         FirebaseManager.instance.GetLeaderBoards(count, nextValue, false, OnReceiveLeaderBoardPage, OnErrorLoad);
     }
 
-    /// <summary>A page, lowest score first: its lowest row becomes the cursor, the others are shown highest first.</summary>
+    /// <summary>A page, lowest score first: of a full page its lowest row becomes the cursor, the others are shown highest first; a short page is the board's end.</summary>
     public void OnReceiveLeaderBoardPage(IReadOnlyList<string>? result)
     {
         if (result == null || result.Count == 0)
@@ -88,19 +255,14 @@ public sealed class LeaderboardManager : Behaviour
             loading = false;
             return;
         }
-        LeaderBorddata? cursor = null;
-        var list = new List<LeaderBorddata>(result.Count);
-        foreach (var json in result)
-        {
-            var row = ReadRow(json);
-            if (cursor == null) cursor = row;
-            else list.Add(row);
-        }
-        list.Reverse();
-        NewComersLeaderBoardParts = list;
-        nextValue = cursor!.HishScore;
+        var (shown, cursor) = Split(result, _asked);
+        NewComersLeaderBoardParts = shown;
+        nextValue = cursor.HishScore;
         loading = false;
         firstTime = false;
+        _rowsVersion++;
+        // A read of the board after changes waits its pause from here, so a pull right after a page is not queued behind one.
+        _nextRefreshAt = SceneObject.Runtime.Time.RealTime + RefreshSeconds;
         BuildLeaderBoard();
     }
 
@@ -149,17 +311,24 @@ public sealed class LeaderboardManager : Behaviour
     {
         parentHeight = 100f;
         Rows.Clear();
+        _shownIds.Clear();
+        _rowsVersion++;
         nextValue = FirstCursor;
         currentIndex = 0;
         if (FirebaseManager.instance.IsInternetConnected) DownloadNext(initialNumberToLoad);
     }
 
+    /// <summary>
+    /// Rows for the last page received, below those built so far. A player already shown is skipped: a tie
+    /// across a page boundary comes back with the next page, and a reopened panel builds its last page again.
+    /// </summary>
     public void BuildLeaderBoard()
     {
         int i = currentIndex;
         float delay = 0f;
         foreach (var data in NewComersLeaderBoardParts)
         {
+            if (data.UserId.Length > 0 && !_shownIds.Add(data.UserId)) continue;
             var row = new LeaderBoardRow(i + 1, data, delay, i <= 6 && panelActive);
             Rows.Add(row);
             parentHeight += 200f;
@@ -167,6 +336,6 @@ public sealed class LeaderboardManager : Behaviour
             delay += 0.1f;
             i++;
         }
-        currentIndex += NewComersLeaderBoardParts.Count;
+        currentIndex = i;
     }
 }

@@ -141,7 +141,12 @@ public class GameController : SingletonSelfCreator<GameController>
             return;
         }
         if (saveMePrice != null) saveMePrice.Value = sameMeUsedCount == 0 ? "50" : "100";
-        if (saveMeUI != null) saveMeUI.Enabled = true;
+        if (saveMeUI != null)
+        {
+            saveMeUI.Enabled = true;
+            // The screen decides its video offer as it opens (also when it closed and opened in one frame).
+            saveMeUI.SceneObject.GetComponent<SaveMeUI>()?.OnOpened();
+        }
         SetSaveMeAnimation(true);
     }
 
@@ -184,9 +189,18 @@ public class GameController : SingletonSelfCreator<GameController>
         gamePlayed = true;
     }
 
-    /// <summary>A free revive after a rewarded video watched to the end; counts as one of the two.</summary>
+    /// <summary>
+    /// A free revive after a rewarded video watched to the end; counts as one of the two. Only while the
+    /// revive screen is open: a video that ends after the player paid, declined or left the run (the ads
+    /// caller stops waiting for a slow one, and the video may still play) revives nothing.
+    /// </summary>
     public void SaveMeWithAdd()
     {
+        if (saveMeUI != null && !saveMeUI.Enabled)
+        {
+            Log.Warning("[GameManager] a video revive came with no revive screen open; nothing changes");
+            return;
+        }
         sameMeUsedCount += 1;
         HideSaveMe();
         EventsController.Broadcast(EventsType.AddFoodInt, 100);
@@ -201,7 +215,8 @@ public class GameController : SingletonSelfCreator<GameController>
         sameMeUsedCount = 0;
         loseCount += 1;
         // While an ad-free period lasts the count keeps growing; the first game over after it shows one.
-        if (loseCount >= 3 && ProgressManager.playerData.TickForNoAds < GameTimers.GetNowTimestampSeconds())
+        // A player with fewer sessions than the remote configuration's minimum sees none yet, the same way.
+        if (loseCount >= 3 && ProgressManager.playerData.TickForNoAds < GameTimers.GetNowTimestampSeconds() && EnoughSessionsForAds())
         {
             loseCount = 0;
             AdsCallerSingleton.instance.InitAds();
@@ -209,6 +224,10 @@ public class GameController : SingletonSelfCreator<GameController>
         HideSaveMe();
         EventsController.Broadcast(EventsType.OpenScoreUI);
     }
+
+    /// <summary>The record's sessions (this one included) have reached the remote <c>MinSessionsForAds</c> (0 by default: always).</summary>
+    private static bool EnoughSessionsForAds() =>
+        ProgressManager.playerData.Sessions >= ProgressManager.gameData.MinSessionsForAds;
 
     private void HideSaveMe()
     {

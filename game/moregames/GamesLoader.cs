@@ -18,12 +18,22 @@ public static class GamesLoader
     /// <summary>The catalogue's path on the service.</summary>
     public const string GAMES_LINK = "/api/v1.0/games";
 
-    /// <summary>The studio web service's root address (a setting, made at start-up).</summary>
-    public static string ROOT_LINK { get; set; } = "http://127.0.0.1:5080";
+    /// <summary>The root address a game session starts with, until its scene sets its own.</summary>
+    public const string DefaultRoot = "http://127.0.0.1:5080";
+
+    /// <summary>
+    /// The studio web service's root address, a setting the game scene makes at start-up. Kept per game
+    /// session like the cache, so two games in one process (parallel tests) each ask their own service.
+    /// </summary>
+    public static string ROOT_LINK
+    {
+        get => Runtime.HasCurrent ? Current.root ?? DefaultRoot : DefaultRoot;
+        set => Current.root = value;
+    }
 
     internal static readonly JsonSerializerOptions Json = new() { PropertyNameCaseInsensitive = false };
 
-    private sealed class Cache { public APIGames? apidata; }
+    private sealed class Cache { public APIGames? apidata; public string? root; }
 
     private static readonly ConditionalWeakTable<Runtime, Cache> Caches = new();
 

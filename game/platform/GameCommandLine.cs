@@ -36,7 +36,7 @@ public static class GameCommandLine
         Bind(root, new Option<AutoplayStop>("--autoplay-stop-at")
         {
             Description = "With --autoplay: stay on this screen instead of pressing on (the bot then stops steering after 5 s of a run)",
-            HelpName = "revive|summary|pause|settings|skins",
+            HelpName = "revive|summary|pause|settings|skins|leaderboard|moregames",
             CustomParser = ParseStop,
         }, (o, v) => o with { AutoplayStopAt = v });
         Bind(root, OptionalWhole("--autoplay-runs", "With --autoplay: quit once the bot has finished this many runs", 1), (o, v) => o with { AutoplayRuns = v });
@@ -44,11 +44,12 @@ public static class GameCommandLine
         Bind(root, FolderPath(new Option<string?>("--record-frame") { Description = "Record what frame --screenshot-frame draws into this folder (for the drawing benchmark), then exit" }), (o, v) => o with { RecordFrame = v });
         Bind(root, new Option<bool>("--draw-stats") { Description = "Draw fixed 1/60 s frames as fast as possible and print the frame rate and what a frame drew at exit" }, (o, v) => o with { DrawStats = v });
         Bind(root, new Option<bool>("--flag-panel") { Description = "Show the developer panel of the country flags over the menu (sample leaderboard rows, the flag browser)" }, (o, v) => o with { FlagPanel = v });
+        Bind(root, new Option<bool>("--ads-test") { Description = "Show the ads test screen over the menu: each ad network's state, buttons that load and show each kind of ad by hand, the last outcomes (needs the backend: not with --offline)" }, (o, v) => o with { AdsTest = v });
         Bind(root, new Option<string?>("--more-games-panel") { Description = "Show the more-games catalogue over the menu, loaded from the studio web service at this address", HelpName = "URL" }, (o, v) => o with { MoreGamesPanel = v });
         Bind(root, LanguageCode(), (o, v) => o with { Language = v });
         Bind(root, new Option<bool>("--offline") { Description = "Play with no backend at all (no sign-in, no cloud save, no leaderboard)" },
             (o, v) => v ? o with { Backend = BackendChoice.Offline } : o);
-        Bind(root, new Option<bool>("--show-leaderboard") { Description = "Open the leaderboard over the menu at start (for a screenshot of it)" }, (o, v) => o with { ShowLeaderboard = v });
+        Bind(root, new Option<bool>("--show-leaderboard") { Description = "Open the leaderboard at start, as the menu's leaderboard button does (for a screenshot of it)" }, (o, v) => o with { ShowLeaderboard = v });
         Bind(root, new Option<bool>("--online") { Description = "With --headless: start the game's own backend too (a windowed game always does unless --offline or --server)" },
             (o, _) => o);
         Bind(root, ServerAddress(), (o, v) => v != null && o.Backend != BackendChoice.Offline ? o with { Backend = BackendChoice.Server, ServerUrl = v } : o);
@@ -154,7 +155,9 @@ public static class GameCommandLine
         if (text.Equals("pause", StringComparison.OrdinalIgnoreCase)) return AutoplayStop.Pause;
         if (text.Equals("settings", StringComparison.OrdinalIgnoreCase)) return AutoplayStop.Settings;
         if (text.Equals("skins", StringComparison.OrdinalIgnoreCase)) return AutoplayStop.Skins;
-        r.AddError("--autoplay-stop-at: '" + text + "' is not one of revive, summary, pause, settings, skins.");
+        if (text.Equals("leaderboard", StringComparison.OrdinalIgnoreCase)) return AutoplayStop.Leaderboard;
+        if (text.Equals("moregames", StringComparison.OrdinalIgnoreCase)) return AutoplayStop.MoreGames;
+        r.AddError("--autoplay-stop-at: '" + text + "' is not one of revive, summary, pause, settings, skins, leaderboard, moregames.");
         return AutoplayStop.None;
     }
 
@@ -186,9 +189,10 @@ public static class GameCommandLine
 
     /// <summary>Pairs of options that cannot work together; each would run and never give what it was asked for.</summary>
     private static string? ConflictOf(GameOptions o) =>
-        o.Headless && o.Screenshot != null
-            ? "--screenshot needs the window (it saves what the window shows); it cannot be used with --headless."
-            : null;
+        o.Headless && o.Screenshot != null ? "--screenshot needs the window (it saves what the window shows); it cannot be used with --headless."
+        : o.AdsTest && o.Backend == BackendChoice.Offline ? "--ads-test needs the backend (the house ads come from it); it cannot be used with --offline" + (o.Headless ? " or --headless (a headless game plays offline unless --online)." : ".")
+        : o.AdsTest && o.Headless ? "--ads-test is a screen to try ads on by hand and see them; it needs the window, not --headless."
+        : null;
 
     /// <summary>The outcome of reading the arguments: options to run with, or an exit code (help shown, or an error printed).</summary>
     public sealed record Outcome(GameOptions? Options, int ExitCode);

@@ -85,6 +85,9 @@ public sealed record GameOptions
     /// <summary>Shows the flag table's developer panel over the menu: sample leaderboard rows and the flag browser.</summary>
     public bool FlagPanel { get; init; }
 
+    /// <summary>Show the ads test screen over the menu (<c>--ads-test</c>): the manager's state, buttons that start each ad, the last outcomes.</summary>
+    public bool AdsTest { get; init; }
+
     /// <summary>Shows the more-games catalogue over the menu, loaded from the studio web service at this address.</summary>
     public string? MoreGamesPanel { get; init; }
 }

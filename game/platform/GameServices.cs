@@ -33,6 +33,12 @@ public sealed class GameServices : IDisposable
     public required IDesktopNotifier Notifications { get; init; }
     public required IReachability Reachability { get; init; }
 
+    /// <summary>
+    /// Where the house ads are put on screen: the game scene's full-screen ad view registers itself here.
+    /// None (headless games, offline ones) leaves the mediation client answering every show as failed.
+    /// </summary>
+    public SceneHouseAdScreen? AdScreen { get; init; }
+
     /// <summary>The backend's address when there is one (embedded or remote), for the log and the online setup.</summary>
     public Uri? BackendAddress { get; init; }
 
@@ -54,13 +60,18 @@ public sealed class GameServices : IDisposable
     /// <summary>The studio web service whose catalogue the game scene shows over the menu (<c>--more-games-panel</c>), or none.</summary>
     public string? MoreGamesPanel { get; set; }
 
+    /// <summary>The game scene shows the ads test screen over the menu (<c>--ads-test</c>).</summary>
+    public bool AdsTest { get; set; }
+
     /// <summary>
     /// The services of a game with nothing online: the offline clients, the system clock, and the given
     /// random source (a fixed seed when none is given, so a test that forgets one still repeats).
     /// </summary>
+    /// <param name="browser">Opens web pages; none: <see cref="NoBrowserOpener"/> (a headless game opens nothing).</param>
     /// <param name="desktopNotifier">Makes the desktop's notification service on the services' main-thread queue; none (or its answer none): <see cref="NoDesktopNotifier"/>.</param>
+    /// <param name="browser">Opens links; none: <see cref="NoBrowserOpener"/>.</param>
     public static GameServices Offline(IRandomSource? random = null, AutoplaySettings? autoplay = null, TimeProvider? clock = null,
-        Func<MainThreadQueue, IDesktopNotifier?>? desktopNotifier = null)
+        Func<MainThreadQueue, IDesktopNotifier?>? desktopNotifier = null, IBrowserOpener? browser = null)
     {
         var mainThread = new MainThreadQueue();
         return new GameServices
@@ -73,7 +84,7 @@ public sealed class GameServices : IDisposable
             Ads = new NoMediationClient(),
             Analytics = new NoAnalyticsSink(),
             RemoteConfig = new OfflineRemoteConfigSource(mainThread),
-            Browser = new NoBrowserOpener(),
+            Browser = browser ?? new NoBrowserOpener(),
             Notifications = desktopNotifier?.Invoke(mainThread) ?? new NoDesktopNotifier(mainThread),
             Reachability = new OfflineReachability(),
         };

@@ -30,9 +30,12 @@ public static class GameStartup
         // a headless run (tests, the bot) never shows notices on the desktop.
         Func<Engine.MainThreadQueue, IDesktopNotifier?>? notifier = options.Headless ? null
             : mainThread => DBusDesktopNotifier.TryConnect(DBusNotifier.SessionAddress, mainThread, TimeSpan.FromSeconds(1));
-        var services = options.Backend == BackendChoice.Offline ? GameServices.Offline(random, autoplay, TimeProvider.System, notifier) : Online(options, random, autoplay, notifier);
+        // A window opens links in the desktop's browser; a headless run never starts one.
+        IBrowserOpener browser = options.Headless ? new NoBrowserOpener() : new DesktopBrowserOpener();
+        var services = options.Backend == BackendChoice.Offline ? GameServices.Offline(random, autoplay, TimeProvider.System, notifier, browser) : Online(options, random, autoplay, notifier, browser);
         services.FlagPanel = options.FlagPanel;
         services.MoreGamesPanel = options.MoreGamesPanel;
+        services.AdsTest = options.AdsTest;
         return services;
     }
 
@@ -43,7 +46,7 @@ public static class GameStartup
     /// (its folder is taken by another copy of the game, a broken rules file) leaves the game offline with
     /// a warning that says why.
     /// </summary>
-    private static GameServices Online(GameOptions options, SeededRandom random, AutoplaySettings? autoplay, Func<Engine.MainThreadQueue, IDesktopNotifier?>? notifier)
+    private static GameServices Online(GameOptions options, SeededRandom random, AutoplaySettings? autoplay, Func<Engine.MainThreadQueue, IDesktopNotifier?>? notifier, IBrowserOpener browser)
     {
         string dataFolder = DataFolder.Prepare(options.DataDir);
         var owned = new List<IDisposable>();
@@ -63,7 +66,7 @@ public static class GameStartup
             {
                 Log.Warning("The game's own backend could not start (" + e.Message + "); playing offline.");
                 host.DisposeAsync().AsTask().GetAwaiter().GetResult();
-                return GameServices.Offline(random, autoplay, TimeProvider.System, notifier);
+                return GameServices.Offline(random, autoplay, TimeProvider.System, notifier, browser);
             }
             owned.Add(new HostOwner(host));
             address = host.BaseAddress;
@@ -73,8 +76,10 @@ public static class GameStartup
         var reachability = new HealthReachability(address, mainThread);
         reachability.ProbeAndWait();
         Log.Info("[GameManager] backend at " + address.GetLeftPart(UriPartial.Authority) + (reachability.IsReachable ? "" : " (not answering yet)"));
-        // House ads from the backend; with no full-screen ad view yet, a show is answered as failed.
-        var houseAds = new HouseAdsMediationClient(address, screen: null, TimeProvider.System);
+        // House ads from the backend, shown full screen by the game scene in a window; a headless game has
+        // nobody to show them to, so there a show is answered as failed (tests give a screen of their own).
+        var adScreen = options.Headless ? null : new SceneHouseAdScreen(mainThread);
+        var houseAds = new HouseAdsMediationClient(address, adScreen, TimeProvider.System);
         owned.Add(houseAds);
         return new GameServices
         {
@@ -87,7 +92,8 @@ public static class GameStartup
             // Events batch to the backend's ingestion; while it cannot be reached they wait in the data folder.
             Analytics = new SkyHopper.Analytics.DesktopAnalytics(address, dataFolder, TimeProvider.System),
             RemoteConfig = new HttpRemoteConfigSource(address, device.Value.Digest, mainThread),
-            Browser = new NoBrowserOpener(),
+            Browser = browser,
+            AdScreen = adScreen,
             Notifications = notifier?.Invoke(mainThread) ?? new NoDesktopNotifier(mainThread),
             Reachability = reachability,
             BackendAddress = address,

@@ -11,7 +11,8 @@ namespace SkyHopper.Hosting;
 /// (the provider turns both into no ads; the manager's reachability says no connection first). A
 /// rewarded video is fetched when the client starts and after each one ends; when none came, the
 /// next availability question asks again, at most every <see cref="RetryAfter"/>. Without a screen
-/// to show ads on, every show fails.
+/// to show ads on, or when the screen cannot put one up, the show fails. The impression is counted when
+/// the screen says the ad is up, a click when the player follows its link.
 /// </summary>
 public sealed class HouseAdsMediationClient : IMediationClient, IDisposable
 {
@@ -47,8 +48,13 @@ public sealed class HouseAdsMediationClient : IMediationClient, IDisposable
 
     public bool Started { get; private set; }
 
+    // "&app=" and this game's key once Init has named it, read by the fill requests on the thread pool.
+    private volatile string _appQuery = "";
+
     public void Init(string appKey)
     {
+        // The network passes over this game's own creative when told who asks.
+        _appQuery = string.IsNullOrEmpty(appKey) ? "" : "&app=" + Uri.EscapeDataString(appKey);
         Started = true;
         FetchRewarded();
     }
@@ -79,17 +85,21 @@ public sealed class HouseAdsMediationClient : IMediationClient, IDisposable
         lock (_gate) { ad = _interstitial; _interstitial = null; }
         if (ad == null) { Later(() => OnInterstitialAdShowFailedEvent?.Invoke(new MediationError(NoFillCode, "no interstitial is loaded"))); return; }
         if (_screen == null) { Later(() => OnInterstitialAdShowFailedEvent?.Invoke(new MediationError(NoScreenCode, NoScreen))); return; }
-        Later(() =>
-        {
-            OnInterstitialAdOpenedEvent?.Invoke();
-            OnInterstitialAdShowSucceededEvent?.Invoke();
-            Count("impressions", ad);
-            _screen.Present(ad, outcome =>
+        var show = new HouseAdShow(
+            shown: () =>
             {
-                if (outcome.Clicked) { Count("clicks", ad); OnInterstitialAdClickedEvent?.Invoke(); }
-                OnInterstitialAdClosedEvent?.Invoke();
+                OnInterstitialAdOpenedEvent?.Invoke();
+                OnInterstitialAdShowSucceededEvent?.Invoke();
+                Count("impressions", ad);
+            },
+            clicked: () => { Count("clicks", ad); OnInterstitialAdClickedEvent?.Invoke(); },
+            closed: _ => OnInterstitialAdClosedEvent?.Invoke(),
+            notShown: why =>
+            {
+                lock (_gate) _interstitial ??= ad; // nobody saw it: still there for the next show
+                OnInterstitialAdShowFailedEvent?.Invoke(new MediationError(NoScreenCode, why));
             });
-        });
+        Later(() => _screen.Present(ad, show));
     }
 
     // ---- rewarded videos ----
@@ -116,16 +126,18 @@ public sealed class HouseAdsMediationClient : IMediationClient, IDisposable
             Later(() => OnRewardedVideoAdShowFailedEvent?.Invoke(new MediationError(NoScreenCode, NoScreen)));
             return;
         }
-        Later(() =>
-        {
-            OnRewardedVideoAvailabilityChangedEvent?.Invoke(false);
-            OnRewardedVideoAdOpenedEvent?.Invoke();
-            OnRewardedVideoAdStartedEvent?.Invoke();
-            Count("impressions", ad);
-            _screen.Present(ad, outcome =>
+        var show = new HouseAdShow(
+            shown: () =>
             {
-                if (outcome.Clicked) Count("clicks", ad);
-                if (outcome.WatchedToEnd)
+                OnRewardedVideoAvailabilityChangedEvent?.Invoke(false);
+                OnRewardedVideoAdOpenedEvent?.Invoke();
+                OnRewardedVideoAdStartedEvent?.Invoke();
+                Count("impressions", ad);
+            },
+            clicked: () => Count("clicks", ad),
+            closed: watchedToEnd =>
+            {
+                if (watchedToEnd)
                 {
                     OnRewardedVideoAdEndedEvent?.Invoke();
                     OnRewardedVideoAdRewardedEvent?.Invoke(new MediationPlacement("DefaultRewardedVideo", ad.Title, 1));
@@ -133,8 +145,13 @@ public sealed class HouseAdsMediationClient : IMediationClient, IDisposable
                 // The reward is notified before the close, from this same thread.
                 OnRewardedVideoAdClosedEvent?.Invoke();
                 FetchRewarded();
+            },
+            notShown: why =>
+            {
+                lock (_gate) _rewarded ??= ad; // nobody saw it: still there for the next show
+                OnRewardedVideoAdShowFailedEvent?.Invoke(new MediationError(NoScreenCode, why));
             });
-        });
+        Later(() => _screen.Present(ad, show));
     }
 
     private void FetchRewarded()
@@ -159,7 +176,7 @@ public sealed class HouseAdsMediationClient : IMediationClient, IDisposable
     {
         try
         {
-            using var answer = await _http.GetAsync("ads/v1/fill?format=" + format);
+            using var answer = await _http.GetAsync("ads/v1/fill?format=" + format + _appQuery);
             if (answer.StatusCode == HttpStatusCode.NoContent) return (null, NoFillCode, "no fill");
             if (!answer.IsSuccessStatusCode) return (null, NoBackendCode, "the ad service answered " + (int)answer.StatusCode);
             var body = JsonNode.Parse(await answer.Content.ReadAsStringAsync());

@@ -108,7 +108,8 @@ public class PlayerController : Behaviour
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.E)) EventsController.Broadcast(EventsType.FlyBoost);
+        // Not while the world is held (the pause menu, a full-screen ad): the boost would start under them.
+        if (Input.GetKeyDown(Key.E) && !this.WorldHeld()) EventsController.Broadcast(EventsType.FlyBoost);
 
         if (canStartIdleAnimation)
         {

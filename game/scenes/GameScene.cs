@@ -19,8 +19,10 @@ namespace SkyHopper.Scenes;
 /// Screens          MenuUI (menu ⇄ in-game screen), CanvasFit (the screens' scaling), CoinsUI
 /// GameUI           HUD: steering area, score, best (count-up and pulse), food bar, coins   screens/HudScreen
 /// MenuUI           title, best score, coins, the big Play button                   screens/MenuScreen
-/// SaveMeUI         revive: pay 50 / 100 coins, "No thanks"                         screens/ReviveScreen
-/// ScoreUI          summary: score, best, OK                                        screens/SummaryScreen
+/// MenuCat          the menu cat of the worn skin (idle, hops when touched), its touch area on MenuUI  screens/MenuCatScreen
+/// PlayTransition   the Play button's veil and the menu cat's flight onto the cat    screens/MenuCatScreen
+/// SaveMeUI         revive: pay 50 / 100 coins, the video offer (online), "No thanks"   screens/ReviveScreen
+/// ScoreUI          summary: score, best, OK, coins and +25 for a video             screens/SummaryScreen
 /// PauseUI          pause: the HUD's pause button, the overlay, home / sound / music  screens/PauseScreen
 /// SettingsUI       settings: sound, music, notifications, language, rate, about   screens/SettingsScreen
 /// SkinsUI          the 16 skin plates: buy with coins, use, the chosen mark         screens/SkinsScreen
@@ -28,16 +30,25 @@ namespace SkyHopper.Scenes;
 /// NotificationToastUI  the in-game toast of a due notification                   OutsideServices
 /// Notifications    NotificationsManager (the two reminders) on the desktop platform  OutsideServices
 /// Analytics        the analytics hub (four modules, the services' clients), AnalyticsHelper  OutsideServices
-/// LeaderBoardUI    the leaderboard: LeaderboardManager and its row widgets         screens/LeaderboardScreen
+/// LeaderBoardUI    the leaderboard panel: scrolling rows with flags, pulls pages    screens/LeaderboardScreen
+/// NoInternetConectionUI  shown instead of the leaderboard while offline          screens/LeaderboardScreen
+/// LeaderboardManager     the board's pages (an object of its own, never hidden)    screens/LeaderboardScreen
+/// MoreGamesUI      the studio's games from its catalogue, a hand-placed studio item  screens/MoreGamesScreen
 /// AdsManager       the ads manager on the services' mediation client and reachability
 /// AdsCaller        AdsCallerSingleton on the ads manager
+/// HouseAd          the full-screen house ad over everything, on the services' ad screen   screens/HouseAdScreen
+/// AdsTest          the ads test screen, when the options ask for it (--ads-test)   screens/AdsTestScreen
 /// GameController   the run controller with the revive screen, its price and the revive cats
 /// Autoplay         the bot, when the options ask for one
 /// </code>
-/// Buttons: Play → GameController.PlayButton, MenuUI.PlayGameButton; pay → SaveMeWithCoin;
+/// Buttons: Play → NewPlayButtonLogic.PlayButton, whose end (the in-game screen shown) → GameController.PlayButton;
+/// the menu cat → IdleCatAnimation.OnClick; pay → SaveMeWithCoin; video →
+/// AdsCaller.FreeInSaveMe, SaveMeUI.OnVideoPressed; the summary's video → AdsCaller.GetCoinFromAds;
 /// "No thanks" → GameController.EndGame; OK → ScoreUILogic.OkButton, MenuUI.MenuButton; pause → PauseLogicUI
 /// (overlay, home, sound, music); Settings → MenuUI.SettingsButton, its back → MenuUI.MenuButton, its rows → SettingsUI; Skins → MenuUI.SkinButton,
-/// its back → MenuUI.MenuButton, the plates' buttons → SkinPlate.
+/// its back → MenuUI.MenuButton, the plates' buttons → SkinPlate; Leaderboard → LeaderboardPanelUI.OpenFromMenu
+/// (LeaderboardManager.CheckIfInternterIsConnected: MenuUI.LeaderBoardButton or noInternetConnection), More games
+/// → MenuUI.MoreGamesButton, their backs → MenuUI.MenuButton; Escape / gamepad B on those screens → MenuBackKey.
 /// </summary>
 public static class GameScene
 {
@@ -73,6 +84,7 @@ public static class GameScene
         var menu = screens.AddComponent<MenuUI>();
         var hud = HudScreen.Build(cat);
         var menuScreen = MenuScreen.Build();
+        var menuCat = MenuCatScreen.Build(menuScreen.Canvas.Transform);
         var revive = ReviveScreen.Build();
         var summary = SummaryScreen.Build();
         var pause = PauseScreen.Build(hud.Canvas.Transform);
@@ -80,15 +92,18 @@ public static class GameScene
         var skinsScreen = SkinsScreen.Build();
         var noInternet = NoInternetScreen.Build();
         var leaderboard = LeaderboardScreen.Build();
-        leaderboard.Canvas.Enabled = SkyHopper.Core.GameSession.Current.ShowLeaderboard;
+        // The catalogue comes from the studio service: the developer panel's address, else the game's backend.
+        var moreGames = MoreGamesScreen.Build(services.MoreGamesPanel ?? services.BackendAddress?.AbsoluteUri, services.Browser);
+        var menuLinks = MenuLinkButtons.Build(menuScreen.Canvas.Transform);
+        // The keys start on Play, not on the corner buttons above it.
+        menuScreen.Canvas.DefaultFocus = menuScreen.Play;
 
         // Wider screens than the layout's 1080 × 1920 keep its proportions instead of overflowing the bottom.
         var saveProblem = SaveProblemBanner.Build();
         var notifications = OutsideServices.BuildNotifications(services);
-        var fitted = new List<Engine.UI.Canvas> { hud.Canvas, menuScreen.Canvas, revive.Canvas, summary.Canvas, pause.Canvas, settingsScreen.Canvas, skinsScreen.Canvas, noInternet.Canvas, leaderboard.Canvas, saveProblem, notifications.Toast };
+        var fitted = new List<Engine.UI.Canvas> { hud.Canvas, menuScreen.Canvas, revive.Canvas, summary.Canvas, pause.Canvas, settingsScreen.Canvas, skinsScreen.Canvas, noInternet.Canvas, leaderboard.Canvas, leaderboard.Offline, moreGames.Canvas, saveProblem, notifications.Toast, menuCat.Overlay };
         if (services.FlagPanel) fitted.Add(FlagPanelScreen.Build());
         if (services.MoreGamesPanel != null) fitted.Add(MoreGamesPanelScreen.Build(services.MoreGamesPanel, services.Browser));
-        screens.AddComponent<CanvasFit>().canvases = [.. fitted];
 
         var counter = screens.AddComponent<CoinsUI>();
         counter.coinsGameUI = hud.Coins;
@@ -99,6 +114,22 @@ public static class GameScene
         menu.settingsUI = settingsScreen.Canvas.SceneObject;
         menu.skinsUI = skinsScreen.Canvas.SceneObject;
         menu.buttons = [menuScreen.Play.SceneObject, menuScreen.Skins.SceneObject, menuScreen.Settings.SceneObject];
+        menu.touchCatMenu = menuCat.Touch.SceneObject;
+        menu.idleAllCat = menuCat.Animation;
+        menu.idleCat = menuCat.Cats;
+        menu.gameCatPicture = cat.Transform.Find("Visual")?.SceneObject;
+        menuCat.Logic.menuUI = menu;
+        menuCat.Logic.playerController = cat;
+        menu.leaderBoardUI = leaderboard.Canvas.SceneObject;
+        menu.noInternetConectionUI = leaderboard.Offline;
+        menu.moreGamesUI = moreGames.Canvas.SceneObject;
+        menu.buttons = [.. menu.buttons, menuLinks.Leaderboard.SceneObject, menuLinks.MoreGames.SceneObject];
+        leaderboard.Logic.menu = menu;
+        leaderboard.Logic.showNoInternet = NoInternetPrompt.Show;
+        leaderboard.Board.onOpen = menu.LeaderBoardButton;
+        var backKey = screens.AddComponent<MenuBackKey>();
+        backKey.menu = menu;
+        backKey.popups = [settingsScreen.About.aboutPopup!];
 
         // The pause menu shares the settings' sound and music switches.
         pause.Logic.settings = settingsScreen.Logic;
@@ -114,6 +145,11 @@ public static class GameScene
         ads.reachability = services.Reachability;
         ads.mediationClient = services.Ads;
         new SceneObject("AdsCaller").AddComponent<AdsCallerSingleton>().manager = ads;
+        // The house ads' full-screen view; without an ad screen in the services (headless) nothing presents to it.
+        var houseAd = HouseAdScreen.Build(services.Browser, services.BackendAddress, services.AdScreen);
+        fitted.Add(houseAd.Canvas);
+        if (services.AdsTest) fitted.Add(AdsTestScreen.Build(ads).Canvas);
+        screens.AddComponent<CanvasFit>().canvases = [.. fitted];
 
         var game = new SceneObject("GameController").AddComponent<GameController>();
         game.playerController = cat;
@@ -125,10 +161,16 @@ public static class GameScene
         hud.Food.gameController = game;
 
         // The buttons.
-        menuScreen.Play.Clicked += game.PlayButton;
-        menuScreen.Play.Clicked += menu.PlayGameButton;
+        // The run starts when the in-game screen appears, with the cat in its place: no food is eaten and
+        // no hazard moves while the player cannot yet steer.
+        menuScreen.Play.Clicked += menuCat.Logic.PlayButton;
+        menuCat.Logic.GameUIShown += game.PlayButton;
         revive.Pay.Clicked += game.SaveMeWithCoin;
         revive.Decline.Clicked += game.EndGame;
+        var adsButtons = revive.Canvas.SceneObject.AddComponent<AdsCaller>();
+        revive.Video.Clicked += adsButtons.FreeInSaveMe;
+        revive.Video.Clicked += revive.Logic.OnVideoPressed;
+        summary.CoinsVideo.Clicked += adsButtons.GetCoinFromAds;
         // The summary ends the run for every listener first, then the menu comes back.
         summary.Ok.Clicked += summary.Logic.OkButton;
         summary.Ok.Clicked += menu.MenuButton;
@@ -146,6 +188,12 @@ public static class GameScene
         settingsScreen.Notifications.Clicked += settingsScreen.Logic.OffOnNotification;
         settingsScreen.NextLanguage.Clicked += settingsScreen.Language.NextLanguage;
         settingsScreen.Rate.Clicked += settingsScreen.Logic.RateusBtn;
+        menuLinks.Leaderboard.Clicked += leaderboard.Logic.OpenFromMenu;
+        menuLinks.MoreGames.Clicked += menu.MoreGamesButton;
+        leaderboard.Back.Clicked += menu.MenuButton;
+        leaderboard.OfflineBack.Clicked += menu.MenuButton;
+        moreGames.Back.Clicked += menu.MenuButton;
+        if (SkyHopper.Core.GameSession.Current.ShowLeaderboard) menu.LeaderBoardButton();
 
         if (services.Autoplay is { } autoplay)
         {
@@ -155,11 +203,14 @@ public static class GameScene
             bot.pauseButton = pause.PauseButton;
             bot.settingsButton = menuScreen.Settings;
             bot.skinsButton = menuScreen.Skins;
+            bot.leaderboardButton = menuLinks.Leaderboard;
+            bot.moreGamesButton = menuLinks.MoreGames;
             bot.okButton = summary.Ok;
             bot.menuCanvas = menuScreen.Canvas;
             bot.reviveCanvas = revive.Canvas;
             bot.summaryCanvas = summary.Canvas;
             bot.cat = cat;
+            bot.adView = houseAd.Overlay;
             // The screenshot script asks the bot to stay on one screen: see tools/screenshots.sh.
             bot.stopAt = autoplay.StopAt;
             bot.loseAfterSeconds = autoplay.LoseAfterSeconds;

@@ -3,6 +3,7 @@ using Engine;
 using Engine.UI;
 using SkyHopper.Core;
 using SkyHopper.Hosting;
+using ZEL.InnerCore;
 using static SkyHopper.Scenes.Screens.ScreenKit;
 
 namespace SkyHopper.Scenes;
@@ -66,19 +67,24 @@ public static class StartupScene
         AddMoon(root);
         AddRooftops(root, catImage);
         AddTitle(root);
-        var (line, shadowLine) = AddBar(root);
+        var bar = AddBar(root);
 
         var loader = canvas.SceneObject.AddComponent<GameLoader>();
-        loader.line = line;
-        loader.shadowLine = shadowLine;
-        loader.lineLenght = TrackWidth - 20f;
         loader.sceneIndex = Scenes.Game;
         // The studio web service lives in the backend: the country of a record that has none is asked there.
         if (services.BackendAddress is { } backend)
             loader.countryLookup = new CountryFlags.AllFlagsObject(backend.AbsoluteUri) { AcceptLanguage = services.Locale };
         loader.framePaced = SkyHopper.Core.GameSession.Current.FramePacedLoading;
-        // The game's pictures are painted and its sounds synthesized on worker threads while the bar
-        // shows (each starts when first asked, from the second frame on, so the first frame comes first).
+        // The start-up flow, made from its template under "[Singleton]"; it draws on this screen while it runs.
+        var templates = Runtime.Current.Templates;
+        if (!templates.Exists(GameInitManager.PrefabPath))
+            templates.Register(GameInitManager.PrefabPath, "PlayerDataManager", o => o.AddComponent<GameInitManager>());
+        var init = GameInitManager.instance;
+        init.line = bar.Line;
+        init.shadowLine = bar.Shadow;
+        init.statusText = bar.Status;
+        init.idleLabel = bar.Label.SceneObject;
+        init.sceneLoader = loader;
         loader.work.Add(() =>
         {
             SkyHopper.Art.GameArt.StartPreload();
@@ -284,34 +290,54 @@ public static class StartupScene
         tagline.At(anchor, new Vector2(1000, 80), new Vector2(0, -130));
     }
 
-    private static (RectTransform Line, RectTransform Shadow) AddBar(Transform root)
+    /// <summary>The bar's parts the start-up flow draws on.</summary>
+    private sealed record Bar(RectTransform Line, RectTransform Shadow, Text Status, Text Label);
+
+    /// <summary>
+    /// The bar: a track, and inside it the bar's own frame, scaled so that the flow's full length
+    /// (<see cref="GameInitManager.FullBarLength"/>) spans the track less a small inset, holding the line
+    /// over its shadow; under it the screen's "loading" words, or the flow's status text while it has one.
+    /// </summary>
+    private static Bar AddBar(Transform root)
     {
         var track = UiFactory.Image(root, "BarTrack", BarTrack);
         track.CornerRadius = 24f;
         track.RaycastTarget = false;
         track.At(new Vector2(0.5f, 0.3f), new Vector2(TrackWidth, 48f));
 
-        var shadow = UiFactory.Image(track.Transform, "shadowLine", BarShadow);
-        shadow.CornerRadius = 16f;
+        // The bar's frame: its units are the flow's, k canvas units each.
+        const float k = (TrackWidth - 20f) / GameInitManager.FullBarLength;
+        var fr = UiFactory.Rect(track.Transform, "BarFrame");
+        fr.AnchorMin = fr.AnchorMax = new Vector2(0f, 0.5f);
+        fr.Pivot = new Vector2(0f, 0.5f);
+        fr.SizeDelta = new Vector2(GameInitManager.FullBarLength, 48f / k);
+        fr.AnchoredPosition = new Vector2(10f, 0f);
+        fr.Transform.LocalScale = new Vector3(k, k, 1f);
+
+        var shadow = UiFactory.Image(fr.Transform, "shadowLine", BarShadow);
+        shadow.CornerRadius = 16f / k;
         shadow.RaycastTarget = false;
         var sr = shadow.Rect!;
         sr.AnchorMin = sr.AnchorMax = new Vector2(0f, 0.5f);
         sr.Pivot = new Vector2(0f, 0.5f);
-        sr.SizeDelta = new Vector2(0f, 32f);
-        sr.AnchoredPosition = new Vector2(10f, -4f);
+        sr.SizeDelta = new Vector2(0f, 32f / k);
+        sr.AnchoredPosition = new Vector2(0f, -4f / k);
 
-        var line = UiFactory.Image(track.Transform, "line", BarLine);
-        line.CornerRadius = 14f;
+        var line = UiFactory.Image(fr.Transform, "line", BarLine);
+        line.CornerRadius = 14f / k;
         line.RaycastTarget = false;
         var lr = line.Rect!;
         lr.AnchorMin = lr.AnchorMax = new Vector2(0f, 0.5f);
         lr.Pivot = new Vector2(0f, 0.5f);
-        lr.SizeDelta = new Vector2(0f, 26f);
-        lr.AnchoredPosition = new Vector2(10f, 2f);
+        lr.SizeDelta = new Vector2(0f, 26f / k);
+        lr.AnchoredPosition = new Vector2(0f, 2f / k);
 
         var label = Words(root, "LoadingLabel", "loading.label", 40f, Peach);
         label.At(new Vector2(0.5f, 0.3f), new Vector2(800, 60), new Vector2(0, -70));
-        return (lr, sr);
+        // The sign-in state in the game's own words ("Loading...", "Loading Save Data...", the greeting).
+        var status = UiFactory.Text(root, "StatusText", "", 40f, Peach);
+        status.At(new Vector2(0.5f, 0.3f), new Vector2(800, 60), new Vector2(0, -70));
+        return new Bar(lr, sr, status, label);
     }
 
     /// <summary>Lets a star's light breathe slowly.</summary>

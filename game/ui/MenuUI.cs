@@ -20,6 +20,34 @@ public class MenuUI : Behaviour
     /// <summary>The menu's buttons, hidden together while the run starts.</summary>
     public SceneObject[] buttons = [];
 
+    /// <summary>The menu cat's animations.</summary>
+    public IdleCatAnimation? idleAllCat;
+
+    /// <summary>One menu cat per skin, indexed by skin number.</summary>
+    public SceneObject?[] idleCat = [];
+
+    /// <summary>The in-game cat's picture, hidden while the menu cat stands in for it.</summary>
+    public SceneObject? gameCatPicture;
+
+    private RunState? _run;
+
+    protected override void Awake() => _run = RunState.Current;
+
+    protected override void Start() => OffOnIdleObject(true);
+
+    /// <summary>
+    /// Shows the menu cat of the current skin playing "Idle" (the other skins' hidden), or hides it; the
+    /// in-game cat's picture is shown exactly while the menu cat is not.
+    /// </summary>
+    public void OffOnIdleObject(bool state)
+    {
+        int skin = (_run ??= RunState.Current).Skin;
+        for (int i = 0; i < idleCat.Length; i++)
+            if (idleCat[i] is { IsDestroyed: false } cat) cat.SetActive(state && i == skin);
+        gameCatPicture?.SetActive(!state);
+        if (state) idleAllCat?.PlayIdle();
+    }
+
     public void SkinButton() => Open(skinsUI);
 
     public void SettingsButton() => Open(settingsUI);
@@ -31,6 +59,7 @@ public class MenuUI : Behaviour
     /// <summary>The leaderboard's stand-in while offline.</summary>
     public void noInternetConnection()
     {
+        OffOnIdleObject(false);
         if (noInternetConectionUI != null)
         {
             noInternetConectionUI.SceneObject.SetActive(true);
@@ -45,6 +74,7 @@ public class MenuUI : Behaviour
         gameUI?.SetActive(true);
         touchCatMenu?.SetActive(false);
         menuUI?.SetActive(false);
+        OffOnIdleObject(false);
     }
 
     /// <summary>Back to the main menu: the back of every screen, the summary's OK and the pause menu's home.</summary>
@@ -60,6 +90,7 @@ public class MenuUI : Behaviour
         leaderBoardUI?.SetActive(false);
         gameUI?.SetActive(false);
         if (noInternetConectionUI != null) noInternetConectionUI.Enabled = false;
+        OffOnIdleObject(true);
     }
 
     public void StateForButtons(bool state)
@@ -71,5 +102,6 @@ public class MenuUI : Behaviour
     {
         screen?.SetActive(true);
         menuUI?.SetActive(false);
+        OffOnIdleObject(false);
     }
 }

@@ -66,10 +66,14 @@ public class SettingsUI : Behaviour
     /// <summary>The studio's web site.</summary>
     public void OpenAboutURL() => Open(aboutUrl);
 
-    /// <summary>The game's store page: its market form, else its web page.</summary>
+    /// <summary>
+    /// The game's store page, as the remote configuration's "storeUrl" gives it (its default is the built-in
+    /// page): its market form, else its web page.
+    /// </summary>
     public void RateusBtn()
     {
-        if (browser == null || !browser.Open(GameLinks.MarketPage(storeId))) Open(GameLinks.StorePage(storeId));
+        var (market, web) = GameLinks.StorePages(ProgressManager.gameData.storeUrl, storeId);
+        if (browser == null || !browser.Open(market)) Open(web);
     }
 
     private void Open(string url)

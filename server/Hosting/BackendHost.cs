@@ -99,9 +99,9 @@ public sealed class BackendHost(BackendOptions options) : IAsyncDisposable
             var services = new BackendServices(o, _store, rules, new TokenService(key, o.Identity.TokenLifetime, o.Clock),
                 new PasswordHasher(o.Identity.PasswordIterations), remoteConfig);
             builder.Services.AddSingleton(services);
-            var studio = StudioService.Load(o.Studio);
+            var studio = StudioService.Load(o.Studio, loggerFactory);
             builder.Services.AddSingleton(studio);
-            builder.Services.AddSingleton(HouseAds.HouseAdNetwork.FromCatalogue(studio.Catalogue));
+            builder.Services.AddSingleton(new HouseAds.HouseAdNetwork(() => studio.Catalogue, _store));
             builder.Services.AddAnalyticsStore(o);
 
             app = builder.Build();

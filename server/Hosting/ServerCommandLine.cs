@@ -20,6 +20,8 @@ public static class ServerCommandLine
         ("--connection", "Server:Connection", "PostgreSQL connection string (with --store postgres)", "TEXT"),
         ("--rules", "Server:Rules", "Access rules file (default: the built-in rules)", "FILE"),
         ("--remote-config", "Server:RemoteConfig", "Remote-configuration file the studio edits (default: the built-in values)", "FILE"),
+        ("--country-table", "Server:Studio:CountryTable", "The operator's IP-to-country table: a .mmdb file or an address-range CSV (read again when it changes)", "FILE"),
+        ("--games-catalogue", "Server:Studio:GamesCatalogue", "The games catalogue the studio edits (default: the built-in one; read again when it changes)", "FILE"),
         ("--environment", "Server:Environment", "Production (default) or Development (remote-configuration fetches are not throttled)", "NAME"),
     ];
 

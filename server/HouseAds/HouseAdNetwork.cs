@@ -1,14 +1,15 @@
-using System.Collections.Concurrent;
 using System.Text.Json.Nodes;
+using SkyHopper.Server.Storage;
 using SkyHopper.Server.Studio;
 
 namespace SkyHopper.Server.HouseAds;
 
 /// <summary>
 /// The studio's own ad network: one creative per title of the games catalogue that has an icon and a
-/// store link, filled in turn, and the impressions and clicks reported for each. Built once at start
-/// from the catalogue the studio service loaded, so the two always name the same games. Counts are
-/// kept in memory for the life of the instance.
+/// store link, filled in turn, and the impressions and clicks reported for each. The creatives follow the
+/// catalogue the studio service serves now (an edit of the catalogue changes them at the next request), so
+/// the two always name the same games. Counts are kept in the store, so the report survives a restart and
+/// every instance on one database counts into the same totals.
 /// </summary>
 public sealed class HouseAdNetwork
 {
@@ -16,28 +17,45 @@ public sealed class HouseAdNetwork
     public const int InterstitialClosableAfter = 3;
     public const int RewardedDuration = 5;
 
-    public sealed record Creative(string id, string title, string image, string link);
+    /// <param name="apps">The game's catalogue id and its store ids on every platform: a game asking for an ad
+    /// under any of them is never shown its own.</param>
+    public sealed record Creative(string id, string title, string image, string link)
+    {
+        public IReadOnlySet<string> apps { get; init; } = new HashSet<string>(StringComparer.Ordinal) { id };
+    }
 
-    private readonly Creative[] _creatives;
-    private readonly Dictionary<string, Counts> _counts;
+    private readonly Func<GamesCatalogue> _catalogue;
+    private readonly IHouseAdStore _counts;
+    // The creatives with the catalogue they were made from, swapped whole (one reference) when it changes.
+    private sealed record Built(GamesCatalogue Catalogue, Creative[] Creatives);
+    private volatile Built? _built;
     private int _turn = -1;
 
-    private sealed class Counts
+    /// <param name="catalogue">The catalogue now (looked at on every call).</param>
+    /// <param name="counts">Where impressions and clicks are kept.</param>
+    public HouseAdNetwork(Func<GamesCatalogue> catalogue, IHouseAdStore counts)
     {
-        public long Impressions;
-        public long Clicks;
+        _catalogue = catalogue;
+        _counts = counts;
     }
 
-    public HouseAdNetwork(IReadOnlyList<Creative> creatives)
+    /// <summary>The creatives of the catalogue now.</summary>
+    public IReadOnlyList<Creative> Creatives
     {
-        _creatives = [.. creatives];
-        _counts = _creatives.ToDictionary(c => c.id, _ => new Counts(), StringComparer.Ordinal);
+        get
+        {
+            var catalogue = _catalogue();
+            var built = _built;
+            if (built != null && ReferenceEquals(built.Catalogue, catalogue)) return built.Creatives;
+            // Two requests meeting a new catalogue at once both build the same list; either may be kept.
+            var creatives = CreativesOf(catalogue);
+            _built = new Built(catalogue, creatives);
+            return creatives;
+        }
     }
-
-    public IReadOnlyList<Creative> Creatives => _creatives;
 
     /// <summary>The creatives of a catalogue: its games that have an icon and at least one store link, in its order.</summary>
-    public static HouseAdNetwork FromCatalogue(GamesCatalogue catalogue)
+    public static Creative[] CreativesOf(GamesCatalogue catalogue)
     {
         var list = new List<Creative>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
@@ -51,28 +69,43 @@ public sealed class HouseAdNetwork
             var platforms = JsonNode.Parse((string?)game?["platforms"] ?? "[]")?.AsArray() ?? [];
             string link = platforms.Select(p => (string?)p?["link"] ?? "").FirstOrDefault(l => l.StartsWith("http", StringComparison.Ordinal)) ?? "";
             if (name.Length == 0 || image.Length == 0 || link.Length == 0 || !seen.Add(id)) continue;
-            list.Add(new Creative(id, name, image, link));
+            var apps = new HashSet<string>(StringComparer.Ordinal) { id };
+            foreach (var platform in platforms)
+                if ((string?)platform?["gameID"] is { Length: > 0 } gameId) apps.Add(gameId);
+            list.Add(new Creative(id, name, image, link) { apps = apps });
         }
-        return new HouseAdNetwork(list);
+        return [.. list];
     }
 
     /// <summary>The next creative in turn, or none when the catalogue has nothing to show.</summary>
-    public Creative? Fill()
+    /// <param name="app">The asking game's catalogue or store id, if it gave one: its own creative is passed
+    /// over (a game advertising itself to its own player earns nothing), so a catalogue of only that game
+    /// fills nothing.</param>
+    public Creative? Fill(string? app = null)
     {
-        if (_creatives.Length == 0) return null;
-        uint turn = (uint)Interlocked.Increment(ref _turn);
-        return _creatives[turn % (uint)_creatives.Length];
+        var creatives = Creatives;
+        for (int tries = 0; tries < creatives.Count; tries++)
+        {
+            uint turn = (uint)Interlocked.Increment(ref _turn);
+            var creative = creatives[(int)(turn % (uint)creatives.Count)];
+            if (app == null || !creative.apps.Contains(app)) return creative;
+        }
+        return null;
     }
 
-    /// <summary>Counts an impression or a click of a creative; false for a creative the network does not have.</summary>
-    public bool Report(string creativeId, bool click)
+    /// <summary>Counts an impression or a click of a creative; false for a creative the network does not have now.</summary>
+    public async Task<bool> ReportAsync(string creativeId, bool click, CancellationToken cancellationToken)
     {
-        if (!_counts.TryGetValue(creativeId, out var counts)) return false;
-        if (click) Interlocked.Increment(ref counts.Clicks);
-        else Interlocked.Increment(ref counts.Impressions);
+        if (!Creatives.Any(c => c.id == creativeId)) return false;
+        await _counts.CountHouseAdAsync(creativeId, click, cancellationToken);
         return true;
     }
 
-    public (long impressions, long clicks) CountsOf(string creativeId) =>
-        _counts.TryGetValue(creativeId, out var c) ? (Interlocked.Read(ref c.Impressions), Interlocked.Read(ref c.Clicks)) : (0, 0);
+    /// <summary>Each creative of the catalogue now with its totals (zero for one never counted).</summary>
+    public async Task<IReadOnlyList<(Creative Creative, HouseAdCounts Counts)>> CountsAsync(CancellationToken cancellationToken)
+    {
+        var creatives = Creatives;
+        var counts = await _counts.ReadHouseAdCountsAsync(cancellationToken);
+        return [.. creatives.Select(c => (c, counts.GetValueOrDefault(c.id)))];
+    }
 }

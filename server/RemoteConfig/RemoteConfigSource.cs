@@ -16,62 +16,33 @@ public sealed class RemoteConfigSource
 {
     public sealed record Template(string Version, IReadOnlyDictionary<string, string> Values);
 
-    private readonly string? _path;
-    private readonly ILogger _log;
-    private readonly object _lock = new();
-    private Template _current;
-    private (DateTime WriteTime, long Length) _seen;
+    private readonly Template? _builtIn;
+    private readonly WatchedFile<Template>? _file;
 
     /// <param name="path">The studio's file; null serves the built-in values.</param>
     /// <exception cref="OptionsException">The file cannot be read or is not a configuration.</exception>
     public RemoteConfigSource(string? path, ILogger log)
     {
-        _path = path;
-        _log = log;
         if (path is null)
         {
-            _current = Parse(DefaultFiles.Read("remote-config.json"), "the built-in remote configuration");
+            _builtIn = Parse(DefaultFiles.Read("remote-config.json"), "the built-in remote configuration");
             return;
         }
-        _seen = Stamp(path);
+        _file = new WatchedFile<Template>(path, "the remote-configuration file", Load, log);
+    }
+
+    /// <summary>The values now, after reading the file again if it changed.</summary>
+    public Template Current => _file?.Current ?? _builtIn!;
+
+    private static Template Load(string path)
+    {
         string text;
         try { text = File.ReadAllText(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new OptionsException("Cannot read the remote-configuration file " + path + ": " + e.Message);
         }
-        _current = Parse(text, path);
-    }
-
-    /// <summary>The values now, after reading the file again if it changed.</summary>
-    public Template Current
-    {
-        get
-        {
-            if (_path is null) return _current;
-            lock (_lock)
-            {
-                var stamp = Stamp(_path);
-                if (stamp == _seen) return _current;
-                _seen = stamp;
-                try
-                {
-                    _current = Parse(File.ReadAllText(_path), _path);
-                    _log.LogInformation("Remote configuration reloaded: template {Version}, {Count} keys", _current.Version, _current.Values.Count);
-                }
-                catch (Exception e) when (e is OptionsException or IOException or UnauthorizedAccessException)
-                {
-                    _log.LogError("The remote-configuration file changed but cannot be used; still serving template {Version}: {Problem}", _current.Version, e.Message);
-                }
-                return _current;
-            }
-        }
-    }
-
-    private static (DateTime, long) Stamp(string path)
-    {
-        var info = new FileInfo(path);
-        return info.Exists ? (info.LastWriteTimeUtc, info.Length) : (DateTime.MinValue, -1);
+        return Parse(text, path);
     }
 
     /// <exception cref="OptionsException">The text is not a remote configuration.</exception>

@@ -1,8 +1,8 @@
 namespace SkyHopper.Server.Storage;
 
 /// <summary>
-/// Everything the service keeps: the JSON tree, the accounts and refresh tokens, and the counters behind
-/// throttling. One implementation per database (SQLite for one machine, PostgreSQL for several instances);
+/// Everything the service keeps: the JSON tree, the accounts and refresh tokens, the counters behind
+/// throttling and the house ads' counts. One implementation per database (SQLite for one machine, PostgreSQL for several instances);
 /// both pass the same contract tests (tests/Server.Tests/Storage/StoreContract.cs).
 ///
 /// Rules for an implementation:
@@ -11,7 +11,7 @@ namespace SkyHopper.Server.Storage;
 /// - <see cref="ITreeStore.Changes"/> reports every committed tree write, from this process or any other
 ///   sharing the database, in commit order.
 /// </summary>
-public interface IBackendStore : ITreeStore, IAccountStore, ICounterStore, IAsyncDisposable
+public interface IBackendStore : ITreeStore, IAccountStore, ICounterStore, IHouseAdStore, IAsyncDisposable
 {
     /// <summary>
     /// Opens the database, creates or upgrades its tables, and builds an index for each declaration

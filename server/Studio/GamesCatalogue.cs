@@ -4,7 +4,7 @@ using System.Text.Json.Serialization;
 namespace SkyHopper.Server.Studio;
 
 /// <summary>
-/// The studio's games catalogue: read once at start from the studio's file (or the built-in one), checked,
+/// The studio's games catalogue: read from the studio's file (or the built-in one), checked,
 /// and turned into the answer of GET /api/v1.0/games. Icons are PNG files named in the catalogue, read
 /// from the folder "icons" beside the file; a named icon that is missing there (and every icon of the
 /// built-in catalogue) is drawn by <see cref="IconPainter"/>. Only icons the catalogue names are served,
@@ -62,10 +62,13 @@ public sealed class GamesCatalogue
             {
                 throw new OptionsException("Cannot read the games catalogue " + path + ": " + e.Message);
             }
-            iconsFolder = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".", "icons");
+            iconsFolder = IconsFolderOf(path);
         }
         return Parse(text, iconsFolder, path ?? "the built-in games catalogue");
     }
+
+    /// <summary>The folder "icons" beside the catalogue file.</summary>
+    public static string IconsFolderOf(string path) => Path.Combine(Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".", "icons");
 
     public static GamesCatalogue Parse(string text, string? iconsFolder, string name = "the games catalogue")
     {
@@ -126,7 +129,12 @@ public sealed class GamesCatalogue
         if (folder == null) return null;
         var path = Path.Combine(folder, file);
         if (!File.Exists(path)) return null;
-        var bytes = File.ReadAllBytes(path);
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new OptionsException(where + ": cannot read " + path + ": " + e.Message);
+        }
         ReadOnlySpan<byte> signature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
         if (!bytes.AsSpan().StartsWith(signature)) throw new OptionsException(where + ": " + path + " is not a PNG file.");
         return bytes;

@@ -5,10 +5,10 @@ using System.Net.Sockets;
 namespace SkyHopper.Server.Studio;
 
 /// <summary>
-/// Address ranges to countries, read once from the operator's CSV file and searched by binary search.
+/// Address ranges to countries, read from the operator's CSV file and searched by binary search.
 /// IPv4 ranges are kept as IPv4-mapped IPv6 numbers, so one sorted list answers both kinds.
 /// </summary>
-public sealed class IpCountryTable
+public sealed class IpCountryTable : ICountryTable
 {
     private readonly UInt128[] _starts;
     private readonly UInt128[] _ends;

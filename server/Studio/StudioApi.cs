@@ -25,16 +25,17 @@ public static class StudioApi
     private static IResult Address(HttpContext context, StudioService studio)
     {
         var address = context.Connection.RemoteIpAddress;
-        if (studio.CountryTable != null && address != null && studio.CountryTable.Find(address) is { } hit)
+        var table = studio.CountryTable;
+        if (table != null && address != null && table.Find(address) is { } hit)
             return Answer("country from the address table", "success", "", hit.Name, hit.Code);
 
         var region = LanguageRegion(context.Request.Headers.AcceptLanguage.ToString());
         if (region != null)
         {
-            string why = studio.CountryTable == null ? "no address table is set" : "the address is not in the address table";
+            string why = table == null ? "no address table is set" : "the address is not in the address table";
             return Answer("country from the request's language (" + why + ")", "success", "", "", region);
         }
-        string reason = studio.CountryTable == null
+        string reason = table == null
             ? "No address table is set and the request's Accept-Language names no region."
             : "The address is not in the address table and the request's Accept-Language names no region.";
         return Answer("country unknown", "fail", reason, "", "");
@@ -65,6 +66,7 @@ public static class StudioApi
     private static IResult Games(StudioService studio) =>
         Results.Text(studio.Catalogue.AnswerJson, "application/json; charset=utf-8");
 
+    // The icon of the catalogue as it is now: after an edit, the new catalogue's icons.
     private static IResult Icon(string file, StudioService studio) =>
         studio.Catalogue.TryGetIcon(file, out var png)
             ? Results.Bytes(png, "image/png")

@@ -5,6 +5,7 @@ namespace Services.Ads;
 /// <summary>
 /// A placeholder network that starts no ad. It says it is ready, so a show can be asked of it; having
 /// nothing to show, it answers the show with <see cref="AdState.NoAds"/>, so no request waits on it for ever.
+/// Where placeholders do not act (the desktop game) it is not even ready.
 /// </summary>
 public sealed class AdColonyProvider(AdsManager manager, AdProviderID ids, float probability)
     : AdProviderBase(manager, ids, probability), IInterstitialVideo, IRewardedVideo
@@ -19,6 +20,8 @@ public sealed class AdColonyProvider(AdsManager manager, AdProviderID ids, float
 
     public override bool IsInialized => _configured;
 
+    public override bool CanShowAds => PlaceholderActs;
+
     public override void Initialize()
     {
         if (_configured) return;
@@ -31,7 +34,7 @@ public sealed class AdColonyProvider(AdsManager manager, AdProviderID ids, float
 
     public void RequestInterstitial() { }
 
-    public bool IsReadyInterstitial() => true;
+    public bool IsReadyInterstitial() => PlaceholderActs;
 
     public AdState GetStateInterstitial() => _stateInterstitial;
 
@@ -43,7 +46,7 @@ public sealed class AdColonyProvider(AdsManager manager, AdProviderID ids, float
 
     public void RequestRewardedVideo() { }
 
-    public bool IsReadyRewardedVideo() => true;
+    public bool IsReadyRewardedVideo() => PlaceholderActs;
 
     public AdState GetStateRewarded() => _stateRewarded;
 

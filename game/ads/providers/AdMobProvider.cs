@@ -2,7 +2,10 @@ using Engine;
 
 namespace Services.Ads;
 
-/// <summary>A placeholder network: always ready, and every show is reported finished at once with no ad on screen.</summary>
+/// <summary>
+/// A placeholder network: always ready, and every show is reported finished at once with no ad on screen.
+/// Where placeholders do not act (the desktop game) it has no ads: never ready, every request and show answers no ads.
+/// </summary>
 public sealed class AdMobProvider(AdsManager manager, AdProviderID ids, float probability)
     : AdProviderBase(manager, ids, probability), IInterstitialVideo, IRewardedVideo
 {
@@ -14,6 +17,8 @@ public sealed class AdMobProvider(AdsManager manager, AdProviderID ids, float pr
     public override Provider provider => Provider.AdMob;
 
     public override bool IsInialized => _isInit;
+
+    public override bool CanShowAds => PlaceholderActs;
 
     public override void Initialize()
     {
@@ -27,14 +32,15 @@ public sealed class AdMobProvider(AdsManager manager, AdProviderID ids, float pr
 
     public void RequestInterstitial()
     {
-        if (Reachable) { Initialize(); _stateInterstitial = AdState.Ready; }
+        if (!PlaceholderActs) _stateInterstitial = AdState.NoAds;
+        else if (Reachable) { Initialize(); _stateInterstitial = AdState.Ready; }
         else _stateInterstitial = AdState.NoConnection;
     }
 
     public bool IsReadyInterstitial()
     {
         if (!Reachable) _stateInterstitial = AdState.NoConnection;
-        return true;
+        return PlaceholderActs;
     }
 
     public AdState GetStateInterstitial()
@@ -43,18 +49,19 @@ public sealed class AdMobProvider(AdsManager manager, AdProviderID ids, float pr
         return _stateInterstitial;
     }
 
-    public void ShowInterstitial() => manager.InvokeOnInterstitial(AdState.Finished);
+    public void ShowInterstitial() => manager.InvokeOnInterstitial(PlaceholderActs ? AdState.Finished : AdState.NoAds);
 
     public void RequestRewardedVideo()
     {
-        if (Reachable) { Initialize(); _stateRewarded = AdState.Ready; }
+        if (!PlaceholderActs) _stateRewarded = AdState.NoAds;
+        else if (Reachable) { Initialize(); _stateRewarded = AdState.Ready; }
         else _stateRewarded = AdState.NoConnection;
     }
 
     public bool IsReadyRewardedVideo()
     {
         if (!Reachable) _stateRewarded = AdState.NoConnection;
-        return true;
+        return PlaceholderActs;
     }
 
     public AdState GetStateRewarded()
@@ -63,5 +70,5 @@ public sealed class AdMobProvider(AdsManager manager, AdProviderID ids, float pr
         return _stateRewarded;
     }
 
-    public void ShowRewardedVideo() => manager.InvokeOnRewardedVideo(AdState.Finished);
+    public void ShowRewardedVideo() => manager.InvokeOnRewardedVideo(PlaceholderActs ? AdState.Finished : AdState.NoAds);
 }

@@ -57,6 +57,9 @@ public static class Palette
     /// <summary>The rounded pills that carry counters and labels.</summary>
     public static readonly Color ScreenPill = NightDeep.WithAlpha(0.55f);
 
+    /// <summary>The tint of a button's face while it cannot be pressed (an offer waiting or offline).</summary>
+    public static readonly Color ScreenButtonUnavailable = Stone.WithAlpha(0.8f);
+
     /// <summary>Lighter (t &gt; 0, towards white) or darker (t &lt; 0, towards the night ink) version of a colour.</summary>
     public static Color Tone(Color c, float t) =>
         t >= 0 ? Color.Lerp(c, Color.White with { A = c.A }, t) : Color.Lerp(c, Hex("#1A1033") with { A = c.A }, -t);

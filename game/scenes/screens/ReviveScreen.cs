@@ -10,10 +10,11 @@ namespace SkyHopper.Scenes.Screens;
 
 /// <summary>
 /// The revive screen ("SaveMeUI"), shown over the dimmed world when the cat is lost: the title, the cat
-/// of the current skin in a glow, the coin offer with its price, the player's balance above it, and
-/// "No thanks" below the panel. Starts disabled; the run controller shows it.
+/// of the current skin in a glow, the coin offer with its price, the player's balance above it; below the
+/// panel the free revive for a video ("DonwPart", shown only online, see <see cref="SaveMeUI"/>) with its
+/// "no video" note, and "No thanks" at the bottom. Starts disabled; the run controller shows it.
 /// </summary>
-public sealed record ReviveScreen(Canvas Canvas, Button Pay, Text Price, Button Decline, SceneObject[] Cats)
+public sealed record ReviveScreen(Canvas Canvas, Button Pay, Text Price, Button Decline, SceneObject[] Cats, Button Video, SaveMeUI Logic)
 {
     public const int SortOrder = 30;
 
@@ -23,7 +24,7 @@ public sealed record ReviveScreen(Canvas Canvas, Button Pay, Text Price, Button 
         var root = canvas.Transform;
         DimLayer(root);
 
-        var panel = Panel(root, "Panel", new Vector2(860, 1040), new Vector2(0, 60));
+        var panel = Panel(root, "Panel", new Vector2(860, 1040), new Vector2(0, 140));
         ShadowedWords(panel.Transform, "Title", "revive.title", 104f, ScreenText, new Vector2(0.5f, 1f), new Vector2(800, 130), new Vector2(0, -50), EmberDark);
 
         var cats = ReviveCats(panel.Transform);
@@ -39,10 +40,33 @@ public sealed record ReviveScreen(Canvas Canvas, Button Pay, Text Price, Button 
         var balanceValue = UiFactory.Text(balance.Transform, "Value", "0", 44f, ScreenText, bold: true, alignment: TextAlignment.Left).At(new Vector2(0.5f, 0.5f), new Vector2(200, 60), new Vector2(62, 0), new Vector2(0f, 0.5f));
         balance.SceneObject.AddComponent<CoinBalanceText>().text = balanceValue;
 
+        var (donwPart, video, videoWords, note) = VideoOffer(root);
+
         var decline = WordsButton(root, "NoThanks", "revive.decline", 56f, ScreenTextDim);
-        decline.SceneObject.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(520, 120), new Vector2(0, -580));
+        decline.SceneObject.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(520, 120), new Vector2(0, -740));
+
+        var logic = canvas.SceneObject.AddComponent<SaveMeUI>();
+        logic.screen = canvas;
+        logic.donwPart = donwPart;
+        logic.videoButton = video;
+        logic.videoWords = videoWords;
+        logic.noVideoNote = note;
         canvas.Enabled = false;
-        return new ReviveScreen(canvas, pay, price, decline, cats);
+        return new ReviveScreen(canvas, pay, price, decline, cats, video, logic);
+    }
+
+    /// <summary>The lower part: the video button (the free revive) and the note shown when no video came.</summary>
+    private static (SceneObject Part, Button Video, LocalizedText Words, SceneObject Note) VideoOffer(Transform root)
+    {
+        var part = UiFactory.Rect(root, "DonwPart").Place(new Vector2(0.5f, 0.5f), new Vector2(860, 260), new Vector2(0, -520));
+        var video = BigButton(part.Transform, "VideoButton", null, new Vector2(0.5f, 1f), new Vector2(640, 170), new Vector2(0, -10), GameArt.UiButton, GameArt.UiButtonPressed, 60f);
+        Icon(video.Transform, "Video", GameArt.IconVideo, new Vector2(0.5f, 0.5f), new Vector2(96, 96), new Vector2(-230, 8));
+        var label = Words(video.Transform, "Label", SaveMeUI.OfferKey, 54f, Color.White, bold: true).At(new Vector2(0.5f, 0.5f), new Vector2(440, 120), new Vector2(50, 8));
+        label.RaycastTarget = false;
+        var note = Words(part.Transform, "NoVideo", "revive.noVideo", 40f, Lamp).At(new Vector2(0.5f, 0f), new Vector2(760, 60), new Vector2(0, 10));
+        note.RaycastTarget = false;
+        note.SceneObject.SetActive(false);
+        return (part.SceneObject, video, label.SceneObject.GetComponent<LocalizedText>()!, note.SceneObject);
     }
 
     /// <summary>One flying cat per skin in a lamp glow, all hidden; the run controller shows the current skin's.</summary>

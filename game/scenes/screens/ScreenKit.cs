@@ -124,8 +124,9 @@ public static class ScreenKit
         var labelText = button.SceneObject.GetComponentInChildren<Text>();
         if (labelText != null)
         {
-            // Sit the label on the face, above its lower edge.
-            labelText.Rect!.AnchoredPosition = new Vector2(0f, 8f);
+            // Sit the label on the face, above its lower edge; the face picture is stretched, so its edge
+            // (and the lift) grows with the button's height.
+            labelText.Rect!.AnchoredPosition = new Vector2(0f, MathF.Round(size.Y * 0.04f));
             look.label = labelText.Rect;
         }
         return labelKey != null ? button.Localized(labelKey) : button;

@@ -10,7 +10,7 @@ namespace SkyHopper.Scenes.Screens;
 
 /// <summary>
 /// The settings screen ("SettingsUI"): a panel with the sound, music and notifications switches, the
-/// language choice (its name and an arrow to the next), the rate and about buttons, and the back button at its top right.
+/// language choice (its name and an arrow to the next), the player's country (flag and code), the rate and about buttons, and the back button at its top right.
 /// Hidden until the menu's settings button opens it; its switches take their saved state when the
 /// scene is built.
 /// </summary>
@@ -41,6 +41,8 @@ public sealed record SettingsScreen(Canvas Canvas, SettingsUI Logic, Button Back
         var language = panel.SceneObject.AddComponent<LanguageSwitch>();
         language.label = name;
 
+        CountryRow(panel.Transform, -920f);
+
         var rate = BigButton(panel.Transform, "RateButton", "settings.rate", new Vector2(0.5f, 0f), new Vector2(360, 140), new Vector2(-200, 90), GameArt.UiButton, GameArt.UiButtonPressed, 56f);
         var aboutButton = BigButton(panel.Transform, "AboutButton", "settings.about", new Vector2(0.5f, 0f), new Vector2(360, 140), new Vector2(200, 90), GameArt.UiButtonSecondary, null, 56f);
         var about = aboutButton.SceneObject.AddComponent<AboutButtonUI>();
@@ -62,6 +64,29 @@ public sealed record SettingsScreen(Canvas Canvas, SettingsUI Logic, Button Back
         var back = BigButton(panel, "BackButton", null, new Vector2(1f, 1f), new Vector2(110, 110), new Vector2(20, 20), GameArt.IconClose, null, 40f);
         back.SceneObject.GetComponent<RectTransform>()!.Pivot = new Vector2(1f, 1f);
         return back;
+    }
+
+    /// <summary>The player's country: its label at the left, the flag and the stored code at the right.</summary>
+    private static PlayerFlagUI CountryRow(Transform panel, float y)
+    {
+        var row = UiFactory.Rect(panel, "CountryRow").Place(new Vector2(0.5f, 1f), new Vector2(780, 130), new Vector2(0, y));
+        Words(row.Transform, "Label", "settings.country", 56f, ScreenText, alignment: TextAlignment.Left).At(new Vector2(0f, 0.5f), new Vector2(360, 100), new Vector2(10, 0), new Vector2(0f, 0.5f)).RaycastTarget = false;
+        var image = UiFactory.Image(row.Transform, "Flag", Color.White.WithAlpha(0f)).At(new Vector2(1f, 0.5f), new Vector2(120, 80), new Vector2(-10, 0), new Vector2(1f, 0.5f));
+        image.CornerRadius = 8f;
+        image.RaycastTarget = false;
+        var code = UiFactory.Text(row.Transform, "Code", SkyHopper.Hosting.Localization.Current.Get(PlayerFlagUI.NoneKey), 46f, Gold, bold: true, alignment: TextAlignment.Right).At(new Vector2(1f, 0.5f), new Vector2(260, 90), new Vector2(-150, 0), new Vector2(1f, 0.5f));
+        code.RaycastTarget = false;
+        var lookup = row.SceneObject.AddComponent<LeaderBoardUI>();
+        lookup.country = image;
+        lookup.countryHolder = image.SceneObject;
+        var flags = new CountryFlags.AllFlagsObject();
+        FlagAtlas.Instance.FillTable(flags);
+        var shown = row.SceneObject.AddComponent<PlayerFlagUI>();
+        shown.flag = lookup;
+        shown.code = code;
+        shown.flags = flags;
+        shown.atlas = FlagAtlas.Instance;
+        return shown;
     }
 
     /// <summary>A row: the label at the left and the switch at the right; the whole row flips it.</summary>

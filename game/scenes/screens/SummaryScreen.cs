@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine;
 using Engine.UI;
 using SkyHopper.Art;
 using static SkyHopper.Art.Palette;
@@ -8,10 +9,12 @@ namespace SkyHopper.Scenes.Screens;
 
 /// <summary>
 /// The score summary ("ScoreUI") at the end of a run: the title, the run's score (a "NEW BEST!" badge in
-/// place of its label when it beat the best), the best score in a pill, and OK. Starts disabled; the
-/// summary logic opens it.
+/// place of its label when it beat the best), the best score in a pill, and OK; below the panel the
+/// player's coins and the button that gives 25 more for a rewarded video (<see cref="CoinsForVideoButton"/>).
+/// The coins offer sits here because the end of a run is the one calm moment between runs where the player
+/// looks at what the run earned. Starts disabled; the summary logic opens it.
 /// </summary>
-public sealed record SummaryScreen(ScoreUILogic Logic, Button Ok)
+public sealed record SummaryScreen(ScoreUILogic Logic, Button Ok, Button CoinsVideo, CoinsForVideoButton CoinsLook)
 {
     public const int SortOrder = 40;
 
@@ -41,11 +44,33 @@ public sealed record SummaryScreen(ScoreUILogic Logic, Button Ok)
         newBest.badge = badge.SceneObject;
         newBest.replaced = scoreLabel.SceneObject;
 
+        var (coinsVideo, coinsLook) = CoinsOffer(root, canvas);
+
         var logic = canvas.SceneObject.AddComponent<ScoreUILogic>();
         logic.scoreUICanvas = canvas;
         logic.currentScore = current;
         logic.bestScore = best;
         canvas.Enabled = false;
-        return new SummaryScreen(logic, ok);
+        return new SummaryScreen(logic, ok, coinsVideo, coinsLook);
+    }
+
+    /// <summary>The balance pill and, beside it, the coins-for-a-video button, below the panel.</summary>
+    private static (Button, CoinsForVideoButton) CoinsOffer(Transform root, Canvas canvas)
+    {
+        var balance = Pill(root, "CoinsBalance", new Vector2(0.5f, 0.5f), new Vector2(300, 110), new Vector2(-350, -600));
+        Icon(balance.Transform, "Coin", GameArt.IconCoin, new Vector2(0.5f, 0.5f), new Vector2(70, 70), new Vector2(-85, 0));
+        var value = UiFactory.Text(balance.Transform, "Value", "0", 56f, ScreenText, bold: true, alignment: TextAlignment.Left).At(new Vector2(0.5f, 0.5f), new Vector2(170, 80), new Vector2(-40, 0), new Vector2(0f, 0.5f));
+        balance.SceneObject.AddComponent<CoinBalanceText>().text = value;
+
+        var button = BigButton(root, "CoinsVideoButton", null, new Vector2(0.5f, 0.5f), new Vector2(560, 150), new Vector2(150, -600), GameArt.UiButton, GameArt.UiButtonPressed, 44f);
+        Icon(button.Transform, "Video", GameArt.IconVideo, new Vector2(0.5f, 0.5f), new Vector2(80, 80), new Vector2(-205, 8));
+        var label = Words(button.Transform, "Label", CoinsForVideoButton.AvailableKey, 42f, Color.White, bold: true).At(new Vector2(0.5f, 0.5f), new Vector2(400, 110), new Vector2(45, 8));
+        label.RaycastTarget = false;
+        var look = button.SceneObject.AddComponent<CoinsForVideoButton>();
+        look.button = button;
+        look.face = button.SceneObject.GetComponent<Image>();
+        look.words = label.SceneObject.GetComponent<LocalizedText>();
+        look.screen = canvas;
+        return (button, look);
     }
 }

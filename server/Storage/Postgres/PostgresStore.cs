@@ -130,6 +130,10 @@ public sealed class PostgresStore : IBackendStore
                     bucket text PRIMARY KEY,
                     hits bigint NOT NULL,
                     window_end bigint NOT NULL);
+                CREATE TABLE IF NOT EXISTS house_ad_counts (
+                    creative text PRIMARY KEY,
+                    impressions bigint NOT NULL,
+                    clicks bigint NOT NULL);
                 """, cancellationToken);
             foreach (var index in indexes)
             {
@@ -952,6 +956,28 @@ public sealed class PostgresStore : IBackendStore
     {
         await using var connection = await _dataSource.OpenConnectionAsync(cancellationToken);
         await ExecuteAsync(connection, null, "DELETE FROM counters WHERE bucket = $1", cancellationToken, bucket);
+    }
+
+    // ------------------------------------------------------------------ house-ad counts
+
+    public async Task CountHouseAdAsync(string creative, bool click, CancellationToken cancellationToken)
+    {
+        await using var connection = await _dataSource.OpenConnectionAsync(cancellationToken);
+        // One statement: instances counting the same creative at once each add their own.
+        await ExecuteAsync(connection, null, """
+            INSERT INTO house_ad_counts AS h (creative, impressions, clicks) VALUES ($1, $2, $3)
+            ON CONFLICT (creative) DO UPDATE SET impressions = h.impressions + excluded.impressions, clicks = h.clicks + excluded.clicks
+            """, cancellationToken, creative, click ? 0L : 1L, click ? 1L : 0L);
+    }
+
+    public async Task<IReadOnlyDictionary<string, HouseAdCounts>> ReadHouseAdCountsAsync(CancellationToken cancellationToken)
+    {
+        await using var connection = await _dataSource.OpenConnectionAsync(cancellationToken);
+        await using var command = new NpgsqlCommand("SELECT creative, impressions, clicks FROM house_ad_counts", connection);
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        var counts = new Dictionary<string, HouseAdCounts>(StringComparer.Ordinal);
+        while (await reader.ReadAsync(cancellationToken)) counts[reader.GetString(0)] = new HouseAdCounts(reader.GetInt64(1), reader.GetInt64(2));
+        return counts;
     }
 
     // ------------------------------------------------------------------ helpers

@@ -97,6 +97,10 @@ public sealed class SqliteStore : IBackendStore
                     bucket TEXT PRIMARY KEY,
                     hits INTEGER NOT NULL,
                     window_end INTEGER NOT NULL);
+                CREATE TABLE IF NOT EXISTS house_ad_counts (
+                    creative TEXT PRIMARY KEY,
+                    impressions INTEGER NOT NULL,
+                    clicks INTEGER NOT NULL);
                 """);
             foreach (var index in indexes)
             {
@@ -766,6 +770,25 @@ public sealed class SqliteStore : IBackendStore
         command.Parameters.AddWithValue("$b", bucket);
         using var reader = command.ExecuteReader();
         return reader.Read() ? (reader.GetInt64(0), reader.GetInt64(1)) : null;
+    }
+
+    // ------------------------------------------------------------------ house-ad counts
+
+    public Task CountHouseAdAsync(string creative, bool click, CancellationToken cancellationToken) =>
+        WithWriter(cancellationToken, (c, t) => Execute(c, t,
+            "INSERT INTO house_ad_counts(creative, impressions, clicks) VALUES ($c, $i, $k) "
+            + "ON CONFLICT(creative) DO UPDATE SET impressions = impressions + excluded.impressions, clicks = clicks + excluded.clicks",
+            ("$c", creative), ("$i", click ? 0 : 1), ("$k", click ? 1 : 0)));
+
+    public async Task<IReadOnlyDictionary<string, HouseAdCounts>> ReadHouseAdCountsAsync(CancellationToken cancellationToken)
+    {
+        await using var connection = Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT creative, impressions, clicks FROM house_ad_counts";
+        using var reader = command.ExecuteReader();
+        var counts = new Dictionary<string, HouseAdCounts>(StringComparer.Ordinal);
+        while (reader.Read()) counts[reader.GetString(0)] = new HouseAdCounts(reader.GetInt64(1), reader.GetInt64(2));
+        return counts;
     }
 
     // ------------------------------------------------------------------ helpers

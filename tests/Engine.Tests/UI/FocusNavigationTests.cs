@@ -37,6 +37,36 @@ public class FocusNavigationTests
     }
 
     [Theory]
+    [InlineData(null, Key.Down, "Play")]         // no default: the top-left button
+    [InlineData("Settings", Key.Down, "Settings")]
+    [InlineData("Settings", Key.Enter, "Settings")]
+    [InlineData("Board", Key.GamepadLeft, "Board")]
+    public void The_first_key_focuses_the_canvas_default_button_when_it_has_one(string? preferred, Key key, string expected)
+    {
+        using var rt = NewRuntime();
+        var canvas = UiFactory.Canvas("Menu");
+        var menu = Menu(canvas);
+        if (preferred != null) canvas.DefaultFocus = menu[preferred];
+        rt.Frame(1f / 60);
+        Tap(rt, key);
+        Assert.Same(menu[expected], rt.Ui.Focus.Focused);
+        Assert.False(menu[expected].IsPressed); // the first key only focuses
+    }
+
+    [Fact]
+    public void A_default_button_that_cannot_take_the_focus_leaves_the_top_left_one()
+    {
+        using var rt = NewRuntime();
+        var canvas = UiFactory.Canvas("Menu");
+        var menu = Menu(canvas);
+        canvas.DefaultFocus = menu["More"];
+        menu["More"].SceneObject.SetActive(false);
+        rt.Frame(1f / 60);
+        Tap(rt, Key.Down);
+        Assert.Same(menu["Play"], rt.Ui.Focus.Focused);
+    }
+
+    [Theory]
     // start, key, expected focus afterwards
     [InlineData(null, Key.Down, "Play")]          // nothing focused: the first press focuses the top-left button
     [InlineData("Play", Key.Down, "Skins")]       // equally far: the nearer sideways wins, ties to the first

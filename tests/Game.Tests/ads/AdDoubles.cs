@@ -88,3 +88,17 @@ public sealed class ScriptedProvider(AdsManager manager, Provider kind, float pr
 
     public int Shows => Calls.Count(c => c.StartsWith("Show", StringComparison.Ordinal));
 }
+
+/// <summary>A browser that records what it was asked to open and answers as told.</summary>
+public sealed class RecordingBrowser : IBrowserOpener
+{
+    public readonly List<string> Opened = [];
+    public bool Answer = true;
+    public string Description => "recording browser";
+
+    public bool Open(string address)
+    {
+        lock (Opened) Opened.Add(address);
+        return Answer;
+    }
+}

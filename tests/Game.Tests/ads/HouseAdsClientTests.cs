@@ -14,10 +14,11 @@ internal sealed class InstantScreen : IHouseAdScreen
     public volatile bool WatchToEnd = true;
     public readonly List<HouseAd> Shown = [];
 
-    public void Present(HouseAd ad, Action<HouseAdOutcome> closed)
+    public void Present(HouseAd ad, HouseAdShow show)
     {
         lock (Shown) Shown.Add(ad);
-        closed(new HouseAdOutcome(WatchToEnd, Clicked: false));
+        show.Shown();
+        show.Closed(WatchToEnd);
     }
 }
 
@@ -132,6 +133,35 @@ public sealed class HouseAdsClientTests : IAsyncLifetime
         await UntilAnswered(f);
         Assert.Equal(["i failed NoAds"], f.Outcomes);
     }
+
+    [Fact]
+    public async Task The_game_is_never_shown_an_ad_for_itself()
+    {
+        // The shipped catalogue lists this game among the studio's titles: an ad for it, shown to its own
+        // player, would be an ad nobody can act on.
+        var screen = new InstantScreen();
+        using var client = new HouseAdsMediationClient(_host.BaseAddress, screen, TimeProvider.System);
+        client.Init(GameAdsSettings.AppKey);
+        using var http = new HttpClient { BaseAddress = _host.BaseAddress };
+        var titles = JsonNode.Parse(await http.GetStringAsync("api/v1.0/games"))!["games"]!.AsArray().Count;
+        for (int i = 0; i < titles + 2; i++)
+        {
+            var ready = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            Action onReady = () => ready.TrySetResult();
+            client.OnInterstitialAdReadyEvent += onReady;
+            client.LoadInterstitial();
+            await ready.Task.WaitAsync(TimeSpan.FromSeconds(20));
+            client.OnInterstitialAdReadyEvent -= onReady;
+            client.ShowInterstitial();
+        }
+        var clock = Stopwatch.StartNew();   // each show reaches the screen a moment later, off this thread
+        while (Shown(screen) < titles + 2 && clock.Elapsed < TimeSpan.FromSeconds(20)) await Task.Delay(5);
+        Assert.Equal(titles + 2, Shown(screen));
+        Assert.DoesNotContain(screen.Shown, ad => ad.Creative == "sky-hopper");
+        Assert.Equal(titles - 1, screen.Shown.Select(ad => ad.Creative).Distinct().Count()); // every other title still turns up
+    }
+
+    private static int Shown(InstantScreen screen) { lock (screen.Shown) return screen.Shown.Count; }
 
     [Fact]
     public async Task An_empty_catalogue_is_no_fill_for_both_kinds()

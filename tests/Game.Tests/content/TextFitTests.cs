@@ -111,6 +111,9 @@ public sealed class TextFitTests : IDisposable
         foreach (var localized in World.FindObjectsOfType<LocalizedText>(includeInactive: true))
             for (var t = localized.Transform; t != null; t = t.Parent) t.SceneObject.SetActive(true);
         _runner!.Step(1);
+        // Screens that hide a part when they open (the revive screen's video offer, offline here) are measured with it shown.
+        foreach (var localized in World.FindObjectsOfType<LocalizedText>(includeInactive: true))
+            for (var t = localized.Transform; t != null; t = t.Parent) t.SceneObject.SetActive(true);
         // Pop-in effects (the skin plates) are measured at rest, not part way through growing from 0.
         foreach (var appear in World.FindObjectsOfType<AppearScaleUI>(includeInactive: true))
         {
@@ -124,6 +127,24 @@ public sealed class TextFitTests : IDisposable
         var texts = World.FindObjectsOfType<LocalizedText>(includeInactive: true);
         Assert.True(texts.Count >= 12, "only " + texts.Count + " localised texts on the screens");
         var problems = Misfits(texts);
+
+        // The video offers' other looks (waiting, offline) in the same boxes.
+        var offers = new List<(LocalizedText?, string[])>
+        {
+            (World.FindObjectOfType<SaveMeUI>(includeInactive: true)?.videoWords, [SaveMeUI.WaitingKey]),
+            (World.FindObjectOfType<CoinsForVideoButton>(includeInactive: true)?.words, [CoinsForVideoButton.WaitingKey, CoinsForVideoButton.OfflineKey]),
+        };
+        foreach (var (words, keys) in offers)
+        {
+            Assert.NotNull(words);
+            foreach (var key in keys)
+            {
+                words.key = key;
+                words.Apply();
+                _runner.Runtime.Ui.UpdateLayout();
+                problems.AddRange(Misfits([words]));
+            }
+        }
         Assert.True(problems.Count == 0, code + ": " + string.Join("; ", problems));
     }
 

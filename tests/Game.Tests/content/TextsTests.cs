@@ -46,6 +46,7 @@ public sealed class TextsTests : IDisposable
         Assert.Contains(table.Texts["revive.decline"], game); // the hidden screens are built too
         Assert.Contains(table.Texts["save.problem"], game);
         foreach (var shown in loading.Concat(game))
-            Assert.True(IsNumber(shown) || words.Contains(shown), "'" + shown + "' is on a screen but not in the " + code + " text table");
+            // An empty widget (the house ad's title before an ad fills it) shows no words.
+            Assert.True(shown.Length == 0 || IsNumber(shown) || words.Contains(shown), "'" + shown + "' is on a screen but not in the " + code + " text table");
     }
 }

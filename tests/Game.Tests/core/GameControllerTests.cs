@@ -168,6 +168,52 @@ public sealed class GameControllerTests
         Assert.Single(log.Lines, l => l.Message.Contains("interstitial due", StringComparison.Ordinal) && l.Level >= LogLevel.Info);
     }
 
+    [Theory]
+    [InlineData(0, 0, new[] { 0, 0, 1, 1, 1, 2 })]       // the default minimum: every third game over
+    [InlineData(3, 3, new[] { 0, 0, 1, 1, 1, 2 })]       // exactly the minimum
+    [InlineData(4, 3, new[] { 0, 0, 0, 0, 0, 0 })]       // one session short: none yet
+    public void Interstitials_wait_for_the_remote_minimum_of_sessions(int minimum, int sessions, int[] expected)
+    {
+        using var f = new RunFixture();
+        ProgressManager.gameData.MinSessionsForAds = minimum;
+        ProgressManager.playerData.Sessions = sessions;
+        var asked = new int[expected.Length];
+        for (int i = 0; i < expected.Length; i++)
+        {
+            f.Game.EndGame();
+            asked[i] = f.Ads.interstitialsAsked;
+        }
+        Assert.Equal(expected, asked);
+    }
+
+    [Fact]
+    public void Short_of_sessions_the_count_keeps_growing_and_the_interstitial_comes_at_the_first_game_over_with_enough()
+    {
+        using var f = new RunFixture();
+        ProgressManager.gameData.MinSessionsForAds = 2;
+        ProgressManager.playerData.Sessions = 1;
+        for (int i = 0; i < 4; i++) f.Game.EndGame();
+        Assert.Equal(0, f.Ads.interstitialsAsked);
+        Assert.Equal(4, f.Game.loseCount);
+        ProgressManager.playerData.Sessions = 2;
+        f.Game.EndGame();
+        Assert.Equal(1, f.Ads.interstitialsAsked);
+        Assert.Equal(0, f.Game.loseCount);
+    }
+
+    [Fact]
+    public void A_run_of_the_game_counts_as_one_session_however_many_ads_callers_start_in_it()
+    {
+        using var f = new RunFixture();
+        Assert.Equal(1, ProgressManager.playerData.Sessions);   // the fixture's caller started
+        World.Destroy(f.Ads.SceneObject);
+        f.Runtime.RunFrames(1);
+        new SceneObject("Ads2").AddComponent<AdsCallerSingleton>();
+        f.Runtime.RunFrames(2);
+        Assert.True(AdsCallerSingleton.isExist);
+        Assert.Equal(1, ProgressManager.playerData.Sessions);
+    }
+
     [Fact]
     public void During_an_ad_free_period_the_interstitial_waits_for_the_first_game_over_after_it()
     {

@@ -41,6 +41,7 @@ public sealed class KeyboardMenuTests : IDisposable
         Assert.False(game.gamePlayed);                           // pressed, not yet released
         rt.Input.SetKey(Key.Enter, false);
         _runner.Step(2);
+        PlayTransitionSteps.StepThrough(_runner);
         Assert.True(game.gamePlayed);
 
         // In play the arrows steer the cat; no button on the in-game screen takes the focus.

@@ -92,6 +92,7 @@ public sealed class LiveRunTests : IDisposable
         Assert.False(game.gamePlayed);
         Assert.Equal(5, backdrop.allParallax.Count);
         Click(Named<Button>("PlayButton"));
+        PlayTransitionSteps.StepThrough(_runner!);
         Assert.True(game.gamePlayed);
         Assert.Equal(10, backdrop.allParallax.Count);
         Assert.True(hudScreen.ActiveSelf);
@@ -180,6 +181,7 @@ public sealed class LiveRunTests : IDisposable
         var camera = Named<CameraScript>("Main Camera");
         var backdrop = ParallaxBackController.Instance;
         Click(Named<Button>("PlayButton"));
+        PlayTransitionSteps.StepThrough(_runner!);
         Assert.Equal(10, backdrop.allParallax.Count);
 
         // The camera climbs 7 units at once (more than any frame of play moves it): the tile at height 0

@@ -72,6 +72,7 @@ public sealed class PauseRunTests : IDisposable
         var pause = World.FindObjectOfType<PauseLogicUI>(includeInactive: true)!;
 
         Click(Named<Button>("PlayButton"));
+        PlayTransitionSteps.StepThrough(_runner!);
         Assert.True(game.gamePlayed);
         _runner!.Step(30);
         magnet.ActivateDeactivateMagnet(true);
@@ -118,6 +119,7 @@ public sealed class PauseRunTests : IDisposable
         Assert.Equal(1f, rt.Time.TimeScale);
 
         Click(Named<Button>("PlayButton"));
+        PlayTransitionSteps.StepThrough(_runner!);
         _runner.Step(10);
         rt.SetFocus(false);
         _runner.Step(2);

@@ -61,10 +61,11 @@ public sealed class ScreenLayoutTests : IDisposable
         Boot(width, height);
         var rt = _runner!.Runtime;
         rt.Ui.UpdateLayout();
-        Apart(["TaglinePill", "BestPill", "HintPill", "PlayButton", "CoinPill"]);
+        Apart(["TaglinePill", "BestPill", "HintPill", "PlayButton", "CoinPill", "TouchCat"]);
 
         World.Find("PlayButton")!.GetComponent<Button>()!.Press();
         _runner.Step(2);
+        PlayTransitionSteps.StepThrough(_runner);
         rt.Ui.UpdateLayout();
         Apart(["Score", "BestPill", "CoinPill", "FoodBar"]);
     }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using SkyHopper.Hosting;
 using SkyHopper.Scenes;
 
@@ -14,11 +15,33 @@ public sealed class RealNotificationServerTests
     private const string Xvfb = "/usr/bin/Xvfb";
     private const string Import = "/usr/bin/import";
 
-    private static int FreeDisplay()
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
+    /// <summary>
+    /// Starts a private Xvfb that picks a free display number itself and writes it once it accepts clients
+    /// (a stale lock or socket left by a killed server is never taken for a free or a ready display).
+    /// </summary>
+    private static async Task<(Process x, int display)> StartXvfb()
     {
-        for (int n = 150; n < 250; n++)
-            if (!File.Exists("/tmp/.X11-unix/X" + n) && !File.Exists("/tmp/.X" + n + "-lock")) return n;
-        throw new InvalidOperationException("no free X display number");
+        var x = Process.Start(new ProcessStartInfo(Xvfb)
+        {
+            ArgumentList = { "-displayfd", "1", "-screen", "0", "800x300x24", "-nolisten", "tcp" },
+            RedirectStandardOutput = true, RedirectStandardError = true,
+        })!;
+        x.ErrorDataReceived += (_, _) => { };   // drained, so a chatty server never blocks on its pipe
+        x.BeginErrorReadLine();
+        var line = await x.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20));
+        if (!int.TryParse(line, out int display)) { x.Kill(); throw new InvalidOperationException("Xvfb did not report its display"); }
+        return (x, display);
+    }
+
+    /// <summary>Asks Xvfb to end (SIGTERM), so it removes its lock and socket; kills it only if it lingers.</summary>
+    private static void Stop(Process x)
+    {
+        if (x.HasExited) return;
+        kill(x.Id, 15);
+        if (!x.WaitForExit(5_000)) x.Kill();
     }
 
     [SkippableFact]
@@ -26,13 +49,12 @@ public sealed class RealNotificationServerTests
     {
         PrivateSessionBus.SkipWithout();
         Skip.IfNot(File.Exists(Dunst) && File.Exists(Xvfb) && File.Exists(Import), "dunst, Xvfb or ImageMagick is not installed (.ci/run installs them)");
-        int display = FreeDisplay();
-        using var x = Process.Start(new ProcessStartInfo(Xvfb) { ArgumentList = { ":" + display, "-screen", "0", "800x300x24", "-nolisten", "tcp" }, RedirectStandardError = true })!;
+        var (x, display) = await StartXvfb();
+        using var xServer = x;
         using var bus = new PrivateSessionBus();
         Process? dunst = null;
         try
         {
-            for (int i = 0; i < 100 && !File.Exists("/tmp/.X11-unix/X" + display); i++) await Task.Delay(50);
             var start = new ProcessStartInfo(Dunst) { RedirectStandardError = true, RedirectStandardOutput = true };
             start.Environment["DISPLAY"] = ":" + display;
             start.Environment["DBUS_SESSION_BUS_ADDRESS"] = bus.Address;
@@ -62,7 +84,7 @@ public sealed class RealNotificationServerTests
         {
             if (dunst is { HasExited: false }) dunst.Kill();
             dunst?.Dispose();
-            if (!x.HasExited) x.Kill();
+            Stop(x);
         }
     }
 }

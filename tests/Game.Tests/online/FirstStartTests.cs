@@ -35,7 +35,8 @@ public sealed class FirstStartTests(LoopbackBackend server) : IClassFixture<Loop
         string uid = world.Backend.User!.UserId;
         Assert.Equal(uid, record.UserId);
         Assert.Contains("[GameManager] On NewUser Created: " + uid, world.LogText);
-        Assert.Equal("Guest_" + world.DeviceId.Value[..6], record.UserName);
+        Assert.Equal(FirebaseAuthentication.GetGuestName(world.DeviceId.Value), record.UserName);
+        Assert.DoesNotContain(world.DeviceId.Value[..6], record.UserName, StringComparison.Ordinal);
 
         // The whole local record became the cloud record, under the backend's id.
         world.Until(() => server.Count("PUT", "users/" + uid) >= 1, "the registration");

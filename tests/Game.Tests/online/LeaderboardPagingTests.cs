@@ -6,7 +6,7 @@ using ZelStudio.PlayerSystem.Firebase;
 
 namespace Game.Tests.Online;
 
-/// <summary>45 rows: a first page of 20, then pages of 10 when the list is pulled past its end; ranks continue; a pull during a load asks nothing.</summary>
+/// <summary>45 rows: a first page of 20, then pages of 10 when the list is pulled past its end; ranks continue; the short last page shows whole; a pull during a load asks nothing.</summary>
 public sealed class LeaderboardPagingTests(LoopbackBackend server) : IClassFixture<LoopbackBackend>
 {
     [Fact]
@@ -14,11 +14,7 @@ public sealed class LeaderboardPagingTests(LoopbackBackend server) : IClassFixtu
     {
         LeaderboardFixture.WriteRows(server, Enumerable.Range(1, 45).Select(i => (long)i * 10));
         using var world = new OnlineWorld(server.BaseAddress);
-        world.StartSignIn();
-        world.Until(() => world.Manager.loginStatus == LoginStatus.Complete, "sign-in");
-        GameInitManager.MarkInitialized();
-        var board = new SceneObject("LeaderBoard").AddComponent<LeaderboardManager>();
-        world.Until(() => !board.firstTime, "the first page");
+        var board = LeaderboardFixture.SignedInBoard(world);
         // 20 asked (450 down to 260): 260 is the cursor, 19 shown.
         Assert.Equal(19, board.Rows.Count);
         Assert.Equal(450L, board.Rows[0].Data.HishScore);
@@ -36,7 +32,8 @@ public sealed class LeaderboardPagingTests(LoopbackBackend server) : IClassFixtu
         Assert.Equal(28, board.Rows.Count); // 260 down to 180
 
         // Each further pull after the cool-down adds a page.
-        foreach (int expected in new[] { 37, 44 })
+        // 170 down to 90 (80 the cursor), then the last 8 rows, fewer than asked: the end, all shown.
+        foreach (int expected in new[] { 37, 45 })
         {
             world.Frames(91);
             board.AddNext(-0.5f);
@@ -44,8 +41,15 @@ public sealed class LeaderboardPagingTests(LoopbackBackend server) : IClassFixtu
             Assert.Equal(expected, board.Rows.Count);
         }
         Assert.Equal(4, board.Requests);
-        Assert.Equal(Enumerable.Range(1, 44), board.Rows.Select(r => r.Rank));
-        Assert.Equal(Enumerable.Range(2, 44).Select(i => (long)i * 10).Reverse(), board.Rows.Select(r => r.Data.HishScore));
+        Assert.Equal(Enumerable.Range(1, 45), board.Rows.Select(r => r.Rank));
+        Assert.Equal(Enumerable.Range(1, 45).Select(i => (long)i * 10).Reverse(), board.Rows.Select(r => r.Data.HishScore));
+
+        // The end reached, a further pull finds only the lowest row again: nothing is shown twice.
+        world.Frames(91);
+        board.AddNext(-0.5f);
+        world.Until(() => !board.loading, "a page past the end");
+        Assert.Equal(5, board.Requests);
+        Assert.Equal(45, board.Rows.Count);
         // Only the board's first seven rows pop in.
         Assert.Equal(7, board.Rows.Count(r => r.Animated));
         Assert.All(board.Rows.Take(7), r => Assert.True(r.Animated));

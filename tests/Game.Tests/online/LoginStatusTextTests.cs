@@ -30,10 +30,34 @@ public sealed class LoginStatusTextTests
     }
 
     [Theory]
-    [InlineData("0123456789abcdef", "Guest_012345")]
-    [InlineData("abc", "Guest_abc")]
-    public void The_guest_name_is_the_ids_first_six_characters(string id, string expected) =>
-        Assert.Equal(expected, FirebaseAuthentication.GetGuestName(id));
+    [InlineData("0123456789abcdef", "Guest_a06e45")]
+    [InlineData("abc", "Guest_83da47")]
+    [InlineData("00112233445566778899aabbccddeeff", "Guest_ded6d8")]
+    public void The_guest_name_is_six_digits_of_a_digest_of_the_id_never_its_characters(string id, string expected)
+    {
+        string name = FirebaseAuthentication.GetGuestName(id);
+        Assert.Equal(expected, name);
+        Assert.DoesNotContain(id[..Math.Min(3, id.Length)], name[6..], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Guest_names_of_many_ids_leak_nothing_of_them()
+    {
+        // Over many random ids, a name's six digits match the id's own first six no more than chance would.
+        var random = new Random(3);
+        int sharedFirst = 0;
+        for (int i = 0; i < 2000; i++)
+        {
+            var bytes = new byte[16];
+            random.NextBytes(bytes);
+            string id = Convert.ToHexStringLower(bytes);
+            string name = FirebaseAuthentication.GetGuestName(id);
+            Assert.Matches("^Guest_[0-9a-f]{6}$", name);
+            Assert.Equal(name, FirebaseAuthentication.GetGuestName(id));
+            if (name[6] == id[0]) sharedFirst++;
+        }
+        Assert.InRange(sharedFirst, 60, 200);   // 1 in 16 by chance: about 125
+    }
 
     [Fact]
     public void A_credential_has_the_id_lower_cased_before_the_suffix_and_the_id_itself_as_password()

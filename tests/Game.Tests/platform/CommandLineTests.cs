@@ -29,7 +29,7 @@ public sealed class CommandLineTests : IDisposable
         var (outcome, output, _) = Parse("--help");
         Assert.Null(outcome.Options);
         Assert.Equal(0, outcome.ExitCode);
-        foreach (var name in new[] { "--width", "--height", "--fullscreen", "--headless", "--frames", "--data-dir", "--seed", "--screenshot", "--screenshot-frame", "--language", "--log-level" })
+        foreach (var name in new[] { "--width", "--height", "--fullscreen", "--headless", "--frames", "--data-dir", "--seed", "--screenshot", "--screenshot-frame", "--language", "--log-level", "--ads-test" })
             Assert.Contains(name, output);
     }
 
@@ -103,6 +103,8 @@ public sealed class CommandLineTests : IDisposable
     [InlineData(new[] { "--autoplay" }, AutoplayStop.None, null)]
     [InlineData(new[] { "--autoplay", "--autoplay-stop-at", "revive" }, AutoplayStop.Revive, null)]
     [InlineData(new[] { "--autoplay", "--autoplay-stop-at", "Summary", "--autoplay-runs", "3" }, AutoplayStop.Summary, 3)]
+    [InlineData(new[] { "--autoplay", "--autoplay-stop-at", "leaderboard" }, AutoplayStop.Leaderboard, null)]
+    [InlineData(new[] { "--autoplay", "--autoplay-stop-at", "MoreGames" }, AutoplayStop.MoreGames, null)]
     public void The_bots_options_are_read(string[] args, AutoplayStop stop, int? runs)
     {
         var (outcome, _, err) = Parse(args);
@@ -169,6 +171,32 @@ public sealed class CommandLineTests : IDisposable
         Assert.Contains("cannot be used with --headless", err);
         // In the window the pair is the normal way to take a picture.
         Assert.Equal("shot.png", Parse("--screenshot", "shot.png").Outcome.Options?.Screenshot);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--ads-test", "--offline" }, "--ads-test needs the backend (the house ads come from it); it cannot be used with --offline.")]
+    [InlineData(new[] { "--ads-test", "--headless" }, "--ads-test needs the backend (the house ads come from it); it cannot be used with --offline or --headless (a headless game plays offline unless --online).")]
+    [InlineData(new[] { "--ads-test", "--headless", "--online" }, "--ads-test is a screen to try ads on by hand and see them; it needs the window, not --headless.")]
+    [InlineData(new[] { "--ads-test=maybe" }, "Unrecognized command or argument 'maybe'.")]
+    public void The_ads_test_screen_is_refused_where_it_could_show_no_ad(string[] args, string message)
+    {
+        var (outcome, _, err) = Parse(args);
+        Assert.Null(outcome.Options);
+        Assert.Equal(2, outcome.ExitCode);
+        Assert.Equal(message, err.Split('\n')[0].TrimEnd());
+        Assert.Contains("--help", err);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--ads-test" }, BackendChoice.Embedded)]
+    [InlineData(new[] { "--ads-test", "--server", "http://127.0.0.1:5080" }, BackendChoice.Server)]
+    public void The_ads_test_screen_is_asked_for_in_a_window_with_a_backend(string[] args, BackendChoice backend)
+    {
+        var (outcome, _, err) = Parse(args);
+        Assert.Equal("", err);
+        Assert.True(outcome.Options!.AdsTest);
+        Assert.Equal(backend, outcome.Options.Backend);
+        Assert.False(Parse("--server", "http://127.0.0.1:5080").Outcome.Options!.AdsTest);
     }
 
     [Theory]

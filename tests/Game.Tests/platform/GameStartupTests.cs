@@ -129,8 +129,9 @@ public sealed class GameStartupTests : IDisposable
         using var log = new LogCapture();
         using var runner = new HeadlessRunner(Options());
         runner.Step(1);
-        var loader = World.FindObjectOfType<GameLoader>()!;
-        Assert.True(loader.SignInAnswered);
+        runner.Step(1);
+        // Offline the start-up is over on its first look at the connection.
+        Assert.True(ZEL.InnerCore.GameInitManager.Initialized);
         Assert.Equal(ZelStudio.PlayerSystem.Firebase.LoginStatus.Loading, ZelStudio.PlayerSystem.Firebase.FirebaseManager.instance.loginStatus);
         Assert.Contains("[GameManager] playing offline: no backend configured", log.Messages(LogLevel.Info));
         Assert.Empty(log.Messages(LogLevel.Warning));

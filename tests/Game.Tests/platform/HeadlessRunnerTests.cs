@@ -46,19 +46,23 @@ public sealed class HeadlessRunnerTests : IDisposable
         Assert.Equal(0, rt.Scenes.ActiveScene.BuildIndex);
         runner.Step(1);
         var loader = World.FindObjectOfType<GameLoader>()!;
-        Assert.NotNull(loader.line);
+        var init = GameInitManager.instance;
+        Assert.Same(loader, init.sceneLoader);
+        Assert.NotNull(init.line);
         Assert.NotNull(loader.Operation);
+        Assert.Equal(2000f, init.lineLenght);
 
         float last = -1f;
         int frames = 1;
         while (rt.Scenes.ActiveScene.BuildIndex == 0 && frames < 600)
         {
-            // The scene is ready after a few frames, but stays held back while the bar fills.
-            Assert.False(GameInitManager.Initialized);
-            Assert.True(loader.Progress >= last, "the bar never shrinks");
-            Assert.Equal(loader.lineLenght * loader.Progress, loader.line!.Width, 2);
-            Assert.Equal(loader.lineLenght * loader.Progress, loader.shadowLine!.Width, 2);
-            last = loader.Progress;
+            // The scene is ready after a few frames, but stays held back while its half fills.
+            float p = (init.progressHalfed1 + init.progressHalfed2) * 0.5f;
+            Assert.True(p >= last, "the bar never shrinks");
+            Assert.Equal(loader.Progress, init.progressHalfed2);
+            Assert.Equal(2000f * p, init.line!.Width, 2);
+            Assert.Equal(1000f * p, init.shadowLine!.Width, 2);
+            last = p;
             runner.Step(1);
             frames++;
         }

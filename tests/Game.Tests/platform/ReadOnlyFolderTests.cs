@@ -26,8 +26,10 @@ public sealed class ReadOnlyFolderTests : IDisposable
         var run = ConsoleRun.Of("--headless", "--autoplay", "--seed", "7", "--frames", "6000", "--data-dir", _dataDir);
         Assert.Equal(0, run.ExitCode);
         Assert.Matches(@"^frames=6000 runs=[1-9]\d* best=\d+ errors=0\s*$", run.Output);
+        // Besides the ads caller's one line at start (the provider split it applied), the folder's warning, once.
         var warnings = run.ErrorLines.Where(l => l.StartsWith("[Warning]", StringComparison.Ordinal)).ToArray();
-        Assert.Contains("Preferences cannot be written", Assert.Single(warnings));
+        Assert.Single(warnings, l => l.Contains(" Fetched Configs from Remote! New UnityAdsPercentage : ", StringComparison.Ordinal));
+        Assert.Contains("Preferences cannot be written", Assert.Single(warnings, l => !l.Contains(" Fetched Configs from Remote!", StringComparison.Ordinal)));
         Assert.DoesNotContain(run.ErrorLines, l => l.StartsWith("[Error]", StringComparison.Ordinal));
     }
 

@@ -43,7 +43,11 @@ public sealed class ScriptedBackend(MainThreadQueue mainThread) : IBackend
         (_signedIn, _signInFailed) = (signedIn, failed);
     }
 
-    public void SignInWithEmail(string email, string password, Action<BackendUser> signedIn, Action<string> failed) => Calls.Add("SignInWithEmail");
+    public void SignInWithEmail(string email, string password, Action<BackendUser> signedIn, Action<string> failed)
+    {
+        Calls.Add("SignInWithEmail");
+        (_signedIn, _signInFailed) = (signedIn, failed);
+    }
     public void CreateEmailAccount(string email, string password, Action<BackendUser> signedIn, Action<string> failed) => Calls.Add("CreateEmailAccount");
     public void LinkEmail(string email, string password, Action<BackendUser> linked, Action<string> failed) => Calls.Add("LinkEmail");
     public void SignOut() => Calls.Add("SignOut");

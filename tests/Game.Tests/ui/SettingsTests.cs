@@ -152,6 +152,65 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(["market://details?id=com.zel.skyhopper", "https://play.google.com/store/apps/details?id=com.zel.skyhopper"], _browser.Asked);
     }
 
+    [Theory]
+    [InlineData(null, "com.zel.skyhopper", "https://play.google.com/store/apps/details?id=com.zel.skyhopper")]
+    [InlineData("", "com.zel.skyhopper", "https://play.google.com/store/apps/details?id=com.zel.skyhopper")]
+    [InlineData("https://play.google.com/store/apps/details?id=com.zel.skyhopper2", "com.zel.skyhopper2", "https://play.google.com/store/apps/details?id=com.zel.skyhopper2")]
+    [InlineData("https://store.example/app?ref=menu&id=com.zel.x_y", "com.zel.x_y", "https://store.example/app?ref=menu&id=com.zel.x_y")]
+    [InlineData("http://store.example/page", "com.zel.skyhopper", "http://store.example/page")]
+    [InlineData("https://store.example/?id=a%26b", "com.zel.skyhopper", "https://store.example/?id=a%26b")]
+    [InlineData("https://store.example/?id=x;rm", "com.zel.skyhopper", "https://store.example/?id=x;rm")]
+    [InlineData("file:///etc/passwd", "com.zel.skyhopper", "https://play.google.com/store/apps/details?id=com.zel.skyhopper")]
+    [InlineData("javascript:alert(1)", "com.zel.skyhopper", "https://play.google.com/store/apps/details?id=com.zel.skyhopper")]
+    [InlineData("market://details?id=com.evil", "com.zel.skyhopper", "https://play.google.com/store/apps/details?id=com.zel.skyhopper")]
+    [InlineData("not an address", "com.zel.skyhopper", "https://play.google.com/store/apps/details?id=com.zel.skyhopper")]
+    public void Rate_opens_the_store_page_the_remote_configuration_gives_when_it_is_a_web_address(string? storeUrl, string id, string web)
+    {
+        Build();
+        ProgressManager.gameData.storeUrl = storeUrl!;
+        _browser.Accepts = a => !a.StartsWith("market:", StringComparison.Ordinal);
+        _screen.Logic.RateusBtn();
+        Assert.Equal(["market://details?id=" + id, web], _browser.Asked);
+    }
+
+    [Fact]
+    public void The_country_row_shows_the_flag_and_code_the_record_keeps_and_follows_it()
+    {
+        Build();
+        var row = _screen.Canvas.SceneObject.Transform.Find("Panel")!.Find("CountryRow")!.SceneObject;
+        var flag = row.Transform.Find("Flag")!.SceneObject.GetComponent<Image>()!;
+        var code = row.Transform.Find("Code")!.SceneObject.GetComponent<Text>()!;
+        var lookup = row.GetComponent<SkyHopper.UI.LeaderBoardUI>()!;
+        var settings = ProgressManager.playerData.Settings;
+        void Show(string stored)
+        {
+            settings.CuntryCode = stored;
+            Step(1);
+            var end = DateTime.UtcNow.AddSeconds(10);
+            while (lookup.PendingFlag is { IsCompleted: false } && DateTime.UtcNow < end) Thread.Sleep(1);
+            Step(2);
+        }
+        var flags = new CountryFlags.AllFlagsObject();
+        SkyHopper.Art.FlagAtlas.Instance.FillTable(flags);
+
+        Show("");
+        Assert.Equal(SkyHopper.Hosting.Localization.Current.Get("settings.countryNone"), code.Value);
+        Assert.Equal(0f, flag.Color.A);
+
+        Show("ua");
+        Assert.Equal("UA", code.Value);
+        Assert.Equal(1f, flag.Color.A);
+        Assert.Equal(flags.allFlagsCountries[(int)CountryFlags.Country.Ukraine].spriteName, flag.Sprite!.Name);
+
+        Show("JP");
+        Assert.Equal(flags.allFlagsCountries[(int)CountryFlags.Country.Japan].spriteName, flag.Sprite!.Name);
+
+        // A code no country matches shows no flag, not the last one.
+        Show("QQ");
+        Assert.Equal("QQ", code.Value);
+        Assert.Equal(0f, flag.Color.A);
+    }
+
     [Fact]
     public void Without_a_browser_rate_says_so_in_the_log()
     {

@@ -82,4 +82,20 @@ public sealed class ServerStartRefusalTests
         Assert.Contains(reason, server.Output);
         Assert.False(File.Exists(Path.Combine(folder.Path, "backend.db")));
     }
+
+    [Theory]
+    [InlineData("--country-table", "countries.mmdb", "first,last,CC", "is not a MaxMind DB (.mmdb) file")]
+    [InlineData("--country-table", "countries.csv", "1.2.3.4,1.2.3.9,US\nx,y,US", "is not an address")]
+    [InlineData("--country-table", "missing.mmdb", null, "Cannot read the country table")]
+    [InlineData("--games-catalogue", "games.json", "{ \"games\": [", "is not valid JSON")]
+    public async Task A_country_table_or_games_catalogue_that_cannot_be_used_exits_2_with_the_reason(string flag, string name, string? content, string reason)
+    {
+        using var folder = new TempFolder();
+        string file = Path.Combine(folder.Path, name);
+        if (content != null) File.WriteAllText(file, content);
+        using var server = ServerProcess.Start("--data-dir", folder.Path, "--urls", "http://127.0.0.1:0", flag, file);
+        Assert.Equal(2, await server.ExitCodeAsync());
+        Assert.Contains(reason, server.Output);
+        Assert.Contains(file, server.Output);
+    }
 }

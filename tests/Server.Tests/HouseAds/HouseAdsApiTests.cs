@@ -66,6 +66,29 @@ public sealed class HouseAdsApiTests(TestServer server) : IClassFixture<TestServ
     }
 
     [Theory]
+    [InlineData("sky-hopper")]           // the catalogue id
+    [InlineData("com.zel.skyhopper")]    // a store id of one of its platforms
+    public async Task A_game_naming_itself_is_never_filled_with_its_own_creative(string app)
+    {
+        var creatives = new HashSet<string>();
+        for (int i = 0; i < 12; i++)
+            creatives.Add((string)JsonNode.Parse(await server.Client.GetStringAsync("/ads/v1/fill?format=interstitial&app=" + app))!["creative"]!);
+        Assert.DoesNotContain("sky-hopper", creatives);
+        var games = JsonNode.Parse(await server.Client.GetStringAsync("/api/v1.0/games"))!["games"]!.AsArray();
+        Assert.Equal(games.Count - 1, creatives.Count);
+    }
+
+    [Theory]
+    [InlineData("?format=interstitial&app=")]
+    [InlineData("?format=rewarded&app=" + "x200x200x200x200x200x200x200x200x200x200x200x200x200x200x200x200x200x200x200x200x200x200x200x200x200x200x200x200x200x200x200x200x200x200x200x200x200x200x200x200x200x200x200x200x200x200x200x200x200x200x")]
+    public async Task A_bad_app_id_is_refused_with_a_clear_error(string query)
+    {
+        using var response = await server.Client.GetAsync("/ads/v1/fill" + query);
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.Contains("app must be", await response.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+    }
+
+    [Theory]
     [InlineData("")]
     [InlineData("?format=banner")]
     [InlineData("?format=Interstitial")]
@@ -129,5 +152,51 @@ public sealed class PartlyShowableCatalogueTests(PartlyShowableServer server) : 
         }
         Assert.Equal(HttpStatusCode.NotFound, (await server.Client.PostAsync("/ads/v1/impressions?creative=a", null)).StatusCode);
         Assert.Equal(HttpStatusCode.NotFound, (await server.Client.PostAsync("/ads/v1/impressions?creative=c", null)).StatusCode);
+    }
+
+    [Fact]
+    public async Task A_catalogue_of_only_the_asking_game_fills_nothing()
+    {
+        using var response = await server.Client.GetAsync("/ads/v1/fill?format=rewarded&app=b");
+        Assert.Equal(HttpStatusCode.NoContent, response.StatusCode);
+    }
+}
+
+public sealed class HouseAdCountsAcrossRestartsTests
+{
+    private static BackendOptions Options(string folder)
+    {
+        var options = new BackendOptions { DataDir = folder, Urls = "http://127.0.0.1:0" };
+        options.Identity.PasswordIterations = 1000;
+        return options;
+    }
+
+    private static async Task<Dictionary<string, (long impressions, long clicks)>> Report(HttpClient client) =>
+        JsonNode.Parse(await client.GetStringAsync("/ads/v1/report"))!.AsArray()
+            .ToDictionary(r => (string)r!["creative"]!, r => ((long)r!["impressions"]!, (long)r!["clicks"]!));
+
+    [Fact]
+    public async Task The_report_survives_a_restart_of_the_server()
+    {
+        using var folder = new TempFolder();
+        string shown;
+        await using (var first = new BackendHost(Options(folder.Path)))
+        {
+            await first.StartAsync();
+            using var client = new HttpClient { BaseAddress = first.BaseAddress };
+            shown = (string)JsonNode.Parse(await client.GetStringAsync("/ads/v1/fill?format=interstitial"))!["creative"]!;
+            for (int i = 0; i < 3; i++) Assert.Equal(HttpStatusCode.NoContent, (await client.PostAsync("/ads/v1/impressions?creative=" + shown, null)).StatusCode);
+            Assert.Equal(HttpStatusCode.NoContent, (await client.PostAsync("/ads/v1/clicks?creative=" + shown, null)).StatusCode);
+            Assert.Equal((3, 1), (await Report(client))[shown]);
+        }
+
+        await using var second = new BackendHost(Options(folder.Path));
+        await second.StartAsync();
+        using var again = new HttpClient { BaseAddress = second.BaseAddress };
+        var report = await Report(again);
+        Assert.Equal((3, 1), report[shown]);
+        Assert.All(report.Where(r => r.Key != shown), r => Assert.Equal((0L, 0L), r.Value)); // every other creative listed, never counted
+        Assert.Equal(HttpStatusCode.NoContent, (await again.PostAsync("/ads/v1/clicks?creative=" + shown, null)).StatusCode);
+        Assert.Equal((3, 2), (await Report(again))[shown]);
     }
 }

@@ -535,4 +535,34 @@ public abstract class StoreContract : IAsyncLifetime
         var results = await Task.WhenAll(Enumerable.Range(0, 40).Select(_ => Task.Run(() => Store.HitAsync("c", T0, TimeSpan.FromHours(1), None))));
         Assert.Equal(Enumerable.Range(1, 40).Select(i => (long)i), results.Select(r => r.Hits).Order());
     }
+
+    // ------------------------------------------------------------------ house-ad counts
+
+    [SkippableFact]
+    public async Task House_ad_counts_add_up_per_creative_and_outlive_the_store_instance()
+    {
+        Assert.Empty(await Store.ReadHouseAdCountsAsync(None));
+        await Store.CountHouseAdAsync("moon-bakery", click: false, None);
+        await Store.CountHouseAdAsync("moon-bakery", click: false, None);
+        await Store.CountHouseAdAsync("moon-bakery", click: true, None);
+        await Store.CountHouseAdAsync("it's; DROP TABLE house_ad_counts", click: true, None);
+
+        var counts = await Store.ReadHouseAdCountsAsync(None);
+        Assert.Equal(new HouseAdCounts(2, 1), counts["moon-bakery"]);
+        Assert.Equal(new HouseAdCounts(0, 1), counts["it's; DROP TABLE house_ad_counts"]);
+        Assert.Equal(2, counts.Count);
+
+        // Another instance over the same database (a restart, or a second server) sees and adds to the same rows.
+        var other = await SecondInstanceAsync();
+        await other.CountHouseAdAsync("moon-bakery", click: true, None);
+        Assert.Equal(new HouseAdCounts(2, 2), (await other.ReadHouseAdCountsAsync(None))["moon-bakery"]);
+        Assert.Equal(new HouseAdCounts(2, 2), (await Store.ReadHouseAdCountsAsync(None))["moon-bakery"]);
+    }
+
+    [SkippableFact]
+    public async Task Concurrent_house_ad_counts_are_each_kept()
+    {
+        await Task.WhenAll(Enumerable.Range(0, 40).Select(i => Task.Run(() => Store.CountHouseAdAsync("c", click: i % 4 == 0, None))));
+        Assert.Equal(new HouseAdCounts(30, 10), (await Store.ReadHouseAdCountsAsync(None))["c"]);
+    }
 }

@@ -1,0 +1,132 @@
+using System.Diagnostics;
+using Engine;
+using Engine.UI;
+using Player;
+using SkyHopper.Hosting;
+using SkyHopper.Scenes.Screens;
+using SkyHopper.Server;
+
+namespace SkyHopper.Tests.Ads;
+
+/// <summary>
+/// The revive screen's video offer over the whole ad path: the desktop's house-ad client fills from a real
+/// backend on loopback and presents to the scene's full-screen view, which the test closes by a press on its
+/// button after as many 1/60 s frames as it chooses.
+/// </summary>
+public sealed class ReviveHouseAdTests : IAsyncLifetime
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "skyhopper-revive-ad-" + Guid.NewGuid().ToString("N"));
+    private BackendHost _host = null!;
+    private HouseAdsMediationClient? _client;
+    private HouseAdScreen? _screen;
+
+    public async Task InitializeAsync()
+    {
+        var options = new BackendOptions { DataDir = Path.Combine(_folder, "server"), Urls = "http://127.0.0.1:0" };
+        options.Identity.PasswordIterations = 1000;
+        _host = new BackendHost(options);
+        await _host.StartAsync();
+    }
+
+    public async Task DisposeAsync()
+    {
+        _client?.Dispose();
+        await _host.DisposeAsync();
+        try { Directory.Delete(_folder, true); } catch (IOException) { }
+    }
+
+    private RewardedOffersFixture Game()
+    {
+        SceneHouseAdScreen? adScreen = null;
+        return new RewardedOffersFixture(
+            network: rt =>
+            {
+                adScreen = new SceneHouseAdScreen(rt.MainThread);
+                return _client = new HouseAdsMediationClient(_host.BaseAddress, adScreen, TimeProvider.System);
+            },
+            alsoBuild: _ => _screen = HouseAdScreen.Build(new RecordingBrowser(), _host.BaseAddress, adScreen));
+    }
+
+    /// <summary>Steps frames (with a short real pause, for the client's worker threads) until the condition holds.</summary>
+    private static async Task Until(RewardedOffersFixture f, Func<bool> done, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), "timed out waiting for " + what);
+            f.Runtime.Frame(RewardedOffersFixture.Dt);
+            await Task.Delay(2);
+        }
+    }
+
+    private static void Press(RewardedOffersFixture f, Button button)
+    {
+        var rt = f.Runtime;
+        rt.Ui.UpdateLayout();
+        var image = button.SceneObject.GetComponent<Image>()!;
+        Assert.Same(image, rt.Ui.HitTest(image.ScreenRect.Center));
+        rt.Input.Click(image.ScreenRect.Center);
+        rt.Frame(RewardedOffersFixture.Dt);
+        rt.Frame(RewardedOffersFixture.Dt);
+    }
+
+    [Fact]
+    public async Task Closed_during_its_count_the_ad_revives_nothing_and_watched_to_the_end_it_revives()
+    {
+        using var f = Game();
+        await Until(f, _client!.IsRewardedVideoAvailable, "a rewarded fill");
+        f.PlayAndLose();
+        Assert.True(f.DonwPart.ActiveSelf);
+
+        // Closed after 2 s of its 5 s count: skipped.
+        Press(f, f.Revive.Video);
+        await Until(f, () => _screen!.Overlay.Current != null, "the ad on screen");
+        Assert.Equal(RewardedRequestState.Showing, f.Ads.rewardedState);
+        f.Run(2f);
+        Press(f, _screen!.Close);
+        await Until(f, () => f.Ads.rewardedState == RewardedRequestState.None, "the end of the request");
+        Assert.Empty(f.Messages);
+        Assert.True(f.Revive.Canvas.Enabled);
+        Assert.False(f.Game.gamePlayed);
+        Assert.True(f.Revive.Video.Interactable);
+
+        // Asked again and watched past its count: the free revive.
+        await Until(f, _client.IsRewardedVideoAvailable, "the next rewarded fill");
+        Press(f, f.Revive.Video);
+        await Until(f, () => _screen.Overlay.Current != null, "the ad on screen");
+        f.Run(AdsCallerSingleton.GiveUpSeconds + 0.5f);      // longer than the caller's wait for a video to come: it is on screen
+        Assert.Equal(RewardedRequestState.Showing, f.Ads.rewardedState);
+        Press(f, _screen.Close);
+        await Until(f, () => f.Messages.Count > 0, "the revive");
+        Assert.Equal(["ResumeGameFromAds"], f.Messages);
+        Assert.False(f.Revive.Canvas.Enabled);
+        Assert.True(f.Game.gamePlayed);
+        Assert.Equal(1, f.Game.sameMeUsedCount);
+        Assert.Equal(1f, f.Runtime.Time.TimeScale);          // the ad let go of the world
+    }
+
+    [Fact]
+    public async Task The_summarys_coins_video_watched_to_the_end_adds_25_coins_once()
+    {
+        using var f = Game();
+        ProgressManager.playerData.Currencies.Coins = 3;
+        await Until(f, _client!.IsRewardedVideoAvailable, "a rewarded fill");
+        f.PlayAndLose();
+        f.Revive.Decline.Press();
+        f.Runtime.Frame(RewardedOffersFixture.Dt);
+        Assert.Equal(CoinsForVideoButton.Look.Available, f.Summary.CoinsLook.look);
+        f.Sounds.Clear();
+
+        Press(f, f.Summary.CoinsVideo);
+        await Until(f, () => _screen!.Overlay.Current != null, "the ad on screen");
+        Assert.Equal(CoinsForVideoButton.Look.Waiting, f.Summary.CoinsLook.look);
+        f.Run(5.2f);
+        Press(f, _screen!.Close);
+        await Until(f, () => f.Messages.Count > 0, "the coins");
+        f.Run(0.5f);
+        Assert.Equal(["AddCoinInt 25"], f.Messages);
+        Assert.Equal(28, f.Coins);
+        Assert.Equal(1, f.Sounds.Count(SoundsConstant.SoundIds.CollectCoinFromAds));
+        Assert.Equal(CoinsForVideoButton.Look.Available, f.Summary.CoinsLook.look);
+    }
+}

@@ -1,0 +1,79 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using SkyHopper.Hosting;
+using ZEL.InnerCore;
+
+namespace SkyHopper.Tests.EndToEnd;
+
+/// <summary>The whole game, headless and with no backend at all: the end of a run and its ads never hold the player.</summary>
+public sealed class OfflineRunEndTests : IDisposable
+{
+    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "skyhopper-offline-end-" + Guid.NewGuid().ToString("N"));
+    private HeadlessRunner? _runner;
+
+    public void Dispose()
+    {
+        _runner?.Dispose();
+        if (Directory.Exists(_dataDir)) Directory.Delete(_dataDir, recursive: true);
+    }
+
+    private static T Named<T>(string name) where T : class =>
+        World.Find(name)?.GetComponent<T>() ?? throw new InvalidOperationException("No " + typeof(T).Name + " on '" + name + "'.");
+
+    private void Click(Button button)
+    {
+        var rt = _runner!.Runtime;
+        rt.Ui.UpdateLayout();
+        var image = button.SceneObject.GetComponent<Image>()!;
+        Assert.Same(image, rt.Ui.HitTest(image.ScreenRect.Center));
+        rt.Input.Click(image.ScreenRect.Center);
+        _runner.Step(2);
+    }
+
+    [Fact]
+    public void Three_runs_end_through_revive_summary_and_the_due_interstitial_straight_back_to_the_menu()
+    {
+        // The lines this test's own game writes (made here, in the test's flow, so it hears them).
+        using var log = new LogCapture();
+        _runner = new HeadlessRunner(new GameOptions { Headless = true, DataDir = _dataDir, Seed = 3 });
+        for (int i = 0; i < 900 && !(Runtime.Current.Scenes.ActiveScene.BuildIndex == 1 && GameInitManager.Initialized); i++) _runner.Step(1);
+        _runner.Step(5);
+        Assert.Equal(1, _runner.Runtime.Scenes.ActiveScene.BuildIndex);
+
+        var game = GameController.Instance;
+        var ads = AdsCallerSingleton.instance;
+        var food = World.FindObjectOfType<FoodBorderUI>(includeInactive: true)!;
+        var revive = Named<Canvas>("SaveMeUI");
+        var summary = Named<Canvas>("ScoreUI");
+        var menu = World.Find("MenuUI")!;
+        var coinsLook = World.FindObjectOfType<CoinsForVideoButton>(includeInactive: true)!;
+        var donwPart = revive.SceneObject.GetComponent<SaveMeUI>()!.donwPart!;
+        Assert.False(ads.manager!.isInitialized);        // no connection: the manager never starts
+
+        for (int run = 1; run <= 3; run++)
+        {
+            Click(Named<Button>("PlayButton"));
+            PlayTransitionSteps.StepThrough(_runner!);
+            Assert.True(game.gamePlayed);
+            food.foodLine = 0.1f;                          // hunger ends the run
+            _runner.Step(3);
+            Assert.True(revive.Enabled, "run " + run);
+            Assert.False(donwPart.ActiveSelf);             // only the coin offer offline
+            Assert.True(Named<Button>("PayButton").SceneObject.ActiveInHierarchy);
+
+            Click(Named<Button>("NoThanks"));
+            Assert.True(summary.Enabled);
+            Assert.Equal(CoinsForVideoButton.Look.Offline, coinsLook.look);
+            Assert.Equal(run == 3 ? 1 : 0, ads.interstitialsAsked);
+            Assert.Equal(RewardedRequestState.None, ads.rewardedState);
+
+            Click(Named<Button>("OkButton"));
+            Assert.False(summary.Enabled);
+            Assert.True(menu.ActiveSelf, "run " + run + " did not come back to the menu");
+            Assert.False(game.gamePlayed);
+        }
+        Assert.Equal(0, game.loseCount);
+        Assert.Empty(log.Messages(LogLevel.Error));
+    }
+}
