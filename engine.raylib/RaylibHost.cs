@@ -68,7 +68,8 @@ public sealed partial class RaylibHost : IRuntimeHost, IWindowControl, IDisposab
         if (_settings.TargetFps > 0 && paced) SetTargetFPS(_settings.TargetFps);
         if (_settings.Fullscreen) ToggleFullscreenMode();
 
-        _fonts = new FontSet(_settings.Fonts, _settings.FontCodepoints, _settings.FontRasterSize);
+        var codepoints = _settings.FontCodepoints;
+        _fonts = new FontSet(_settings.Fonts, _settings.FontCodepointsSource ?? (() => codepoints), _settings.FontRasterSize);
         // Plain rectangles (raylib's shapes) and sprite-less particles come from the first atlas page,
         // so they join the sprites' batches.
         var white = _textures.WhiteBlock();

@@ -31,6 +31,12 @@ public sealed class WindowSettings
     /// </summary>
     public IReadOnlyDictionary<string, int[]> FontCodepoints { get; init; } = new Dictionary<string, int[]>();
 
+    /// <summary>
+    /// When set, gives <see cref="FontCodepoints"/> instead, asked when the first font is loaded (not when
+    /// the window opens): the game works them out from its texts on a worker thread meanwhile.
+    /// </summary>
+    public Func<IReadOnlyDictionary<string, int[]>>? FontCodepointsSource { get; init; }
+
     /// <summary>Glyph size fonts are rasterised at, in pixels; text is scaled from it.</summary>
     public int FontRasterSize { get; init; } = 96;
 

@@ -22,6 +22,8 @@ public static class WindowBootstrap
         SkyHopper.Art.GameArt.KeepIn(Path.Combine(Engine.Storage.DataFolder.Resolve(options.DataDir), "cache"));
         // The loading screen's pictures are painted while the window opens.
         var pictures = Scenes.StartupScene.PreparePictures();
+        // So are the characters each font must carry, read from every text table (tens of ms).
+        var codepoints = Task.Run(() => GameFonts.Codepoints(Localization.DefaultFolder));
         var settings = new WindowSettings
         {
             Width = options.Width,
@@ -29,7 +31,7 @@ public static class WindowBootstrap
             FitToScreen = !options.WindowSizeGiven,
             Fullscreen = options.Fullscreen,
             Fonts = GameFonts.Files,
-            FontCodepoints = GameFonts.Codepoints(Localization.DefaultFolder),
+            FontCodepointsSource = () => codepoints.GetAwaiter().GetResult(),
             ScreenshotPath = options.Screenshot,
             ScreenshotFrame = options.ScreenshotFrame,
             // A screenshot of a seeded game is the same picture on a quiet or a busy machine.
