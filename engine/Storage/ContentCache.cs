@@ -165,17 +165,28 @@ public sealed class ContentCache
     /// <summary>Removes the files written longest ago (never <paramref name="keep"/>) until the folder fits <see cref="MaxBytes"/>.</summary>
     private void Trim(string keep)
     {
-        var files = new DirectoryInfo(Folder).GetFiles("*.bin");
+        var files = new List<(string Path, long Length, DateTime Written)>();
+        foreach (var info in new DirectoryInfo(Folder).EnumerateFiles("*.bin"))
+        {
+            try
+            {
+                files.Add((info.FullName, info.Length, info.LastWriteTimeUtc));
+            }
+            catch (IOException)
+            {
+                // Removed meanwhile (by another writer's trim): nothing to count.
+            }
+        }
         long total = 0;
         foreach (var f in files) total += f.Length;
         if (total <= MaxBytes) return;
-        Array.Sort(files, (a, b) => a.LastWriteTimeUtc.CompareTo(b.LastWriteTimeUtc));
+        files.Sort((a, b) => a.Written.CompareTo(b.Written));
         foreach (var f in files)
         {
             if (total <= MaxBytes) break;
-            if (string.Equals(f.FullName, keep, StringComparison.Ordinal)) continue;
+            if (string.Equals(f.Path, keep, StringComparison.Ordinal)) continue;
             total -= f.Length;
-            TryDelete(f.FullName);
+            TryDelete(f.Path);
         }
     }
 

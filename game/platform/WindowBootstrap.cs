@@ -17,9 +17,11 @@ public static class WindowBootstrap
             Console.Error.WriteLine(reason + " The game window needs an X11 or Wayland display. To run without a window, use --headless (for example: --headless --frames 600).");
             return NoDisplay;
         }
-        // The game's pictures are kept between starts in the data folder (made by the start-up, which
+        // The game's pictures and sounds are kept between starts in the data folder (made by the start-up, which
         // reports any problem with it; until it exists nothing is written there).
-        SkyHopper.Art.GameArt.KeepIn(Path.Combine(Engine.Storage.DataFolder.Resolve(options.DataDir), "cache"));
+        var cache = new Engine.Storage.ContentCache(Path.Combine(Engine.Storage.DataFolder.Resolve(options.DataDir), "cache"));
+        SkyHopper.Art.GameArt.KeepIn(cache);
+        SkyHopper.Content.Sound.SoundLibrary.Cache = cache;
         // The loading screen's pictures are painted while the window opens.
         var pictures = Scenes.StartupScene.PreparePictures();
         // So are the characters each font must carry, read from every text table (tens of ms).

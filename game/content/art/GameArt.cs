@@ -223,11 +223,11 @@ public static class GameArt
     }
 
     /// <summary>
-    /// Keeps the painted pictures in <paramref name="folder"/> (the data folder's "cache"), so the next start
+    /// Keeps the painted pictures in <paramref name="cache"/> (the data folder's "cache"), so the next start
     /// copies them instead of painting them again. Called by the window's start before any picture is asked
     /// for; without it (headless runs, tests) every picture is painted.
     /// </summary>
-    public static void KeepIn(string folder) => Forge.Cache = new Engine.Storage.ContentCache(folder);
+    public static void KeepIn(Engine.Storage.ContentCache cache) => Forge.Cache = cache;
 
     /// <summary>Every sprite of the catalogue with its group name ("Platforms", "Pickups", ..., "Cat3"), building all groups.</summary>
     public static IReadOnlyList<(string Group, Sprite Sprite)> AllSprites()
