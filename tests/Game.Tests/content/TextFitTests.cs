@@ -67,9 +67,7 @@ public sealed class TextFitTests : IDisposable
     {
         _runner?.Dispose();
         _runner = new HeadlessRunner(new GameOptions { Headless = true, DataDir = _dataDir, Seed = 1, Width = 540, Height = 960, Language = language });
-        for (int i = 0; i < 900 && !(Runtime.Current.Scenes.ActiveScene.BuildIndex == 1 && GameInitManager.Initialized); i++) _runner.Step(1);
-        _runner.Step(3);
-        Assert.Equal(1, _runner.Runtime.Scenes.ActiveScene.BuildIndex);
+        WholeGameSteps.UntilPlayable(_runner, settle: 3);
     }
 
     private static string Tagline() => World.Find("Tagline")!.GetComponent<Text>()!.Value;

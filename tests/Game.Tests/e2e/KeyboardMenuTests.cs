@@ -27,8 +27,7 @@ public sealed class KeyboardMenuTests : IDisposable
     public void Play_is_reached_and_pressed_with_the_keyboard_and_in_play_the_arrows_steer()
     {
         _runner = new HeadlessRunner(new GameOptions { Headless = true, DataDir = _dataDir, Seed = 3 });
-        for (int i = 0; i < 900 && !(Runtime.Current.Scenes.ActiveScene.BuildIndex == 1 && GameInitManager.Initialized); i++) _runner.Step(1);
-        _runner.Step(5);
+        WholeGameSteps.UntilPlayable(_runner);
         var rt = _runner.Runtime;
         var play = World.Find("PlayButton")!.GetComponent<Button>()!;
         var game = GameController.Instance;

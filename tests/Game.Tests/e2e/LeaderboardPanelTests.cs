@@ -41,15 +41,7 @@ public sealed class LeaderboardPanelTests(LoopbackBackend server) : IClassFixtur
         Assert.True(condition(), "waited for " + what);
     }
 
-    private void Click(Button button)
-    {
-        var rt = _runner!.Runtime;
-        rt.Ui.UpdateLayout();
-        var image = button.SceneObject.GetComponent<Image>()!;
-        Assert.Same(image, rt.Ui.HitTest(image.ScreenRect.Center));
-        rt.Input.Click(image.ScreenRect.Center);
-        _runner.Step(2);
-    }
+    private void Click(Button button) => WholeGameSteps.Click(_runner!, button);
 
     /// <summary>A screen's object by its canvas's name, shown or not.</summary>
     private static SceneObject Screen(string name) =>

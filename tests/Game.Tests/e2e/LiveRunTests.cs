@@ -24,14 +24,11 @@ public sealed class LiveRunTests : IDisposable
     private Runtime Boot(int seed, bool autoplay = false)
     {
         _runner = new HeadlessRunner(new GameOptions { Headless = true, DataDir = _dataDir, Seed = seed, Autoplay = autoplay });
-        for (int i = 0; i < 900 && !(Runtime.Current.Scenes.ActiveScene.BuildIndex == 1 && GameInitManager.Initialized); i++) _runner.Step(1);
-        _runner.Step(5);
-        Assert.Equal(1, _runner.Runtime.Scenes.ActiveScene.BuildIndex);
+        WholeGameSteps.UntilPlayable(_runner);
         return _runner.Runtime;
     }
 
-    private static T Named<T>(string name) where T : class =>
-        World.Find(name)?.GetComponent<T>() ?? throw new InvalidOperationException("No " + typeof(T).Name + " on '" + name + "'.");
+    private static T Named<T>(string name) where T : class => WholeGameSteps.Named<T>(name);
 
     private void Click(Vector2 screenPoint)
     {

@@ -17,15 +17,7 @@ public sealed class MenuNavigationTests : IDisposable
         if (Directory.Exists(_dataDir)) Directory.Delete(_dataDir, recursive: true);
     }
 
-    private void Click(Button button)
-    {
-        var rt = _runner!.Runtime;
-        rt.Ui.UpdateLayout();
-        var image = button.SceneObject.GetComponent<Image>()!;
-        Assert.Same(image, rt.Ui.HitTest(image.ScreenRect.Center));
-        rt.Input.Click(image.ScreenRect.Center);
-        _runner.Step(2);
-    }
+    private void Click(Button button) => WholeGameSteps.Click(_runner!, button);
 
     private static Button Named(string screen, string name)
     {
@@ -41,8 +33,7 @@ public sealed class MenuNavigationTests : IDisposable
     private void Start()
     {
         _runner = new HeadlessRunner(new GameOptions { Headless = true, DataDir = _dataDir, Seed = 3 });
-        for (int i = 0; i < 900 && !(Runtime.Current.Scenes.ActiveScene.BuildIndex == 1 && GameInitManager.Initialized); i++) _runner.Step(1);
-        _runner.Step(5);
+        WholeGameSteps.UntilPlayable(_runner);
     }
 
     [Theory]
@@ -91,8 +82,7 @@ public sealed class MenuNavigationTests : IDisposable
     public void Each_screen_off_the_menu_replaces_it_and_its_back_button_brings_the_menu_back(string button, string screen)
     {
         _runner = new HeadlessRunner(new GameOptions { Headless = true, DataDir = _dataDir, Seed = 3 });
-        for (int i = 0; i < 900 && !(Runtime.Current.Scenes.ActiveScene.BuildIndex == 1 && GameInitManager.Initialized); i++) _runner.Step(1);
-        _runner.Step(5);
+        WholeGameSteps.UntilPlayable(_runner);
         var menu = Screen("MenuUI");
         var opened = Screen(screen);
         Assert.False(opened.ActiveSelf);

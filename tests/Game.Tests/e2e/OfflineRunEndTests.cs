@@ -18,18 +18,9 @@ public sealed class OfflineRunEndTests : IDisposable
         if (Directory.Exists(_dataDir)) Directory.Delete(_dataDir, recursive: true);
     }
 
-    private static T Named<T>(string name) where T : class =>
-        World.Find(name)?.GetComponent<T>() ?? throw new InvalidOperationException("No " + typeof(T).Name + " on '" + name + "'.");
+    private static T Named<T>(string name) where T : class => WholeGameSteps.Named<T>(name);
 
-    private void Click(Button button)
-    {
-        var rt = _runner!.Runtime;
-        rt.Ui.UpdateLayout();
-        var image = button.SceneObject.GetComponent<Image>()!;
-        Assert.Same(image, rt.Ui.HitTest(image.ScreenRect.Center));
-        rt.Input.Click(image.ScreenRect.Center);
-        _runner.Step(2);
-    }
+    private void Click(Button button) => WholeGameSteps.Click(_runner!, button);
 
     [Fact]
     public void Three_runs_end_through_revive_summary_and_the_due_interstitial_straight_back_to_the_menu()
@@ -37,9 +28,7 @@ public sealed class OfflineRunEndTests : IDisposable
         // The lines this test's own game writes (made here, in the test's flow, so it hears them).
         using var log = new LogCapture();
         _runner = new HeadlessRunner(new GameOptions { Headless = true, DataDir = _dataDir, Seed = 3 });
-        for (int i = 0; i < 900 && !(Runtime.Current.Scenes.ActiveScene.BuildIndex == 1 && GameInitManager.Initialized); i++) _runner.Step(1);
-        _runner.Step(5);
-        Assert.Equal(1, _runner.Runtime.Scenes.ActiveScene.BuildIndex);
+        WholeGameSteps.UntilPlayable(_runner);
 
         var game = GameController.Instance;
         var ads = AdsCallerSingleton.instance;

@@ -23,43 +23,15 @@ public sealed class PauseRunTests : IDisposable
     private Runtime Boot(int seed)
     {
         _runner = new HeadlessRunner(new GameOptions { Headless = true, DataDir = _dataDir, Seed = seed });
-        for (int i = 0; i < 900 && !(Runtime.Current.Scenes.ActiveScene.BuildIndex == 1 && GameInitManager.Initialized); i++) _runner.Step(1);
-        _runner.Step(5);
-        Assert.Equal(1, _runner.Runtime.Scenes.ActiveScene.BuildIndex);
+        WholeGameSteps.UntilPlayable(_runner);
         return _runner.Runtime;
     }
 
-    private void Click(Button button)
-    {
-        var rt = _runner!.Runtime;
-        rt.Ui.UpdateLayout();
-        var image = button.SceneObject.GetComponent<Image>()!;
-        Assert.Same(image, rt.Ui.HitTest(image.ScreenRect.Center));
-        rt.Input.Click(image.ScreenRect.Center);
-        _runner.Step(2);
-    }
+    private void Click(Button button) => WholeGameSteps.Click(_runner!, button);
 
-    private static T Named<T>(string name) where T : class =>
-        World.Find(name)?.GetComponent<T>() ?? throw new InvalidOperationException("No " + typeof(T).Name + " on '" + name + "'.");
+    private static T Named<T>(string name) where T : class => WholeGameSteps.Named<T>(name);
 
-    /// <summary>Where everything drawn in the world is and how it is turned, with the run's counters and the places of the run's playing sounds.</summary>
-    private static List<string> Snapshot(PlayerController cat, FoodBorderUI food, PlayerMagnet magnet)
-    {
-        var state = new List<string>
-        {
-            "cat " + cat.Transform.Position + " v " + cat.rb!.Velocity,
-            "food " + food.foodLine,
-            "magnet " + magnet.magnetTime,
-            "camera " + Camera.Main!.Transform.Position,
-        };
-        foreach (var sprite in World.FindObjectsOfType<SpriteRenderer>())
-            state.Add(sprite.SceneObject.Name + " " + sprite.Transform.Position + " " + sprite.Transform.EulerAngles);
-        // The run's sounds (the effects group) are held; the music and the menu's clicks play on.
-        var effects = ZelStudio.Services.Audio.SoundSettings.All_Mixer_Groups[(int)ZelStudio.Services.Audio.SoundSettings.SoundMixerGroup.SFX];
-        foreach (var voice in World.FindObjectsOfType<AudioSource>())
-            if (voice.IsPlaying && voice.OutputAudioMixerGroup == effects) state.Add("voice " + voice.Clip?.Name + " " + voice.Time);
-        return state;
-    }
+    private static List<string> Snapshot(PlayerController cat, FoodBorderUI food, PlayerMagnet magnet) => WholeGameSteps.Snapshot(cat, food, magnet);
 
     [Fact]
     public void A_paused_run_advances_nothing_over_many_frames_and_goes_on_when_resumed()

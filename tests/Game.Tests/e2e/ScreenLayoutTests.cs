@@ -20,9 +20,7 @@ public sealed class ScreenLayoutTests : IDisposable
     private void Boot(int width, int height)
     {
         _runner = new HeadlessRunner(new GameOptions { Headless = true, DataDir = _dataDir, Seed = 1, Width = width, Height = height });
-        for (int i = 0; i < 900 && !(Runtime.Current.Scenes.ActiveScene.BuildIndex == 1 && GameInitManager.Initialized); i++) _runner.Step(1);
-        _runner.Step(3);
-        Assert.Equal(1, _runner.Runtime.Scenes.ActiveScene.BuildIndex);
+        WholeGameSteps.UntilPlayable(_runner, settle: 3);
     }
 
     private static ScreenRect RectOf(string name)

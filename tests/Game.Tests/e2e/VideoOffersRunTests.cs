@@ -26,18 +26,9 @@ public sealed class VideoOffersRunTests : IDisposable
         if (Directory.Exists(_dataDir)) Directory.Delete(_dataDir, recursive: true);
     }
 
-    private static T Named<T>(string name) where T : class =>
-        World.Find(name)?.GetComponent<T>() ?? throw new InvalidOperationException("No " + typeof(T).Name + " on '" + name + "'.");
+    private static T Named<T>(string name) where T : class => WholeGameSteps.Named<T>(name);
 
-    private void Click(Button button)
-    {
-        var rt = _runner!.Runtime;
-        rt.Ui.UpdateLayout();
-        var image = button.SceneObject.GetComponent<Image>()!;
-        Assert.Same(image, rt.Ui.HitTest(image.ScreenRect.Center));
-        rt.Input.Click(image.ScreenRect.Center);
-        _runner.Step(2);
-    }
+    private void Click(Button button) => WholeGameSteps.Click(_runner!, button);
 
     private async Task WatchToTheEnd()
     {
@@ -58,9 +49,7 @@ public sealed class VideoOffersRunTests : IDisposable
             Browser = offline.Browser, Notifications = offline.Notifications, Reachability = _reach,
         };
         _runner = new HeadlessRunner(new GameOptions { Headless = true, DataDir = _dataDir, Seed = 4 }, services);
-        for (int i = 0; i < 900 && !(Runtime.Current.Scenes.ActiveScene.BuildIndex == 1 && GameInitManager.Initialized); i++) _runner.Step(1);
-        _runner.Step(5);
-        Assert.Equal(1, _runner.Runtime.Scenes.ActiveScene.BuildIndex);
+        WholeGameSteps.UntilPlayable(_runner);
 
         // Offline at start the record's default split is applied and the manager is told to preload both kinds.
         Assert.Contains(" Fetched Configs from Remote! New UnityAdsPercentage : 0.5", log.Messages(LogLevel.Warning));

@@ -3,6 +3,7 @@ using Engine.UI;
 using Services;
 using SkyHopper.Hosting;
 using SkyHopper.Scenes.Screens;
+using SkyHopper.Tests;
 using SkyHopper.UI;
 using ZEL.InnerCore;
 
@@ -32,19 +33,10 @@ public sealed class LeaderboardScreenTests : IDisposable
     private void Start(bool showLeaderboard)
     {
         _runner = new HeadlessRunner(new GameOptions { Headless = true, DataDir = _dataDir, ShowLeaderboard = showLeaderboard, Seed = 1 });
-        for (int i = 0; i < 900 && !(_runner.Runtime.Scenes.ActiveScene.BuildIndex == 1 && GameInitManager.Initialized); i++) _runner.Step(1);
-        _runner.Step(3);
+        WholeGameSteps.UntilPlayable(_runner, settle: 3);
     }
 
-    private void Click(Button button)
-    {
-        var rt = _runner!.Runtime;
-        rt.Ui.UpdateLayout();
-        var image = button.SceneObject.GetComponent<Image>()!;
-        Assert.Same(image, rt.Ui.HitTest(image.ScreenRect.Center));
-        rt.Input.Click(image.ScreenRect.Center);
-        _runner.Step(2);
-    }
+    private void Click(Button button) => WholeGameSteps.Click(_runner!, button);
 
     private static Button Named(string screen, string name) =>
         World.FindObjectsOfType<Button>(includeInactive: true).First(b => b.SceneObject.Name == name && b.Transform.Root.SceneObject.Name == screen);

@@ -29,15 +29,12 @@ public sealed class PlayTransitionTests : IDisposable
     private Runtime Boot(int seed = 4)
     {
         _runner = new HeadlessRunner(new GameOptions { Headless = true, DataDir = _dataDir, Seed = seed });
-        for (int i = 0; i < 900 && !(Runtime.Current.Scenes.ActiveScene.BuildIndex == 1 && GameInitManager.Initialized); i++) _runner.Step(1);
         // Half a second more: the in-game cat's landing dip at the start is over, so it stands still.
-        _runner.Step(30);
-        Assert.Equal(1, _runner.Runtime.Scenes.ActiveScene.BuildIndex);
+        WholeGameSteps.UntilPlayable(_runner, settle: 30);
         return _runner.Runtime;
     }
 
-    private static T Named<T>(string name) where T : class =>
-        World.Find(name)?.GetComponent<T>() ?? throw new InvalidOperationException("No " + typeof(T).Name + " on '" + name + "'.");
+    private static T Named<T>(string name) where T : class => WholeGameSteps.Named<T>(name);
 
     private static MenuUI Menu => World.FindObjectOfType<MenuUI>(includeInactive: true)!;
 
