@@ -6,6 +6,7 @@ using Services.Ads;
 using SkyHopper.Hosting;
 using SkyHopper.Scenes.Screens;
 using SkyHopper.Server;
+using SkyHopper.Tests.Support;
 
 namespace SkyHopper.Tests.Ads;
 
@@ -17,22 +18,13 @@ namespace SkyHopper.Tests.Ads;
 /// </summary>
 public sealed class HouseAdScreenBackendTests : IAsyncLifetime
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "skyhopper-adscreen-" + Guid.NewGuid().ToString("N"));
-    private BackendHost _host = null!;
+    // The real service on loopback, fresh for each test (the counts it reports start at zero).
+    private readonly LoopbackBackend _backend = new();
+    private BackendHost _host => _backend.Host;
 
-    public async Task InitializeAsync()
-    {
-        var options = new BackendOptions { DataDir = Path.Combine(_folder, "server"), Urls = "http://127.0.0.1:0" };
-        options.Identity.PasswordIterations = 1000;
-        _host = new BackendHost(options);
-        await _host.StartAsync();
-    }
+    public Task InitializeAsync() => _backend.InitializeAsync();
 
-    public async Task DisposeAsync()
-    {
-        await _host.DisposeAsync();
-        try { Directory.Delete(_folder, true); } catch (IOException) { }
-    }
+    public Task DisposeAsync() => _backend.DisposeAsync();
 
     private sealed class Game : IDisposable
     {

@@ -5,6 +5,7 @@ using System.Text.Json.Nodes;
 using Services.Ads;
 using SkyHopper.Hosting;
 using SkyHopper.Server;
+using SkyHopper.Tests.Support;
 
 namespace SkyHopper.Tests.Ads;
 
@@ -25,19 +26,15 @@ internal sealed class InstantScreen : IHouseAdScreen
 public sealed class HouseAdsClientTests : IAsyncLifetime
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "skyhopper-houseads-" + Guid.NewGuid().ToString("N"));
-    private BackendHost _host = null!;
+    // The real service on loopback, fresh for each test (the counts it reports start at zero).
+    private readonly LoopbackBackend _backend = new();
+    private BackendHost _host => _backend.Host;
 
-    public async Task InitializeAsync()
-    {
-        var options = new BackendOptions { DataDir = Path.Combine(_folder, "server"), Urls = "http://127.0.0.1:0" };
-        options.Identity.PasswordIterations = 1000;
-        _host = new BackendHost(options);
-        await _host.StartAsync();
-    }
+    public Task InitializeAsync() => _backend.InitializeAsync();
 
     public async Task DisposeAsync()
     {
-        await _host.DisposeAsync();
+        await _backend.DisposeAsync();
         try { Directory.Delete(_folder, true); } catch (IOException) { }
     }
 
