@@ -7,16 +7,17 @@ namespace SkyHopper.Server.Studio;
 /// The studio's games catalogue: read from the studio's file (or the built-in one), checked,
 /// and turned into the answer of GET /api/v1.0/games. Icons are PNG files named in the catalogue, read
 /// from the folder "icons" beside the file; a named icon that is missing there (and every icon of the
-/// built-in catalogue) is drawn by <see cref="IconPainter"/>. Only icons the catalogue names are served,
+/// built-in catalogue) is drawn by <see cref="IconPainter"/> when it is first asked for, so a start or a
+/// reload does not wait for pictures nobody has fetched yet. Only icons the catalogue names are served,
 /// so a request can never reach another file.
 /// </summary>
 public sealed class GamesCatalogue
 {
     public const string IconsPath = "/api/v1.0/icons/";
 
-    private readonly Dictionary<string, byte[]> _icons;
+    private readonly Dictionary<string, Lazy<byte[]>> _icons;
 
-    private GamesCatalogue(string answerJson, Dictionary<string, byte[]> icons)
+    private GamesCatalogue(string answerJson, Dictionary<string, Lazy<byte[]>> icons)
     {
         AnswerJson = answerJson;
         _icons = icons;
@@ -25,7 +26,13 @@ public sealed class GamesCatalogue
     /// <summary>The body of GET /api/v1.0/games.</summary>
     public string AnswerJson { get; }
 
-    public bool TryGetIcon(string fileName, out byte[] png) => _icons.TryGetValue(fileName, out png!);
+    public bool TryGetIcon(string fileName, out byte[] png)
+    {
+        png = null!;
+        if (!_icons.TryGetValue(fileName, out var icon)) return false;
+        png = icon.Value;
+        return true;
+    }
 
     public sealed class FileGame
     {
@@ -77,7 +84,7 @@ public sealed class GamesCatalogue
         catch (JsonException e) { throw new OptionsException(name + " is not valid JSON: " + e.Message); }
         if (file?.Games == null) throw new OptionsException(name + " has no \"games\" list.");
 
-        var icons = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        var icons = new Dictionary<string, Lazy<byte[]>>(StringComparer.Ordinal);
         var games = new List<object>();
         var names = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; i < file.Games.Count; i++)
@@ -105,7 +112,9 @@ public sealed class GamesCatalogue
                 {
                     if (g.Icon != Path.GetFileName(g.Icon) || g.Icon.Contains('\\') || !g.Icon.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || g.Icon.StartsWith('.'))
                         throw new OptionsException(where + ": the icon \"" + g.Icon + "\" must be a PNG file name in the icons folder (no folders).");
-                    icons[g.Icon] = ReadIcon(iconsFolder, g.Icon, where) ?? IconPainter.Paint(g.Name);
+                    var own = ReadIcon(iconsFolder, g.Icon, where);
+                    string id = g.Id ?? "", title = g.Name;
+                    icons[g.Icon] = own != null ? new Lazy<byte[]>(own) : new Lazy<byte[]>(() => IconPainter.Paint(id, title));
                     // A path on the service root, written as the studio named the file (spaces and all): the game escapes it.
                     thumb = IconsPath + g.Icon;
                 }

@@ -1,55 +1,44 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using SkyHopper.Server.Studio.Icons;
 
 namespace SkyHopper.Server.Studio;
 
 /// <summary>
-/// Draws a 128×128 game icon for a catalogue entry with no picture of its own: a rounded tile in a
-/// colour taken from the game's name, a lighter disc and a ring, so that icons of different games differ
-/// at a glance. Written as an RGBA PNG.
+/// Draws the icon of a catalogue entry with no picture of its own, as an RGBA PNG of <see cref="Size"/>
+/// pixels: the studio's own titles each have their picture (chosen by the game's id), any other title its
+/// initials on a gradient of its own colours. Every picture sits on a rounded tile with a soft gloss at the
+/// top. Drawing uses only arithmetic on the given names, so the same entry gives the same bytes at every
+/// start and the game's icon caches stay valid.
 /// </summary>
 public static class IconPainter
 {
-    public const int Size = 128;
+    /// <summary>The side in pixels: big enough for the house ad's full-size icon without blur.</summary>
+    public const int Size = 256;
 
-    public static byte[] Paint(string name)
+    private static readonly Dictionary<string, Action<IconCanvas>> Motifs = new(StringComparer.OrdinalIgnoreCase)
     {
-        uint h = 2166136261;
-        foreach (char c in name) h = (h ^ c) * 16777619;
-        float hue = (h % 360) / 360f;
-        var (r, g, b) = Hsv(hue, 0.55f, 0.85f);
-        var (lr, lg, lb) = Hsv((hue + 0.12f) % 1f, 0.25f, 1f);
-        float discX = 40 + (h >> 9) % 48, discY = 40 + (h >> 17) % 48;
+        ["sky-hopper"] = IconMotifs.SkyHopper,
+        ["lantern-drift"] = IconMotifs.LanternDrift,
+        ["pebble-path"] = IconMotifs.PebblePath,
+        ["moon-bakery"] = IconMotifs.MoonBakery,
+        ["comet-garden"] = IconMotifs.CometGarden,
+    };
 
-        var pixels = new byte[Size * Size * 4];
-        for (int y = 0; y < Size; y++)
-        {
-            for (int x = 0; x < Size; x++)
-            {
-                float px = x + 0.5f, py = y + 0.5f;
-                // Rounded tile: distance outside a 20-pixel corner radius.
-                float qx = MathF.Max(MathF.Abs(px - 64) - 44, 0), qy = MathF.Max(MathF.Abs(py - 64) - 44, 0);
-                float tile = MathF.Sqrt(qx * qx + qy * qy) - 20;
-                float alpha = Math.Clamp(0.5f - tile, 0, 1);
-                if (alpha <= 0) continue;
-                float shade = 1f - 0.25f * (py / Size);
-                float cr = r * shade, cg = g * shade, cb = b * shade;
-                float d = MathF.Sqrt((px - discX) * (px - discX) + (py - discY) * (py - discY));
-                float disc = Math.Clamp(26.5f - d, 0, 1);
-                cr += (lr - cr) * disc; cg += (lg - cg) * disc; cb += (lb - cb) * disc;
-                float ring = Math.Clamp(3.5f - MathF.Abs(d - 36), 0, 1) * 0.8f;
-                cr += (1 - cr) * ring; cg += (1 - cg) * ring; cb += (1 - cb) * ring;
-                int i = (y * Size + x) * 4;
-                pixels[i] = (byte)(cr * 255); pixels[i + 1] = (byte)(cg * 255); pixels[i + 2] = (byte)(cb * 255); pixels[i + 3] = (byte)(alpha * 255);
-            }
-        }
-        return Png(Size, Size, pixels);
-    }
+    /// <summary>Whether the game's id has a picture of its own (else its icon shows the title's initials).</summary>
+    public static bool HasMotif(string? id) => id != null && Motifs.ContainsKey(id);
 
-    private static (float, float, float) Hsv(float h, float s, float v)
+    public static byte[] Paint(string? id, string name) => Png(Size, Size, Pixels(id, name, Size));
+
+    /// <summary>The icon's RGBA pixels at <paramref name="size"/> pixels a side, rows from the top.</summary>
+    public static byte[] Pixels(string? id, string name, int size)
     {
-        float f(float n) { float k = (n + h * 6) % 6; return v - v * s * MathF.Max(0, MathF.Min(MathF.Min(k, 4 - k), 1)); }
-        return (f(5), f(3), f(1));
+        var canvas = new IconCanvas(size);
+        if (id != null && Motifs.TryGetValue(id, out var draw)) draw(canvas);
+        else IconMotifs.Initials(canvas, name);
+        var tile = IconShape.RoundedBox(new(50, 50), 50, 50, 22);
+        canvas.Fill(tile, IconPaint.Linear(new(0, 0), IconColor.White, new(0, 45), IconColor.White, 0.16f, 0));
+        return canvas.ToRgba(tile);
     }
 
     /// <summary>An RGBA PNG of the pixels (rows from the top, no filtering).</summary>
