@@ -88,6 +88,8 @@ public sealed class LateVideoTests : IAsyncLifetime
         using var f = Game();
         var states = new List<Services.Ads.AdState>();
         f.Manager.OnRewardedState.Add(s => states.Add(s));
+        // The client's first fetch (at its start) is refused; its answer reaches the network's state before the player asks.
+        await Until(f, () => f.Manager.GetState(Services.Ads.AdType.RewardedVideo) == Services.Ads.AdState.NoAds, "the first fetch's answer");
         f.PlayAndLose();
         f.Revive.Video.Press();
         f.Run(AdsCallerSingleton.GiveUpSeconds + 0.3f);
