@@ -19,7 +19,7 @@ namespace Engine.Raylib;
 public sealed partial class RaylibHost : IRuntimeHost, IWindowControl, IDisposable
 {
     private readonly WindowSettings _settings;
-    private readonly TextureCache _textures = new();
+    private readonly TextureCache _textures;
     private readonly FontSet _fonts;
     private bool _disposed;
     private bool? _focus;
@@ -33,6 +33,7 @@ public sealed partial class RaylibHost : IRuntimeHost, IWindowControl, IDisposab
     public RaylibHost(WindowSettings? settings = null)
     {
         _settings = settings ?? new WindowSettings();
+        _textures = new TextureCache { ReleasePixels = _settings.ReleasePixelsAfterUpload };
         if (!DisplayAvailable(out var why)) throw new InvalidOperationException(why);
         if (Interlocked.Exchange(ref _openCount, 1) == 1) throw new InvalidOperationException("A window is already open in this process.");
 
@@ -67,7 +68,8 @@ public sealed partial class RaylibHost : IRuntimeHost, IWindowControl, IDisposab
         if (_settings.TargetFps > 0 && paced) SetTargetFPS(_settings.TargetFps);
         if (_settings.Fullscreen) ToggleFullscreenMode();
 
-        _fonts = new FontSet(_settings.Fonts, _settings.FontCodepoints, _settings.FontRasterSize);
+        var codepoints = _settings.FontCodepoints;
+        _fonts = new FontSet(_settings.Fonts, _settings.FontCodepointsSource ?? (() => codepoints), _settings.FontRasterSize);
         // Plain rectangles (raylib's shapes) and sprite-less particles come from the first atlas page,
         // so they join the sprites' batches.
         var white = _textures.WhiteBlock();
@@ -339,9 +341,9 @@ public sealed partial class RaylibHost : IRuntimeHost, IWindowControl, IDisposab
         FrameShown?.Invoke(FramesDrawn);
         if (FramesDrawn == 1)
         {
-            // The start-up budget is a second to the first frame; bench/first-frame.sh reads this line.
-            var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
-            Log.Info("[Window] first frame shown " + ((int)since.TotalMilliseconds).ToString(System.Globalization.CultureInfo.InvariantCulture) + " ms after the process started");
+            // bench/first-frame.sh reads these lines: the first frame is the splash when one was shown.
+            long since = (long)SinceProcessStart().TotalMilliseconds;
+            LogFirstFrame(_splashShownAt < 0 ? "first frame shown" : "first game frame shown", since);
         }
     }
 

@@ -27,6 +27,9 @@ internal sealed class TextureCache : IDisposable
     private readonly List<Texture2D> _own = [];
     private readonly Atlas _smooth = new(true), _crisp = new(false);
 
+    /// <summary>Whether an engine picture's pixels are let go once uploaded (<see cref="WindowSettings.ReleasePixelsAfterUpload"/>).</summary>
+    public bool ReleasePixels { get; init; }
+
     private sealed class Atlas(bool smooth)
     {
         public readonly bool Smooth = smooth;
@@ -54,6 +57,7 @@ internal sealed class TextureCache : IDisposable
             _own.Add(t.Texture);
         }
         _byId[texture.Id] = t;
+        if (ReleasePixels) image.ReleasePixels();
         return t;
     }
 
@@ -165,18 +169,28 @@ internal sealed class FontSet : IDisposable
 {
     private readonly Dictionary<string, Font> _fonts = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<string, string> _files = new(StringComparer.OrdinalIgnoreCase);
-    private readonly Dictionary<string, int[]> _codepoints = new(StringComparer.OrdinalIgnoreCase);
+    private Dictionary<string, int[]>? _codepoints;
+    private readonly Func<IReadOnlyDictionary<string, int[]>> _codepointSource;
     private readonly HashSet<string> _unusable = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<string, string> _boldName = new(StringComparer.OrdinalIgnoreCase);
     private readonly int _rasterSize;
     private readonly Font _fallback;
 
-    public FontSet(IReadOnlyDictionary<string, string> files, IReadOnlyDictionary<string, int[]> codepoints, int rasterSize)
+    /// <param name="codepoints">The characters per font name, asked once, when the first font is loaded.</param>
+    public FontSet(IReadOnlyDictionary<string, string> files, Func<IReadOnlyDictionary<string, int[]>> codepoints, int rasterSize)
     {
         _fallback = GetFontDefault();
         _rasterSize = rasterSize;
         foreach (var (name, path) in files) _files[name] = path;
-        foreach (var (name, list) in codepoints) _codepoints[name] = list;
+        _codepointSource = codepoints;
+    }
+
+    private Dictionary<string, int[]> Codepoints()
+    {
+        if (_codepoints != null) return _codepoints;
+        var all = new Dictionary<string, int[]>(StringComparer.OrdinalIgnoreCase);
+        foreach (var (name, list) in _codepointSource()) all[name] = list;
+        return _codepoints = all;
     }
 
     /// <summary>Glyph atlases loaded so far and their texture sizes (for the start-up log and benchmarks).</summary>
@@ -202,7 +216,7 @@ internal sealed class FontSet : IDisposable
             Log.Warning("Font '" + name + "' not found at " + path + "; using the built-in font.");
             return default;
         }
-        var codepoints = _codepoints.TryGetValue(name, out var list) ? list : DefaultCodepoints();
+        var codepoints = Codepoints().TryGetValue(name, out var list) ? list : DefaultCodepoints();
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         var font = LoadFontEx(path, _rasterSize, codepoints, codepoints.Length);
         if (font.Texture.Id == 0 || font.GlyphCount == 0)

@@ -31,6 +31,12 @@ public sealed class WindowSettings
     /// </summary>
     public IReadOnlyDictionary<string, int[]> FontCodepoints { get; init; } = new Dictionary<string, int[]>();
 
+    /// <summary>
+    /// When set, gives <see cref="FontCodepoints"/> instead, asked when the first font is loaded (not when
+    /// the window opens): the game works them out from its texts on a worker thread meanwhile.
+    /// </summary>
+    public Func<IReadOnlyDictionary<string, int[]>>? FontCodepointsSource { get; init; }
+
     /// <summary>Glyph size fonts are rasterised at, in pixels; text is scaled from it.</summary>
     public int FontRasterSize { get; init; } = 96;
 
@@ -56,4 +62,11 @@ public sealed class WindowSettings
 
     /// <summary>Count the pixels each frame covers as well as its quads and texture changes (a little slower).</summary>
     public bool CountDrawStats { get; init; }
+
+    /// <summary>
+    /// Lets an engine picture's pixels go once it is on the GPU, so the process does not keep every picture
+    /// twice. Only for a process whose pictures no other window or reader needs later (the game itself;
+    /// not tests that open windows one after another over the same shared pictures).
+    /// </summary>
+    public bool ReleasePixelsAfterUpload { get; init; }
 }

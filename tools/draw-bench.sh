@@ -2,7 +2,9 @@
 # The drawing benchmark, side by side on one virtual display: a bare Raylib-cs replay of a recorded
 # frame (the baseline; bench/replay/climb-before holds the climb frame as the renderer drew it before
 # culling and atlases) against the game itself, the bot playing the seeded climb with fixed 1/60 s
-# frames as fast as the window draws. The two alternate ROUNDS times; each line is one run, then the
+# frames as fast as the window draws. The game runs offline: with its in-process backend the bot's game
+# (and so each frame's quads) changed from run to run with the backend's reply times, and the backend's
+# own threads competed with the drawing. The two alternate ROUNDS times; each line is one run, then the
 # median frame rates and the median of the rounds' ratios (each round's pair ran back to back, so
 # the ratio holds while a shared machine's speed drifts).
 # Usage: tools/draw-bench.sh [rounds] [frames] [replay_dir]
@@ -23,7 +25,7 @@ xvfb-run -a -s "-screen 0 720x1280x24" bash -c '
   for ((i = 0; i < rounds; i++)); do
     "$bench" replay "$replay" "$frames" | tee -a "$log"
     rm -rf "${data:?}"/*
-    "$game" --data-dir "$data" --seed 7 --autoplay --width 540 --height 960 --draw-stats --frames "$frames" 2>/dev/null | grep "^draw:" | tee -a "$log"
+    "$game" --data-dir "$data" --offline --seed 7 --autoplay --width 540 --height 960 --draw-stats --frames "$frames" 2>/dev/null | grep "^draw:" | tee -a "$log"
   done'
 median() { sort -n | awk '{ a[NR] = $1 } END { print (NR % 2) ? a[(NR + 1) / 2] : (a[NR / 2] + a[NR / 2 + 1]) / 2 }'; }
 r=$(grep '^replay:' "$log" | sed 's/.*fps=\([0-9.]*\).*/\1/' | median)

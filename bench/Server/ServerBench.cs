@@ -17,7 +17,10 @@ namespace Bench.Server;
 /// through the store and through HTTP on loopback, against the same SQL run raw on the same file;</item>
 /// <item>writes: partial writes per second from 64 concurrent HTTP clients on loopback, against raw
 /// single-row upserts from 64 connections;</item>
-/// <item>fanout: from one write to its event on each of 1,000 open change streams, p50, p99 and max.</item>
+/// <item>fanout: from one write to its event on each of 1,000 open change streams, p50, p99 and max;</item>
+/// <item>queryfanout: 1,000 streams of the leaderboard's top 20 over a board of 100,000 rows (--rows): from a
+/// write entering the top 20 to the new answer on each stream, p50, p99 and max (against the plain fan-out
+/// above), then 1,000 writes below the top 20 and the answers they caused (none expected).</item>
 /// </list>
 /// `dotnet run -c Release --project bench -- server all [--rows N] [--streams N] [--seconds S]`.
 /// </summary>
@@ -29,15 +32,16 @@ public static class ServerBench
         int rows = Option(args, "--rows", 1_000_000);
         int streams = Option(args, "--streams", 1000);
         int seconds = Option(args, "--seconds", 5);
-        if (what is not ("all" or "leaderboard" or "writes" or "fanout"))
+        if (what is not ("all" or "leaderboard" or "writes" or "fanout" or "queryfanout"))
         {
-            Console.Error.WriteLine("usage: server [leaderboard|writes|fanout|all] [--rows N] [--streams N] [--seconds S]");
+            Console.Error.WriteLine("usage: server [leaderboard|writes|fanout|queryfanout|all] [--rows N] [--streams N] [--seconds S]");
             return 2;
         }
         Console.WriteLine($"machine: {Environment.ProcessorCount} cores, {System.Runtime.InteropServices.RuntimeInformation.OSDescription}");
         if (what is "all" or "leaderboard") await Leaderboard(rows);
         if (what is "all" or "writes") await Writes(seconds);
         if (what is "all" or "fanout") await FanOut(streams);
+        if (what is "all" or "queryfanout") await QueryFanOut(Math.Min(rows, Option(args, "--board", 100_000)), streams);
         return 0;
     }
 
@@ -300,6 +304,88 @@ public static class ServerBench
         try { await Task.WhenAll(readers); } catch (OperationCanceledException) { } catch (IOException) { } catch (HttpRequestException) { }
         int missed = rounds * streamCount - latencies.Count;
         Report($"fan-out of one write to {streamCount} streams ({rounds} writes, {missed} events missed)", latencies);
+        await host.StopAsync();
+        Directory.Delete(folder, recursive: true);
+    }
+
+    private static async Task QueryFanOut(int boardRows, int streamCount)
+    {
+        string folder = NewFolder();
+        await using var host = new BackendHost(HostOptions(folder));
+        await host.StartAsync();
+        const int batch = 10_000;
+        for (int done = 0; done < boardRows; done += batch)
+        {
+            var children = new Dictionary<string, JsonNode?>(batch);
+            for (int i = done; i < Math.Min(boardRows, done + batch); i++)
+                children["p" + i] = new JsonObject { ["UserId"] = "p" + i, ["UserName"] = "P", ["HishScore"] = i, ["SkinUsed"] = 0, ["CountryCode"] = "FR" };
+            await host.Store.UpdateAsync(DataPath.Parse("leaderboard"), children, null, CancellationToken.None);
+        }
+        using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = streamCount + 16, PooledConnectionIdleTimeout = TimeSpan.FromMinutes(5) };
+        using var client = new HttpClient(handler) { BaseAddress = host.BaseAddress, Timeout = Timeout.InfiniteTimeSpan };
+        var session = (await (await client.PostAsync("auth/signup/anonymous", null)).Content.ReadFromJsonAsync<JsonObject>())!;
+        string token = session["idToken"]!.GetValue<string>();
+        string query = "leaderboard.json?orderBy=%22HishScore%22&limitToLast=20&auth=" + token;
+
+        const int rounds = 20;
+        var arrivals = new long[rounds, streamCount];
+        int puts = 0;
+        using var stop = new CancellationTokenSource();
+        var opened = new CountdownEvent(streamCount);
+        var readers = Enumerable.Range(0, streamCount).Select(s => Task.Run(async () =>
+        {
+            var request = new HttpRequestMessage(HttpMethod.Get, query);
+            request.Headers.Accept.Add(new("text/event-stream"));
+            using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, stop.Token);
+            using var reader = new StreamReader(await response.Content.ReadAsStreamAsync(stop.Token));
+            bool first = true;
+            while (!stop.IsCancellationRequested)
+            {
+                string? line = await reader.ReadLineAsync(stop.Token);
+                if (line is null) return;
+                if (!line.StartsWith("data: {", StringComparison.Ordinal)) continue;
+                if (first) { first = false; opened.Signal(); continue; }
+                long now = Stopwatch.GetTimestamp();
+                Interlocked.Increment(ref puts);
+                // The round's row holds the highest score; its key names the round.
+                int at = line.IndexOf("\"round", StringComparison.Ordinal);
+                while (at >= 0)
+                {
+                    int end = line.IndexOf('"', at + 6);
+                    int round = int.Parse(line.AsSpan(at + 6, end - at - 6), CultureInfo.InvariantCulture);
+                    if (Volatile.Read(ref arrivals[round, s]) == 0) Volatile.Write(ref arrivals[round, s], now);
+                    at = line.IndexOf("\"round", end, StringComparison.Ordinal);
+                }
+            }
+        })).ToArray();
+        if (!opened.Wait(TimeSpan.FromSeconds(120))) throw new InvalidOperationException("not every stream opened");
+
+        var latencies = new List<double>(rounds * streamCount);
+        for (int round = 0; round < rounds; round++)
+        {
+            long sent = Stopwatch.GetTimestamp();
+            var row = new JsonObject { ["UserId"] = "round" + round, ["UserName"] = "R", ["HishScore"] = boardRows + round, ["SkinUsed"] = 0, ["CountryCode"] = "FR" };
+            await host.Store.SetAsync(DataPath.Parse("leaderboard/round" + round), row, null, CancellationToken.None);
+            var wait = Stopwatch.StartNew();
+            while (wait.Elapsed < TimeSpan.FromSeconds(10) && Enumerable.Range(0, streamCount).Any(s => Volatile.Read(ref arrivals[round, s]) == 0)) await Task.Delay(5);
+            for (int s = 0; s < streamCount; s++)
+                if (arrivals[round, s] != 0) latencies.Add(Stopwatch.GetElapsedTime(sent, arrivals[round, s]).TotalMilliseconds);
+            await Task.Delay(300); // past the streams' 250 ms pause, so each round is one answer
+        }
+        int missed = rounds * streamCount - latencies.Count;
+        Report($"query fan-out: a write entering the top 20 of {boardRows} rows to {streamCount} query streams ({rounds} writes, {missed} answers missed)", latencies);
+
+        int before = Volatile.Read(ref puts);
+        var below = Stopwatch.StartNew();
+        for (int i = 0; i < 1000; i++)
+        {
+            var row = new JsonObject { ["UserId"] = "p" + i, ["UserName"] = "Q", ["HishScore"] = i + 1, ["SkinUsed"] = 0, ["CountryCode"] = "FR" };
+            await host.Store.SetAsync(DataPath.Parse("leaderboard/p" + i), row, null, CancellationToken.None);
+        }
+        await Task.Delay(1000);
+        Console.WriteLine($"query fan-out: 1000 writes below the top 20 in {below.Elapsed.TotalSeconds:F2} s sent {Volatile.Read(ref puts) - before} answers to {streamCount} streams");
+        stop.Cancel();
+        try { await Task.WhenAll(readers); } catch (OperationCanceledException) { } catch (IOException) { } catch (HttpRequestException) { }
         await host.StopAsync();
         Directory.Delete(folder, recursive: true);
     }

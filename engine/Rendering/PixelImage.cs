@@ -12,14 +12,27 @@ public sealed class PixelImage
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
         Width = width;
         Height = height;
-        Pixels = new byte[width * height * 4];
+        _pixels = new byte[width * height * 4];
     }
+
+    private byte[]? _pixels;
 
     public int Width { get; }
     public int Height { get; }
 
     /// <summary>R, G, B, A bytes per pixel, rows from the top.</summary>
-    public byte[] Pixels { get; }
+    /// <exception cref="InvalidOperationException">The pixels were let go after the window uploaded them (<see cref="PixelsReleased"/>).</exception>
+    public byte[] Pixels => _pixels ?? throw new InvalidOperationException(
+        "The pixels of this " + Width + "x" + Height + " picture were let go once the window had uploaded them.");
+
+    /// <summary>Whether the pixels were let go (the picture then lives only on the GPU).</summary>
+    public bool PixelsReleased => _pixels == null;
+
+    /// <summary>
+    /// Lets the pixels go: the window does this after uploading a picture when it is the only user of
+    /// the process's pictures (the game), so they are not kept twice.
+    /// </summary>
+    internal void ReleasePixels() => _pixels = null;
 
     public Color GetPixel(int x, int y)
     {

@@ -172,17 +172,22 @@ public sealed class FirebaseDatabaseManager(string url, IBackend backend, Behavi
     }
 
     /// <summary>
-    /// Follows the changes under leaderboard/ (another player's new best, a new player, a removed row)
-    /// until the answer is disposed: <paramref name="onChange"/> on the main thread for each (the first,
-    /// after each connection, is the whole board), and <paramref name="onError"/> when the stream breaks (it connects again by itself). None, and nothing
-    /// called, when the backend manager reports no connection.
+    /// Follows the <paramref name="count"/> highest rows of leaderboard/ (ordered by "HishScore", up to
+    /// <paramref name="value"/>, as <see cref="GetFirstNValuesFrom"/> reads them descending) until the answer
+    /// is disposed, so only those rows travel, never the whole board. <paramref name="onChange"/> runs on the
+    /// main thread with the rows, lowest score first, each time they change (and once on each connection);
+    /// with null for a change that does not carry them (a backend streaming the location's changes one by
+    /// one): then the caller reads them again. <paramref name="onError"/> when the stream breaks (it
+    /// connects again by itself). None, and nothing called, when the backend manager reports no connection.
     /// </summary>
-    public IDisposable? ListenLeaderBoard(Action onChange, Action<string> onError)
+    public IDisposable? ListenLeaderBoard(int count, float value, Action<IReadOnlyList<string>?> onChange, Action<string> onError)
     {
         ArgumentNullException.ThrowIfNull(onChange);
         ArgumentNullException.ThrowIfNull(onError);
         if (!isConnected()) return null;
-        return Root.Listen(LeaderBoardPath, _ => onChange(), onError);
+        string bound = ((long)Math.Floor((double)value)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var query = new BackendQuery { OrderBy = "HishScore", EndAt = bound, LimitToLast = count };
+        return Root.Listen(LeaderBoardPath, query, change => onChange(change.Kind == "put" && change.Path == "/" ? Rows(change.Json) : null), onError);
     }
 
     /// <summary>The rows of a leaderboard answer as JSON texts, lowest score first; none when it is not an object of rows.</summary>

@@ -376,8 +376,9 @@ public sealed class FirebaseManager : SingletonPersistent<FirebaseManager>
     public void GetLeaderBoards(int count, float startAt, bool ascending, Action<IReadOnlyList<string>> onResult, Action<string?>? onError) =>
         DataBase.GetFirstNValuesFrom(count, startAt, ascending, onResult, onError);
 
-    /// <summary>Follows the leaderboard's changes (<see cref="FirebaseDatabaseManager.ListenLeaderBoard"/>); none while offline.</summary>
-    public IDisposable? ListenLeaderBoard(Action onChange, Action<string> onError) => DataBase.ListenLeaderBoard(onChange, onError);
+    /// <summary>Follows the leaderboard's <paramref name="count"/> highest rows up to <paramref name="value"/> (<see cref="FirebaseDatabaseManager.ListenLeaderBoard"/>); none while offline.</summary>
+    public IDisposable? ListenLeaderBoard(int count, float value, Action<IReadOnlyList<string>?> onChange, Action<string> onError) =>
+        DataBase.ListenLeaderBoard(count, value, onChange, onError);
 
     public void UpdateLeaderBoard(int level)
     {

@@ -15,10 +15,15 @@ namespace Services;
 /// its rank and pop-in delay (0.1 s apart; only the board's first seven rows pop in), for the panel's row
 /// widgets (<see cref="onRowBuilt"/>). A pull during a page's load or within 1.5 s of the last pull asks
 /// nothing.
-/// <para>While the panel is enabled the board follows the service's changes (another player's new best,
-/// a new player): after each burst of changes it reads the rows it shows again (one request, at most one
-/// every <see cref="RefreshSeconds"/>) and, when they differ, builds them again from rank 1
-/// (<see cref="onRowBuilt"/>) and hands the whole new list to <see cref="onBoardRefreshed"/>.</para>
+/// <para>While the panel shows, the board follows the rows it shows on the service (another player's new
+/// best, a new player): it listens to the query of those rows (the highest <see cref="FollowedCount"/>, one
+/// more than shown as the pages read them, so the cursor comes too), opened again with more rows when a page
+/// adds some. Each answer the stream sends is the rows themselves (the service runs the query again after
+/// changes, coalescing bursts, and sends only answers that differ), so the whole board never travels. When
+/// they differ from the rows shown it builds them again from rank 1 (<see cref="onRowBuilt"/>) and hands the
+/// whole new list to <see cref="onBoardRefreshed"/>. An answer that comes while a page loads, or a change
+/// that does not carry the rows, makes it read them again (one request, at most one every
+/// <see cref="RefreshSeconds"/>).</para>
 /// </summary>
 public sealed class LeaderboardManager : Behaviour
 {
@@ -67,6 +72,15 @@ public sealed class LeaderboardManager : Behaviour
     /// <summary>Reads of the board made after changes on the service.</summary>
     public int Refreshes { get; private set; }
 
+    /// <summary>Answers of the followed rows taken straight from the stream.</summary>
+    public int StreamedAnswers { get; private set; }
+
+    /// <summary>A read of the rows shown is waiting for its pause or for its answer.</summary>
+    public bool IsReadingAgain => _refreshing;
+
+    /// <summary>How many rows the board follows now: those shown and the cursor below them, at least a first page.</summary>
+    public int FollowedCount => Math.Max(initialNumberToLoad, Rows.Count + 1);
+
     /// <summary>The changes are being followed (the panel shows and the device was online when it opened).</summary>
     public bool IsFollowing => _stream != null;
 
@@ -74,6 +88,7 @@ public sealed class LeaderboardManager : Behaviour
     private Engine.UI.Canvas? _canvas;
     private int _asked;
     private IDisposable? _stream;
+    private int _streamCount;
     private bool _changed;
     private bool _refreshing;
     private double _nextRefreshAt = double.NegativeInfinity;
@@ -124,7 +139,18 @@ public sealed class LeaderboardManager : Behaviour
     private void StartFollowing()
     {
         if (_stream != null) return;
-        _stream = FirebaseManager.instance.ListenLeaderBoard(OnBoardChanged, OnFollowBroken);
+        int count = FollowedCount;
+        int following = _followings;
+        _stream = FirebaseManager.instance.ListenLeaderBoard(count, FirstCursor, rows => OnBoardChanged(rows, count, following), OnFollowBroken);
+        _streamCount = count;
+    }
+
+    /// <summary>After a page or a reset: the stream follows as many rows as are shown now (a change is read again meanwhile by the new stream's first answer).</summary>
+    private void FollowShownRows()
+    {
+        if (_stream == null || _streamCount == FollowedCount) return;
+        StopFollowing();
+        StartFollowing();
     }
 
     private void StopFollowing()
@@ -140,15 +166,24 @@ public sealed class LeaderboardManager : Behaviour
     private void OnFollowBroken(string problem) => Log.Info("[LeaderBoard] " + problem + "; following again shortly.");
 
     /// <summary>
-    /// A change on the service. The stream's first answer after each connection is the whole board (a
-    /// change may have come between the page's read and the stream's start, or while it was broken), so
-    /// it is read again like any change; a read that finds the rows as shown changes nothing.
+    /// An answer of the followed rows, lowest score first (null: a change that does not carry them). The
+    /// stream's first answer after each connection counts like any (a change may have come between the
+    /// page's read and the stream's start, or while it was broken); rows the same as shown change nothing.
     /// </summary>
-    private void OnBoardChanged()
+    private void OnBoardChanged(IReadOnlyList<string>? rows, int count, int following)
     {
-        if (firstTime) return;   // the first page is on its way and will have it
-        _changed = true;
-        if (!_refreshing && !loading) StartRoutine(Refresh());
+        if (following != _followings) return;   // a stream stopped since
+        // More rows than followed: not the query's answer (a backend that ignored the query), so it is read again.
+        if (firstTime || loading || _refreshing || rows == null || rows.Count > count || count != FollowedCount)
+        {
+            // The rows shown are about to change (a page loads), or this answer does not cover them: read them again after.
+            _changed = true;
+            if (!firstTime && !_refreshing && !loading) StartRoutine(Refresh());
+            return;
+        }
+        StreamedAnswers++;
+        _changed = false;
+        Apply(rows, count);
     }
 
     /// <summary>Reads the rows shown (and their cursor) again, as one request, once the pause since the last read is over.</summary>
@@ -178,7 +213,17 @@ public sealed class LeaderboardManager : Behaviour
             // A page came (or the board was reset) meanwhile: this read no longer covers the rows shown.
             _changed = true;
         }
-        else if (result != null && result.Count > 0 && Split(result, asked) is var (shown, cursor) && !SameAsShown(shown))
+        else if (result != null)
+        {
+            Apply(result, asked);
+        }
+        if (_changed && _stream != null) StartRoutine(Refresh());
+    }
+
+    /// <summary>The rows read again (lowest score first, <paramref name="asked"/> asked): when they differ from those shown, they replace them from rank 1.</summary>
+    private void Apply(IReadOnlyList<string> result, int asked)
+    {
+        if (result.Count > 0 && Split(result, asked) is var (shown, cursor) && !SameAsShown(shown))
         {
             Rows.Clear();
             _shownIds.Clear();
@@ -195,8 +240,8 @@ public sealed class LeaderboardManager : Behaviour
             // The widgets are made again from rank 1 (a panel that sees rank 1 again starts its list afresh).
             foreach (var row in Rows) onRowBuilt?.Invoke(row);
             onBoardRefreshed?.Invoke(Rows);
+            FollowShownRows();
         }
-        if (_changed && _stream != null) StartRoutine(Refresh());
     }
 
     private bool SameAsShown(List<LeaderBorddata> rows)
@@ -264,6 +309,14 @@ public sealed class LeaderboardManager : Behaviour
         // A read of the board after changes waits its pause from here, so a pull right after a page is not queued behind one.
         _nextRefreshAt = SceneObject.Runtime.Time.RealTime + RefreshSeconds;
         BuildLeaderBoard();
+        bool changed = _changed;
+        FollowShownRows();   // more rows shown: the stream follows them all
+        // A change that came while the page loaded is read now (a new stream's first answer would have it too, but a stream may be slow to answer).
+        if (changed && _stream != null && !_refreshing)
+        {
+            _changed = true;
+            StartRoutine(Refresh());
+        }
     }
 
     /// <summary>A row's JSON; missing fields keep the row type's defaults, an unreadable row reads as an empty one.</summary>

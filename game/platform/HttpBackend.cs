@@ -34,6 +34,7 @@ public sealed class HttpBackend : IBackend, IDisposable
     private string? _refreshToken;
     private DateTimeOffset _idTokenEnds;
     private volatile BackendUser? _user;
+    private long _receivedBytes;
 
     public HttpBackend(Uri baseAddress, MainThreadQueue mainThread, TimeProvider? clock = null, TimeSpan? requestTimeout = null)
     {
@@ -46,6 +47,9 @@ public sealed class HttpBackend : IBackend, IDisposable
         _http = new HttpClient { BaseAddress = _base, Timeout = Timeout.InfiniteTimeSpan };
         _worker = Task.Run(RunWorkAsync);
     }
+
+    /// <summary>Bytes of answer bodies received so far, of requests and change streams (what following the service costs the device).</summary>
+    public long ReceivedBytes => Interlocked.Read(ref _receivedBytes);
 
     /// <summary>How long one request may wait for its answer before it fails.</summary>
     public TimeSpan RequestTimeout { get; }
@@ -195,11 +199,14 @@ public sealed class HttpBackend : IBackend, IDisposable
         });
     }
 
-    public IDisposable Listen(string path, Action<BackendChange> changed, Action<string> failed)
+    public IDisposable Listen(string path, Action<BackendChange> changed, Action<string> failed) => Listen(path, null, changed, failed);
+
+    public IDisposable Listen(string path, BackendQuery? query, Action<BackendChange> changed, Action<string> failed)
     {
         ArgumentNullException.ThrowIfNull(changed);
         ArgumentNullException.ThrowIfNull(failed);
-        var listener = new ChangeListener(this, TreeUrl(path), path, changed, failed);
+        if (query is { Shallow: true }) throw new ArgumentException("A change stream cannot be shallow.", nameof(query));
+        var listener = new ChangeListener(this, TreeUrl(path) + QueryText(query), path, changed, failed);
         lock (_listeners) _listeners.Add(listener);
         listener.Start();
         return listener;
@@ -276,6 +283,7 @@ public sealed class HttpBackend : IBackend, IDisposable
         {
             using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseContentRead, timeout.Token);
             string text = await response.Content.ReadAsStringAsync(timeout.Token);
+            Interlocked.Add(ref _receivedBytes, Encoding.UTF8.GetByteCount(text));
             if (response.IsSuccessStatusCode) return text;
             throw new BackendException(what + " failed: " + Refusal(response.StatusCode, text));
         }
@@ -393,6 +401,7 @@ public sealed class HttpBackend : IBackend, IDisposable
             bool delivered = false;
             while (await reader.ReadLineAsync(_stop.Token) is { } line)
             {
+                Interlocked.Add(ref owner._receivedBytes, Encoding.UTF8.GetByteCount(line) + 1);
                 if (line.Length == 0)
                 {
                     if (eventName is "cancel" or "auth_revoked") return delivered;

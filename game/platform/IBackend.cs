@@ -46,5 +46,12 @@ public interface IBackend
     /// Streams the changes under <paramref name="path"/> until the answer is disposed; each change (and a
     /// broken stream) is reported on the main thread.
     /// </summary>
-    IDisposable Listen(string path, Action<BackendChange> changed, Action<string> failed);
+    IDisposable Listen(string path, Action<BackendChange> changed, Action<string> failed) => Listen(path, null, changed, failed);
+
+    /// <summary>
+    /// Streams <paramref name="path"/>, or with an ordered, limited <paramref name="query"/> (order, bounds,
+    /// first or last N; not shallow) the query's answer: each change is then a "put" at "/" of the whole new
+    /// answer, the first one on each connection too. Reported on the main thread until the answer is disposed.
+    /// </summary>
+    IDisposable Listen(string path, BackendQuery? query, Action<BackendChange> changed, Action<string> failed);
 }

@@ -25,7 +25,7 @@ public sealed class OfflineBackend(MainThreadQueue mainThread) : IBackend
     public void Patch(string path, string json, Action done, Action<string> failed) => Fail(failed);
     public void Delete(string path, Action done, Action<string> failed) => Fail(failed);
 
-    public IDisposable Listen(string path, Action<BackendChange> changed, Action<string> failed)
+    public IDisposable Listen(string path, BackendQuery? query, Action<BackendChange> changed, Action<string> failed)
     {
         Fail(failed);
         return NoSubscription.Instance;

@@ -17,8 +17,15 @@ public static class WindowBootstrap
             Console.Error.WriteLine(reason + " The game window needs an X11 or Wayland display. To run without a window, use --headless (for example: --headless --frames 600).");
             return NoDisplay;
         }
+        // The game's pictures and sounds are kept between starts in the data folder (made by the start-up, which
+        // reports any problem with it; until it exists nothing is written there).
+        var cache = new Engine.Storage.ContentCache(Path.Combine(Engine.Storage.DataFolder.Resolve(options.DataDir), "cache"));
+        SkyHopper.Art.GameArt.KeepIn(cache);
+        SkyHopper.Content.Sound.SoundLibrary.Cache = cache;
         // The loading screen's pictures are painted while the window opens.
-        Scenes.StartupScene.PreparePictures();
+        var pictures = Scenes.StartupScene.PreparePictures();
+        // So are the characters each font must carry, read from every text table (tens of ms).
+        var codepoints = Task.Run(() => GameFonts.Codepoints(Localization.DefaultFolder));
         var settings = new WindowSettings
         {
             Width = options.Width,
@@ -26,7 +33,7 @@ public static class WindowBootstrap
             FitToScreen = !options.WindowSizeGiven,
             Fullscreen = options.Fullscreen,
             Fonts = GameFonts.Files,
-            FontCodepoints = GameFonts.Codepoints(Localization.DefaultFolder),
+            FontCodepointsSource = () => codepoints.GetAwaiter().GetResult(),
             ScreenshotPath = options.Screenshot,
             ScreenshotFrame = options.ScreenshotFrame,
             // A screenshot of a seeded game is the same picture on a quiet or a busy machine.
@@ -34,6 +41,8 @@ public static class WindowBootstrap
             VerboseNativeLog = options.LogLevel == LogLevel.Debug,
             RecordFramePath = options.RecordFrame,
             CountDrawStats = options.DrawStats,
+            // This process runs one game with one window: its pictures need not stay in memory once uploaded.
+            ReleasePixelsAfterUpload = true,
         };
         RaylibHost host;
         try
@@ -46,9 +55,16 @@ public static class WindowBootstrap
             return NoDisplay;
         }
         using var _ = host;
+        // The services are made on a worker thread (the in-process backend's start is most of it), after
+        // the window is open: made beside the window's own start, they slowed it by a third. Meanwhile
+        // this thread shows the loading screen's backdrop and rasterises the face of its title.
+        var servicesTask = Task.Run(() => GameStartup.CreateServices(options));
+        host.ShowSplash(pictures.GetAwaiter().GetResult().Sky);
+        host.PreloadFont(TitleFace(options));
         RaylibAudioOutput? sound = null;
-        // Disposed after the runtime, whose quit notifications may still reach them.
-        using var services = GameStartup.CreateServices(options);
+        // Disposed after the runtime, whose quit notifications may still reach them. A folder problem
+        // met while making them is thrown here, as if they had been made on this thread.
+        using var services = servicesTask.GetAwaiter().GetResult();
         try
         {
             Runtime runtime;
@@ -82,6 +98,18 @@ public static class WindowBootstrap
             sound?.Dispose();
         }
         return 0;
+    }
+
+    /// <summary>
+    /// The bold face the loading screen's title is drawn in: that of the language asked for, else the
+    /// system's. A saved choice of another language is read later, with the record; for a player whose
+    /// saved language has another script than the system's, this loads a face the screens may not use.
+    /// </summary>
+    private static string TitleFace(GameOptions options)
+    {
+        var language = Localization.Find(options.Language)
+            ?? Localization.FromSystem(Environment.GetEnvironmentVariable, System.Globalization.CultureInfo.CurrentUICulture.Name);
+        return GameFonts.FaceOf(language.FontFamily, bold: true);
     }
 
     /// <summary>

@@ -207,11 +207,20 @@ public static class StartupScene
         r.SizeDelta = new Vector2(180f, 180f);
     }
 
+    private const int CatSize = 128;
+
+    /// <summary>The sitting cat, copied from the picture cache when a start before painted it.</summary>
     private static PixelImage CatImage()
     {
-        const int n = 128;
+        var img = new PixelImage(CatSize, CatSize);
+        SkyHopper.Art.Forge.PaintOrCopy("LoadingCat", "LoadingCat", img, PaintCat);
+        return img;
+    }
+
+    private static void PaintCat(PixelImage img)
+    {
+        const int n = CatSize;
         const int ss = 4; // samples per pixel side, for soft edges
-        var img = new PixelImage(n, n);
         var eye = Color.FromBytes(255, 214, 102);
         for (int py = 0; py < n; py++)
             for (int px = 0; px < n; px++)
@@ -230,7 +239,6 @@ public static class StartupScene
                 var c = Color.Lerp(NearRoofs, eye, eyes / (float)(body + eyes));
                 img.SetPixel(px, py, c.WithAlpha(a));
             }
-        return img;
     }
 
     // Cat shapes in a 128-pixel square, rows from the top.

@@ -132,20 +132,24 @@ public sealed class ChangeStream(BackendServices services, DataPath path, TokenC
         AppendEvent(text, "put", "/", value);
     }
 
-    private static void AppendEvent(StringBuilder text, string name, string eventPath, JsonNode? data)
+    internal static void AppendEvent(StringBuilder text, string name, string eventPath, JsonNode? data) =>
+        AppendEvent(text, name, eventPath, JsonTree.ToText(data));
+
+    /// <summary>An event whose data is already JSON text (compact, one line).</summary>
+    internal static void AppendEvent(StringBuilder text, string name, string eventPath, string json)
     {
         text.Append("event: ").Append(name).Append("\ndata: {\"path\":");
         text.Append(System.Text.Json.JsonSerializer.Serialize(eventPath));
-        text.Append(",\"data\":").Append(JsonTree.ToText(data)).Append("}\n\n");
+        text.Append(",\"data\":").Append(json).Append("}\n\n");
     }
 
-    private static void AppendEvent(StringBuilder text, string name, string? message)
+    internal static void AppendEvent(StringBuilder text, string name, string? message)
     {
         text.Append("event: ").Append(name).Append("\ndata: ");
         text.Append(message is null ? "null" : System.Text.Json.JsonSerializer.Serialize(message)).Append("\n\n");
     }
 
-    private static async Task Send(HttpResponse response, StringBuilder text, CancellationToken cancel)
+    internal static async Task Send(HttpResponse response, StringBuilder text, CancellationToken cancel)
     {
         await response.WriteAsync(text.ToString(), cancel);
         await response.Body.FlushAsync(cancel);

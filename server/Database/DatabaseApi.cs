@@ -10,7 +10,7 @@ namespace SkyHopper.Server.Database;
 /// <summary>
 /// The JSON tree over HTTP: GET, PUT (replace), PATCH (merge children) and DELETE on "/{path}.json", the
 /// ID token as "auth=" or a bearer header, "shallow=true", ordered queries, and change streams for clients
-/// that accept "text/event-stream". Every path, query and body is checked before the store is touched.
+/// that accept "text/event-stream" (of the whole location, or of an ordered query's answer). Every path, query and body is checked before the store is touched.
 /// </summary>
 public static class DatabaseApi
 {
@@ -97,8 +97,16 @@ public static class DatabaseApi
 
         if (wantsStream)
         {
-            if (query != null || shallow) return ApiError.Result(400, ErrorCodes.InvalidQuery, "A change stream follows the whole location; drop orderBy and shallow.");
-            return new ChangeStream(services, path, context.Items[typeof(TokenCheck)] as TokenCheck);
+            if (shallow) return ApiError.Result(400, ErrorCodes.InvalidQuery, "A change stream cannot be shallow; drop shallow.");
+            var check = context.Items[typeof(TokenCheck)] as TokenCheck;
+            if (query != null)
+            {
+                // Without a limit the answer is the whole location, sent again on every change: follow the location instead.
+                if (query.Limit is null)
+                    return ApiError.Result(400, ErrorCodes.InvalidQuery, "A change stream of a query needs limitToFirst or limitToLast; to follow every child, stream the location without orderBy.");
+                return new QueryStream(services, path, query, check);
+            }
+            return new ChangeStream(services, path, check);
         }
 
         var cancel = context.RequestAborted;

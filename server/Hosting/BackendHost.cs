@@ -185,6 +185,7 @@ public sealed class BackendHost(BackendOptions options) : IAsyncDisposable
         if (o.Identity.FailureWindow <= TimeSpan.Zero) throw new OptionsException("Server:Identity:FailureWindow must be positive.");
         if (o.Database.MaxBodyBytes < 1024) throw new OptionsException("Server:Database:MaxBodyBytes must be 1024 or more.");
         if (o.Database.KeepAliveInterval <= TimeSpan.Zero) throw new OptionsException("Server:Database:KeepAliveInterval must be positive.");
+        if (o.Database.QueryStreamInterval < TimeSpan.Zero) throw new OptionsException("Server:Database:QueryStreamInterval cannot be negative.");
         if (o.Analytics.MaxBatchBytes < 1024 || o.Analytics.MaxEventsPerBatch < 1 || o.Analytics.MaxBatchesPerMinutePerAddress < 0)
             throw new OptionsException("Server:Analytics:MaxBatchBytes must be 1024 or more, MaxEventsPerBatch 1 or more and MaxBatchesPerMinutePerAddress 0 or more.");
         if (o.RemoteConfigFetch.MinimumFetchInterval < TimeSpan.Zero) throw new OptionsException("Server:RemoteConfigFetch:MinimumFetchInterval cannot be negative.");

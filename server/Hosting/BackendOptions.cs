@@ -90,6 +90,9 @@ public sealed class DatabaseSettings
 
     /// <summary>How often an idle change stream gets a keep-alive event.</summary>
     public TimeSpan KeepAliveInterval { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>Shortest time between two runs of one query stream's query: a burst of changes costs one run per interval.</summary>
+    public TimeSpan QueryStreamInterval { get; set; } = TimeSpan.FromMilliseconds(250);
 }
 
 public sealed class RemoteConfigSettings

@@ -21,4 +21,7 @@ public sealed class BackendServices(
     public PasswordHasher Hasher { get; } = hasher;
     public RemoteConfigSource RemoteConfig { get; } = remoteConfig;
     public TimeProvider Clock => Options.Clock;
+
+    /// <summary>Runs of the query streams' queries, shared by the streams that follow the same query.</summary>
+    public SharedQueryRuns QueryRuns { get; } = new(store, options.Clock);
 }

@@ -115,4 +115,38 @@ public class WindowSmokeTests
             }
         Assert.True(distinct.Count >= 5, "only " + distinct.Count + " distinct colours");
     }
+
+    [WindowFact]
+    public void A_window_that_lets_pictures_go_after_upload_keeps_drawing_them_from_the_gpu()
+    {
+        using var host = new RaylibHost(new WindowSettings { Width = 540, Height = 960, VSync = false, TargetFps = 0, OpenAudio = false, ReleasePixelsAfterUpload = true });
+        using var rt = new Runtime(new RuntimeOptions { Host = host, ScreenWidth = 540, ScreenHeight = 960 });
+        var cam = new SceneObject("Camera").AddComponent<Camera>();
+        cam.OrthographicSize = 5f;
+        cam.Background = Background;
+        var small = HalfSprite(Red);                   // goes onto an atlas page
+        var bigImage = new PixelImage(1100, 200);      // too wide for a page: a texture of its own
+        for (int y = 0; y < 200; y++)
+            for (int x = 0; x < 1100; x++)
+                bigImage.SetPixel(x, y, Blue);
+        var big = new Sprite(new Texture(bigImage, "wide") { Smooth = false }, 1100f / 3f);
+        Put(small, -1.5f, 2f);
+        Put(big, 0f, -3f);
+        var kept = HalfSprite(Yellow);                 // never drawn: keeps its pixels
+
+        rt.RunFrames(3);
+        Assert.True(small.Texture.Image.PixelsReleased);
+        Assert.True(bigImage.PixelsReleased);
+        Assert.False(kept.Texture.Image.PixelsReleased);
+        var error = Assert.Throws<InvalidOperationException>(() => _ = bigImage.Pixels);
+        Assert.Contains("1100x200", error.Message);
+
+        // Frames after the release draw them all the same (the texture is on the GPU).
+        rt.RunFrames(2);
+        host.RequestCapture();
+        rt.Frame(1f / 60);
+        var img = host.LastCapture!;
+        Like(Red, At(img, 270 - 1.5f * 96 + 24, 480 - 2f * 96));
+        Like(Blue, At(img, 270, 480 + 3f * 96));
+    }
 }

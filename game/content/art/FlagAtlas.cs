@@ -27,15 +27,12 @@ public sealed class FlagAtlas
         int count = (int)Country.Unknown;
         int rows = (count + Columns - 1) / Columns;
         var image = new PixelImage(Columns * (FlagWidth + Gap), rows * (FlagHeight + Gap));
-        var pictures = new PixelImage[count];
-        Parallel.For(0, count, i => pictures[i] = FlagArt.Draw((Country)i, FlagWidth));
+        Forge.PaintOrCopy("Flags", "Flags", image, Paint);
         Texture = new Texture(image, "Flags");
         _byCountry = new Sprite[count];
         for (int i = 0; i < count; i++)
         {
-            int x = i % Columns * (FlagWidth + Gap), y = i / Columns * (FlagHeight + Gap);
-            for (int row = 0; row < FlagHeight; row++)
-                Buffer.BlockCopy(pictures[i].Pixels, row * FlagWidth * 4, image.Pixels, ((y + row) * image.Width + x) * 4, FlagWidth * 4);
+            var (x, y) = Cell(i);
             var name = SpriteName((Country)i);
             var sprite = new Sprite(Texture, x, y, FlagWidth, FlagHeight, 100f) { Name = name };
             _byCountry[i] = sprite;
@@ -44,6 +41,23 @@ public sealed class FlagAtlas
     }
 
     public Texture Texture { get; }
+
+    /// <summary>Top-left pixel of the flag of country value <paramref name="i"/> in the atlas.</summary>
+    private static (int X, int Y) Cell(int i) => (i % Columns * (FlagWidth + Gap), i / Columns * (FlagHeight + Gap));
+
+    /// <summary>Paints every flag (in parallel) into its cell of <paramref name="image"/>.</summary>
+    private static void Paint(PixelImage image)
+    {
+        int count = (int)Country.Unknown;
+        var pictures = new PixelImage[count];
+        Parallel.For(0, count, i => pictures[i] = FlagArt.Draw((Country)i, FlagWidth));
+        for (int i = 0; i < count; i++)
+        {
+            var (x, y) = Cell(i);
+            for (int row = 0; row < FlagHeight; row++)
+                Buffer.BlockCopy(pictures[i].Pixels, row * FlagWidth * 4, image.Pixels, ((y + row) * image.Width + x) * 4, FlagWidth * 4);
+        }
+    }
 
     /// <summary>The sprite's name in the atlas: the country's alpha-2 code, with the value's name for the second of a shared code.</summary>
     public static string SpriteName(Country country)

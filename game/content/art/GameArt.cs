@@ -70,11 +70,11 @@ public static class GameArt
     /// <summary>Local y of the jelly cake's base on a super-jump platform.</summary>
     public const float JellyCakeY = -0.04f;
 
-    private static readonly Lazy<PlatformArt.Set> Platforms = new(() => Forge.Batch(PlatformArt.Build));
-    private static readonly Lazy<PickupArt.Set> Pickups = new(() => Forge.Batch(PickupArt.Build));
-    private static readonly Lazy<HazardArt.Set> Hazards = new(() => Forge.Batch(HazardArt.Build));
-    private static readonly Lazy<BackdropArt.Set> Backdrop = new(() => Forge.Batch(BackdropArt.Build));
-    private static readonly Lazy<UiArt.Set> Ui = new(() => Forge.Batch(UiArt.Build));
+    private static readonly Lazy<PlatformArt.Set> Platforms = new(() => Forge.Batch("Platforms", PlatformArt.Build));
+    private static readonly Lazy<PickupArt.Set> Pickups = new(() => Forge.Batch("Pickups", PickupArt.Build));
+    private static readonly Lazy<HazardArt.Set> Hazards = new(() => Forge.Batch("Hazards", HazardArt.Build));
+    private static readonly Lazy<BackdropArt.Set> Backdrop = new(() => Forge.Batch("Backdrop", BackdropArt.Build));
+    private static readonly Lazy<UiArt.Set> Ui = new(() => Forge.Batch("Ui", UiArt.Build));
     private static readonly Lazy<CatArt.Parts>[] Cats = MakeCats();
 
     private static Lazy<CatArt.Parts>[] MakeCats()
@@ -83,7 +83,7 @@ public static class GameArt
         for (int i = 0; i < a.Length; i++)
         {
             int skin = i;
-            a[i] = new Lazy<CatArt.Parts>(() => Forge.Batch(() => CatArt.Build(CatArt.Skins[skin])));
+            a[i] = new Lazy<CatArt.Parts>(() => Forge.Batch("Cat" + skin, () => CatArt.Build(CatArt.Skins[skin])));
         }
         return a;
     }
@@ -216,8 +216,18 @@ public static class GameArt
             () => _ = Backdrop.Value, () => _ = Ui.Value,
         };
         foreach (var c in Cats) jobs.Add(() => _ = c.Value);
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         Parallel.Invoke([.. jobs]);
+        Log.Debug("[Art] pictures ready in " + (int)System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds + " ms; "
+                  + Forge.Painted + " painted in this process" + (Forge.Cache == null ? "" : ", the rest copied from " + Forge.Cache.Folder));
     }
+
+    /// <summary>
+    /// Keeps the painted pictures in <paramref name="cache"/> (the data folder's "cache"), so the next start
+    /// copies them instead of painting them again. Called by the window's start before any picture is asked
+    /// for; without it (headless runs, tests) every picture is painted.
+    /// </summary>
+    public static void KeepIn(Engine.Storage.ContentCache cache) => Forge.Cache = cache;
 
     /// <summary>Every sprite of the catalogue with its group name ("Platforms", "Pickups", ..., "Cat3"), building all groups.</summary>
     public static IReadOnlyList<(string Group, Sprite Sprite)> AllSprites()

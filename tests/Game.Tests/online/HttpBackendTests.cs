@@ -175,4 +175,33 @@ public sealed class HttpBackendTests(LoopbackBackend server) : IClassFixture<Loo
         _main.RunPending();
         Assert.DoesNotContain(changes, c => c.Json == "5");
     }
+
+    [Fact]
+    public void A_query_stream_sends_the_queried_rows_whole_and_a_bad_query_is_reported_with_the_services_reason()
+    {
+        var client = NewClient();
+        var user = SignInAnonymously(client);
+        string tag = "Q" + Guid.NewGuid().ToString("N")[..6];
+        string Row(long score) => "{\"UserId\":\"" + user.UserId + "\",\"UserName\":\"" + tag + "\",\"HishScore\":" + score + ",\"SkinUsed\":1,\"CountryCode\":\"ES\"}";
+        Assert.Null(Write(client, "leaderboard/" + user.UserId, Row(1)));
+
+        // The single highest row: another test's rows may be on the board, so a score above them all is written.
+        var top = new BackendQuery { OrderBy = "HishScore", LimitToLast = 1 };
+        var changes = new List<BackendChange>();
+        using var stream = client.Listen("leaderboard", top, changes.Add, _ => { });
+        MainThreadPump.Until(_main, () => changes.Count >= 1, what: "the first answer");
+        Assert.Equal(("put", "/"), (changes[0].Kind, changes[0].Path));
+        Assert.Equal(Read(client, "leaderboard", top), changes[0].Json);
+
+        Assert.Null(Write(client, "leaderboard/" + user.UserId, Row(4_000_000_000)));
+        MainThreadPump.Until(_main, () => changes.Count >= 2 && changes[^1].Json.Contains(tag), what: "the new top row");
+        var answer = JsonNode.Parse(changes[^1].Json)!.AsObject();
+        Assert.Equal([user.UserId], answer.Select(kv => kv.Key));
+        Assert.Equal(("put", "/"), (changes[^1].Kind, changes[^1].Path));
+
+        var failures = new List<string>();
+        using var bad = client.Listen("leaderboard", new BackendQuery { OrderBy = "HishScore" }, _ => { }, failures.Add);
+        MainThreadPump.Until(_main, () => failures.Count >= 1, what: "the refusal");
+        Assert.Contains("limitToFirst or limitToLast", failures[0]);
+    }
 }

@@ -34,6 +34,7 @@ public sealed class LeaderboardRefreshOrderTests : IDisposable
     {
         public readonly List<(BackendQuery? Query, Action<string?> Done)> Reads = [];
         public Action<BackendChange>? Changed;
+        public readonly List<BackendQuery?> Streams = [];
         public string Description => "held backend";
         public bool IsConfigured => true;
         public BackendUser? User => null;
@@ -47,13 +48,24 @@ public sealed class LeaderboardRefreshOrderTests : IDisposable
         public void Patch(string path, string json, Action done, Action<string> failed) { }
         public void Delete(string path, Action done, Action<string> failed) { }
 
-        public IDisposable Listen(string path, Action<BackendChange> changed, Action<string> failed)
+        public IDisposable Listen(string path, BackendQuery? query, Action<BackendChange> changed, Action<string> failed)
         {
             Changed = changed;
+            Streams.Add(query);
             return new Stop(() => Changed = null);
         }
 
         public void Answer(int read, IEnumerable<long> scores)
+        {
+            var done = Reads[read].Done;
+            string text = Board(scores);
+            main.Post(() => done(text));
+        }
+
+        /// <summary>The stream's answer of the rows it follows, as the service sends it.</summary>
+        public void StreamAnswer(IEnumerable<long> scores) => Changed!(new BackendChange("put", "/", Board(scores)));
+
+        private static string Board(IEnumerable<long> scores)
         {
             var text = new StringBuilder("{");
             foreach (long s in scores)
@@ -61,8 +73,7 @@ public sealed class LeaderboardRefreshOrderTests : IDisposable
                 if (text.Length > 1) text.Append(',');
                 text.Append("\"u").Append(s).Append("\":{\"UserId\":\"u").Append(s).Append("\",\"UserName\":\"P").Append(s).Append("\",\"HishScore\":").Append(s).Append('}');
             }
-            var done = Reads[read].Done;
-            main.Post(() => done(text.Append('}').ToString()));
+            return text.Append('}').ToString();
         }
 
         private sealed class Stop(Action stop) : IDisposable
@@ -132,12 +143,19 @@ public sealed class LeaderboardRefreshOrderTests : IDisposable
         _backend.Answer(5, Scores(1, 8));               // the page: 80 … 10, the end of the board
         Frames(2);
         Assert.Equal(45, board.Rows.Count);
+        // The page made the board follow all 45 shown and one more: the stream was opened again for 46 rows.
+        Assert.Equal(46, _backend.Streams[^1]!.LimitToLast);
         _backend.Answer(4, Scores(9, 43).Append(441).Append(455)); // the read made before that page
         Frames(2);
         Assert.Equal(45, board.Rows.Count);
+        Assert.Equal(455L, board.Rows[0].Data.HishScore);
         Frames((int)(LeaderboardManager.RefreshSeconds * 60) + 2);
-        Assert.Equal(7, _backend.Reads.Count);          // asked again, now for all 45 shown and one more
-        Assert.Equal(46, _backend.Reads[6].Query!.LimitToLast);
+        Assert.Equal(6, _backend.Reads.Count);          // dropped, and not asked again: the new stream's answer has the rows
+        _backend.StreamAnswer(Scores(1, 43).Append(441).Append(455));
+        Frames(1);
+        Assert.Equal(45, board.Rows.Count);
+        Assert.Equal([455L, 441L, 430L], board.Rows.Take(3).Select(r => r.Data.HishScore));
+        Assert.Equal(6, _backend.Reads.Count);
     }
 
     [Fact]
@@ -157,15 +175,35 @@ public sealed class LeaderboardRefreshOrderTests : IDisposable
         Assert.Equal(0, board.Refreshes);
         Assert.Single(_backend.Reads);
 
-        // Shown again: the stream's first answer, the whole board, is read.
+        // Shown again: the stream's first answer is the rows it follows, taken as they come, with no read.
         board.SceneObject.SetActive(true);
         Assert.True(board.IsFollowing);
-        _backend.Changed!(new BackendChange("put", "/", "{}"));
-        Frames(2);
-        Assert.Equal(1, board.Refreshes);
-        Assert.Equal(2, _backend.Reads.Count);
-        _backend.Answer(1, Scores(1, 4).Append(55));
+        Assert.Equal(new BackendQuery { OrderBy = "HishScore", EndAt = "2147483648", LimitToLast = 20 }, _backend.Streams[^1]);
+        _backend.StreamAnswer(Scores(1, 4).Append(55));
         Frames(2);
         Assert.Equal(55L, board.Rows[0].Data.HishScore);
+        Assert.Equal(1, board.StreamedAnswers);
+        Assert.Equal(0, board.Refreshes);
+        Assert.Single(_backend.Reads);
+
+        // An answer of more rows than followed is not the query's (a backend that ignored it): read again, not shown.
+        _backend.StreamAnswer(Scores(1, 30));
+        Frames(2);
+        Assert.Equal(55L, board.Rows[0].Data.HishScore);
+        Assert.Equal(1, board.StreamedAnswers);
+        Frames((int)(LeaderboardManager.RefreshSeconds * 60) + 2);
+        Assert.Equal(1, board.Refreshes);
+        _backend.Answer(1, Scores(1, 4).Append(55));
+        Frames(2);
+        Assert.Equal(5, board.Rows.Count);
+
+        // A change that does not carry the rows (a backend streaming changes one by one) is read again.
+        _backend.Changed!(new BackendChange("put", "/u40/HishScore", "60"));
+        Frames((int)(LeaderboardManager.RefreshSeconds * 60) + 2);
+        Assert.Equal(2, board.Refreshes);
+        Assert.Equal(3, _backend.Reads.Count);
+        _backend.Answer(2, Scores(1, 3).Append(55).Append(60));
+        Frames(2);
+        Assert.Equal([60L, 55L], board.Rows.Take(2).Select(r => r.Data.HishScore));
     }
 }

@@ -77,10 +77,10 @@ public sealed class LiveLeaderboardTests(LoopbackBackend server) : IClassFixture
         // Hidden, the board stops following: a change then reads nothing.
         board.SceneObject.SetActive(false);
         Assert.False(board.IsFollowing);
-        int reads = board.Refreshes;
+        int updates = board.Refreshes + board.StreamedAnswers;
         rival.Best(500);
         world.Frames(120);
-        Assert.Equal(reads, board.Refreshes);
+        Assert.Equal(updates, board.Refreshes + board.StreamedAnswers);
         Assert.Equal(450L, board.Rows[0].Data.HishScore);
 
         // Shown again, it follows again and catches up.
@@ -105,7 +105,7 @@ public sealed class LiveLeaderboardTests(LoopbackBackend server) : IClassFixture
         Assert.False(board.IsFollowing);
         rival.Best(20_000);
         world.Frames(120);
-        Assert.Equal(0, board.Refreshes);
+        Assert.Equal(0, board.Refreshes + board.StreamedAnswers);
 
         canvas.Enabled = true;
         world.Frames(1);
@@ -124,12 +124,17 @@ public sealed class LiveLeaderboardTests(LoopbackBackend server) : IClassFixture
         using var world = new OnlineWorld(server.BaseAddress);
         var board = LeaderboardFixture.SignedInBoard(world);
         world.Frames(60);
-        int reads = board.Refreshes;
+        world.Until(() => !board.IsReadingAgain, "the read after opening (the stream's first answer may have come before the page)");
+        int answers = board.StreamedAnswers, reads = board.Refreshes;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         for (int score = 2; score <= 21; score++) rival.Best(score * 1000);
         world.Until(() => board.Rows.Any(r => r.Data.HishScore == 21000), "the last of the burst");
+        double seconds = clock.Elapsed.TotalSeconds;
         world.Frames(60);
-        // Twenty changes; reads at most one per half second while they keep coming.
-        Assert.InRange(board.Refreshes - reads, 1, 10);
+        // Twenty changes: the service sends the followed rows at most once per 250 ms (and the first change's
+        // answer at once), and the board reads nothing itself.
+        Assert.InRange(board.StreamedAnswers - answers, 1, Math.Min(20, 2 + (int)(seconds / 0.25)));
+        Assert.Equal(reads, board.Refreshes);
         Assert.Single(board.Rows, r => r.Data.UserName == "Burst");
     }
 }

@@ -18,6 +18,9 @@ public sealed class SetClock(DateTimeOffset now) : TimeProvider
 public sealed class ScriptedBackend(MainThreadQueue mainThread) : IBackend
 {
     public readonly List<string> Calls = [];
+
+    /// <summary>The query of each stream opened, in order (null: the whole location).</summary>
+    public readonly List<BackendQuery?> ListenQueries = [];
     public readonly List<(string Path, string Json)> Puts = [];
     private Action<BackendUser>? _signedIn;
     private Action<string>? _signInFailed;
@@ -63,9 +66,10 @@ public sealed class ScriptedBackend(MainThreadQueue mainThread) : IBackend
     public void Patch(string path, string json, Action done, Action<string> failed) => Calls.Add("Patch " + path);
     public void Delete(string path, Action done, Action<string> failed) => Calls.Add("Delete " + path);
 
-    public IDisposable Listen(string path, Action<BackendChange> changed, Action<string> failed)
+    public IDisposable Listen(string path, BackendQuery? query, Action<BackendChange> changed, Action<string> failed)
     {
         Calls.Add("Listen " + path);
+        ListenQueries.Add(query);
         return new Stop(() => Calls.Add("Stop " + path));
     }
 

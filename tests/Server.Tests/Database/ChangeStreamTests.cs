@@ -122,15 +122,6 @@ public sealed class ChangeStreamTests(StreamingServer server) : IClassFixture<St
     }
 
     [Fact]
-    public async Task Queries_on_a_stream_are_refused()
-    {
-        var request = new HttpRequestMessage(HttpMethod.Get, "leaderboard.json?orderBy=%22HishScore%22&limitToLast=2&auth=" + _user.IdToken);
-        request.Headers.Accept.Add(new("text/event-stream"));
-        var response = await server.Client.SendAsync(request);
-        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
-    }
-
-    [Fact]
     public async Task One_write_reaches_every_open_stream()
     {
         var streams = new List<EventStreamReader>();

@@ -193,4 +193,35 @@ public sealed class TwoInstanceStreamingTests(PostgresFixture postgres) : IAsync
         if (next == ("put", "/n", "1")) next = await NextAsync(again);
         Assert.Equal(("put", "/n", "2"), next);
     }
+
+    [SkippableFact]
+    public async Task A_query_stream_on_one_instance_follows_the_top_rows_written_through_the_other()
+    {
+        var reader = await SignUpAnonymousAsync(B);
+        const string top2 = "&orderBy=%22HishScore%22&limitToLast=2";
+        var (opened, response) = await EventStreamReader.OpenAsync(B, "leaderboard", reader.IdToken, top2);
+        if (opened is null) Assert.Fail("refused: " + response.StatusCode);
+        await using var stream = opened;
+        Assert.Equal(("put", "/", "{}"), await NextAsync(stream));
+
+        string Row(Session s, int score) => $$"""{"UserId":"{{s.UserId}}","UserName":"P","HishScore":{{score}},"SkinUsed":2,"CountryCode":"PL"}""";
+        var players = new List<Session>();
+        for (int i = 0; i < 3; i++) players.Add(await SignUpAnonymousAsync(A));
+        foreach (var (p, score) in players.Zip(new[] { 500, 700, 900 }))
+            Assert.Equal(HttpStatusCode.OK, (await SendAsync(A, "PUT", "leaderboard/" + p.UserId, Row(p, score), p.IdToken)).StatusCode);
+
+        // Puts until the answer holds the two best; each is what the plain query answers on either instance then or later.
+        string expected = await A.GetStringAsync("leaderboard.json?orderBy=%22HishScore%22&limitToLast=2&auth=" + reader.IdToken);
+        Assert.Equal([players[1].UserId, players[2].UserId], JsonNode.Parse(expected)!.AsObject().Select(p => p.Key));
+        (string Name, string? Path, string Data) e;
+        do e = await NextAsync(stream);
+        while (e.Data != SkyHopper.Server.Storage.JsonTree.ToText(JsonNode.Parse(expected)));
+        Assert.Equal(("put", "/"), (e.Name, e.Path));
+
+        // A row below the two best changes nothing; one above them sends the new pair.
+        Assert.Equal(HttpStatusCode.OK, (await SendAsync(A, "PUT", "leaderboard/" + players[0].UserId, Row(players[0], 600), players[0].IdToken)).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await SendAsync(A, "PUT", "leaderboard/" + players[0].UserId, Row(players[0], 1000), players[0].IdToken)).StatusCode);
+        var next = await NextAsync(stream);
+        Assert.Equal([players[2].UserId, players[0].UserId], JsonNode.Parse(next.Data)!.AsObject().Select(p => p.Key));
+    }
 }

@@ -409,6 +409,124 @@ public abstract class StoreContract : IAsyncLifetime
         SameJson("""{"HishScore":7}""", change.Value);
     }
 
+    // ------------------------------------------------------------------ watching a query's answer
+
+    private static readonly ChildQuery TopThree = new("HishScore") { Limit = 3, LimitToLast = true };
+
+    private static string Row(long score, string name = "Cat") => $$"""{"HishScore":{{score}},"UserName":"{{name}}"}""";
+
+    private async Task<string> Answer(ChildQuery query, IBackendStore? store = null)
+    {
+        var result = new JsonObject();
+        foreach (var (key, value) in await (store ?? Store).QueryAsync(P("leaderboard"), query, None)) result[key] = value.DeepClone();
+        return Text(result);
+    }
+
+    /// <summary>Writes a marker elsewhere and waits until <paramref name="store"/>'s feed delivered it: every change before it has reached the watch.</summary>
+    private async Task Settle(IBackendStore store)
+    {
+        string marker = Guid.NewGuid().ToString("N");
+        var seen = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        using (store.SubscribeChanges(c => { if (c.Path.ToString() == "/marker/" + marker) seen.TrySetResult(); }))
+        {
+            await Set("marker/" + marker, "1");
+            await seen.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        }
+    }
+
+    private static async Task<string?> NextAnswer(QueryWatch watch)
+    {
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        Assert.True(await watch.WaitForChangeAsync(timeout.Token), "the watch ended");
+        return await watch.NextAsync(timeout.Token);
+    }
+
+    [SkippableFact]
+    public async Task A_watched_query_is_signalled_only_by_changes_that_can_alter_its_answer()
+    {
+        for (int i = 1; i <= 5; i++) await Set("leaderboard/p" + i, Row(i * 100));
+        using var watch = new QueryWatch(Store, P("leaderboard"), TopThree, TimeSpan.Zero, TimeProvider.System);
+        Assert.Equal(await Answer(TopThree), await watch.FirstAsync(None));
+
+        await Set("leaderboard/low", Row(50));                                  // below the answer
+        await Set("leaderboard/p1", Row(150));                                  // moves, still below
+        await Set("leaderboard/p2/UserName", "\"Renamed\"");                  // another field of a row outside
+        await Store.UpdateAsync(P("leaderboard/p1"), new Dictionary<string, JsonNode?> { ["UserName"] = J("\"X\"") }, null, None);
+        await Set("leaderboard/p2/HishScore", "299");                           // its score, still below 300
+        await Set("leaderboard/p1", "null");                                    // a row outside deleted
+        await Set("users/someone/x", "1");                                      // elsewhere
+        await Settle(Store);
+        Assert.False(watch.HasChange, "a change outside the answer signalled the watch");
+
+        await Set("leaderboard/p2/HishScore", "450");                           // enters by its score alone
+        Assert.Equal(await Answer(TopThree), await NextAnswer(watch));
+        SameJson("""["p4","p2","p5"]""", new JsonArray([.. JsonNode.Parse(await Answer(TopThree))!.AsObject().Select(p => (JsonNode?)p.Key)]));
+
+        await Set("leaderboard/p5/UserName", "\"Top\"");                      // a row of the answer changed
+        Assert.Contains("Top", await NextAnswer(watch));
+        await Set("leaderboard/p5/UserName", "\"Top\"");                      // the same value again: signalled, nothing new to answer
+        Assert.Null(await NextAnswer(watch));
+        await Set("leaderboard", """{"only":{"HishScore":1}}""");               // a write above the rows
+        Assert.Equal("""{"only":{"HishScore":1}}""", await NextAnswer(watch));
+    }
+
+    [SkippableFact]
+    public async Task A_burst_of_writes_costs_a_watch_few_runs_and_leaves_it_on_the_final_answer()
+    {
+        var interval = TimeSpan.FromMilliseconds(250);
+        using var watch = new QueryWatch(Store, P("leaderboard"), TopThree, interval, TimeProvider.System);
+        Assert.Equal("{}", await watch.FirstAsync(None));
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        await Task.WhenAll(Enumerable.Range(0, 100).Select(i => Set("leaderboard/b" + i, Row(1000 + i))));
+        string expected = await Answer(TopThree);
+        string? last = null;
+        while (last != expected)
+            last = await NextAnswer(watch) ?? last;
+        double seconds = clock.Elapsed.TotalSeconds;
+        int bound = 2 + (int)(seconds / interval.TotalSeconds);
+        Assert.True(watch.Runs <= bound, watch.Runs + " runs for 100 writes in " + seconds.ToString("0.00") + " s; at most " + bound + " expected");
+        SameJson("""{"b97":{"HishScore":1097,"UserName":"Cat"},"b98":{"HishScore":1098,"UserName":"Cat"},"b99":{"HishScore":1099,"UserName":"Cat"}}""", J(expected));
+    }
+
+    [SkippableFact]
+    public async Task Watches_of_the_same_query_share_its_runs_and_each_gets_the_new_answer()
+    {
+        await Set("leaderboard/a", Row(10));
+        var shared = new SharedQueryRuns(Store, TimeProvider.System);
+        var watches = Enumerable.Range(0, 50).Select(_ => new QueryWatch(Store, P("leaderboard"), TopThree, TimeSpan.Zero, TimeProvider.System, shared)).ToList();
+        var other = new QueryWatch(Store, P("leaderboard"), TopThree with { Limit = 2 }, TimeSpan.Zero, TimeProvider.System, shared);
+        try
+        {
+            foreach (var watch in watches) Assert.Equal(await Answer(TopThree), await watch.FirstAsync(None));
+            Assert.Equal(0, shared.Started);   // each first answer is a run of its own
+            await other.FirstAsync(None);
+
+            await Set("leaderboard/b", Row(20));
+            string expected = await Answer(TopThree);
+            var answers = await Task.WhenAll(watches.Select(NextAnswer));
+            Assert.All(answers, a => Assert.Equal(expected, a));
+            Assert.InRange(shared.Started, 1, 10);  // fifty watches, a few runs
+            Assert.Equal(await Answer(TopThree with { Limit = 2 }), await NextAnswer(other)); // another query is not answered by the first one's runs
+        }
+        finally
+        {
+            foreach (var watch in watches) watch.Dispose();
+            other.Dispose();
+        }
+    }
+
+    [SkippableFact]
+    public async Task A_watch_on_another_instance_follows_writes_through_this_one()
+    {
+        Skip.IfNot(SharesChangesAcrossInstances, "this store serves one process; its change feed is in-process only");
+        var other = await SecondInstanceAsync();
+        await Set("leaderboard/a", Row(10));
+        using var watch = new QueryWatch(other, P("leaderboard"), TopThree, TimeSpan.Zero, TimeProvider.System);
+        Assert.Equal(await Answer(TopThree), await watch.FirstAsync(None));
+        await Set("leaderboard/b", Row(20));
+        Assert.Equal(await Answer(TopThree, other), await NextAnswer(watch));
+    }
+
     // ------------------------------------------------------------------ concurrency and durability
 
     [SkippableFact]

@@ -24,10 +24,12 @@ public sealed class EventStreamReader : IAsyncDisposable
         _reader = new StreamReader(body, Encoding.UTF8);
     }
 
-    /// <summary>Opens a stream of a tree location; answers the response too, for refusals.</summary>
-    public static async Task<(EventStreamReader? Reader, HttpResponseMessage Response)> OpenAsync(HttpClient client, string path, string? token)
+    /// <summary>Opens a stream of a tree location; answers the response too, for refusals.
+    /// <paramref name="query"/> holds further parameters, each "&amp;name=value" (an ordered query).</summary>
+    public static async Task<(EventStreamReader? Reader, HttpResponseMessage Response)> OpenAsync(HttpClient client, string path, string? token, string query = "")
     {
-        var request = new HttpRequestMessage(HttpMethod.Get, path + ".json" + (token is null ? "" : "?auth=" + token));
+        string parameters = (token is null ? "" : "&auth=" + token) + query;
+        var request = new HttpRequestMessage(HttpMethod.Get, path + ".json" + (parameters.Length == 0 ? "" : "?" + parameters[1..]));
         request.Headers.Accept.Add(new("text/event-stream"));
         var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
         if (!response.IsSuccessStatusCode) return (null, response);
