@@ -16,8 +16,11 @@ using Utilites;
 /// screen or an end (watched, skipped, no ad, failed), as its state list tells. The manager itself waits on
 /// a loading provider with no end (and keeps a rewarded request open through a lost connection), so the
 /// caller stops waiting after <see cref="GiveUpSeconds"/> of real time with no video on screen: the offer
-/// comes back and the player may choose again. The manager's request may still end later; a video watched
-/// then still pays (the run controller grants a revive only while the revive screen is open).
+/// comes back, the player may choose again, and the manager's request is dropped with it
+/// (<see cref="AdsManager.CancelRewardedRequest"/>), so a video that loads later does not come up on its own
+/// over whatever the player does by then (the next run, say); it stays loaded for the next press. A video
+/// already on screen is never dropped, and still pays when it ends (the run controller grants a revive only
+/// while the revive screen is open).
 /// </remarks>
 public class AdsCallerSingleton : Singleton<AdsCallerSingleton>
 {
@@ -85,8 +88,10 @@ public class AdsCallerSingleton : Singleton<AdsCallerSingleton>
         _waitedSeconds += Time.UnscaledDeltaTime;
         if (_waitedSeconds < GiveUpSeconds) return;
         rewardedGivenUp++;
+        // Only a request still waiting for its video: one on screen has told the state Showing by now.
+        manager?.CancelRewardedRequest();
         Log.Warning("[Ads] no rewarded video on screen after " + GiveUpSeconds.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)
-            + " s (" + rewardedFor + "); the offer is back, and a video that still plays counts");
+            + " s (" + rewardedFor + "); the offer is back and the request is dropped");
         EndRewarded(unpaid: true, noVideo: true);
     }
 

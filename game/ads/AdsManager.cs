@@ -35,6 +35,9 @@ public sealed class AdsManager : Behaviour
     private bool? _initializing;
     private bool _initialized;
 
+    // The rewarded request's routine while it waits for its video to load (it ends once the video is shown).
+    private RoutineHandle? _showingRewarded;
+
     private Action<bool>? _showInterstitialCallback;
     private Action<bool>? _showRewardedCallback;
     private Action<string>? _failInterstitialCallback;
@@ -315,7 +318,7 @@ public sealed class AdsManager : Behaviour
                 _showRewardedCallback = OnShow;
                 if (pending != null) return;
                 currentProvider = Provider.None;
-                StartRoutine(ShowingRewarded(_rewardedVideo));
+                _showingRewarded = StartRoutine(ShowingRewarded(_rewardedVideo));
                 break;
             }
             case AdType.Interstitial:
@@ -332,6 +335,22 @@ public sealed class AdsManager : Behaviour
                 OnShow?.Invoke(true);
                 break;
         }
+    }
+
+    /// <summary>
+    /// Drops the rewarded request that still waits for its video to load (none on screen yet): the wait
+    /// stops and its callbacks are forgotten, so a video that loads later stays loaded for the next request
+    /// instead of coming up on its own, whatever the player is doing by then. False when there is no such
+    /// request (none asked, or its video is on screen: that one still ends and pays as usual).
+    /// </summary>
+    public bool CancelRewardedRequest()
+    {
+        if (_showRewardedCallback == null && _failRewardedCallback == null) return false;
+        if (_showingRewarded is not { IsRunning: true } waiting) return false;
+        StopRoutine(waiting);
+        _showingRewarded = null;
+        ClearRewarded();
+        return true;
     }
 
     private IEnumerator<Wait> ShowingInterstitial(IInterstitialVideo? video)

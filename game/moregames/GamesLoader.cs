@@ -124,11 +124,30 @@ public static class GamesLoader
         });
     }
 
+    /// <summary>
+    /// The largest width or height of a downloaded picture, pixels. Icons are drawn at most 520 units wide;
+    /// a side this long keeps one picture's pixels under 16 MB however the file names its size.
+    /// </summary>
+    public const int MaxPictureSide = 2048;
+
     /// <summary>A texture decoded from PNG or JPEG bytes, or none (logged) when they are not a picture.</summary>
     public static Texture? ConvertToTexture(byte[] bytes)
     {
         try
         {
+            // The header first: the size a file names is what decoding it would take.
+            var info = ImageInfo.FromStream(new MemoryStream(bytes, writable: false));
+            if (info == null)
+            {
+                Log.Warning("[MORE GAMES] a downloaded icon is not a picture");
+                return null;
+            }
+            if (info.Value.Width > MaxPictureSide || info.Value.Height > MaxPictureSide)
+            {
+                Log.Warning("[MORE GAMES] a downloaded icon of " + info.Value.Width + " × " + info.Value.Height + " pixels is larger than "
+                    + MaxPictureSide + " × " + MaxPictureSide + "; it is not shown");
+                return null;
+            }
             var decoded = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
             var image = new PixelImage(decoded.Width, decoded.Height);
             Buffer.BlockCopy(decoded.Data, 0, image.Pixels, 0, image.Pixels.Length);

@@ -24,6 +24,9 @@ public sealed class HouseAdsMediationClient : IMediationClient, IDisposable
     public static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(5);
     public static readonly TimeSpan RetryAfter = TimeSpan.FromSeconds(30);
 
+    /// <summary>The largest answer read, bytes: a fill is a few hundred; a larger one is a failure, not an ad.</summary>
+    public const int MaxAnswerBytes = 64 * 1024;
+
     private readonly HttpClient _http;
     private readonly IHouseAdScreen? _screen;
     private readonly TimeProvider _clock;
@@ -40,6 +43,7 @@ public sealed class HouseAdsMediationClient : IMediationClient, IDisposable
         _http = handler == null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
         _http.BaseAddress = backend;
         _http.Timeout = RequestTimeout;
+        _http.MaxResponseContentBufferSize = MaxAnswerBytes;
         _screen = screen;
         _clock = clock;
     }

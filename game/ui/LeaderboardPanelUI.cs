@@ -95,10 +95,13 @@ public sealed class LeaderboardPanelUI : Behaviour
     {
         if (board == null) return;
         board.panelActive = true;
-        // A board that failed before (or was offline) tries again from the top when the panel opens online.
-        if (_failed && board.Rows.Count == 0 && FirebaseManager.instance.IsInternetConnected)
+        // A board that failed before (or was offline), or that a look found empty, tries again from the top
+        // when the panel opens online: an empty first page leaves the board waiting for its first rows, and
+        // it would show none for the rest of the session even after the first score was written.
+        if ((_failed || _empty) && board.Rows.Count == 0 && FirebaseManager.instance.IsInternetConnected)
         {
             _failed = false;
+            _empty = false;
             board.CleanParent();
         }
         // The board ignores an empty page, so "nothing yet" and "no rows at all" look alike: one look tells.

@@ -183,3 +183,38 @@ public sealed class HouseAdsClientTests : IAsyncLifetime
         Assert.False(client.IsRewardedVideoAvailable());
     }
 }
+
+/// <summary>What the house-ad client takes from an answer it cannot trust to be small.</summary>
+public sealed class HouseAdsClientAnswerTests
+{
+    /// <summary>Answers every fill with the same body.</summary>
+    private sealed class Answer(string body) : HttpMessageHandler
+    {
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken) =>
+            Task.FromResult(new HttpResponseMessage(HttpStatusCode.OK) { Content = new StringContent(body, System.Text.Encoding.UTF8, "application/json") });
+    }
+
+    private static async Task<string> LoadInterstitial(string body)
+    {
+        using var handler = new Answer(body);
+        using var client = new HouseAdsMediationClient(new Uri("http://127.0.0.1:9/"), null, TimeProvider.System, handler);
+        var done = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        client.OnInterstitialAdReadyEvent += () => done.TrySetResult("ready");
+        client.OnInterstitialAdLoadFailedEvent += e => done.TrySetResult("failed " + e.code);
+        client.LoadInterstitial();
+        var first = await Task.WhenAny(done.Task, Task.Delay(TimeSpan.FromSeconds(10)));
+        Assert.True(first == done.Task, "the load was never answered");
+        return await done.Task;
+    }
+
+    private static string Fill(int titleLength) =>
+        "{\"creative\":\"c\",\"title\":\"" + new string('x', titleLength) + "\",\"image\":\"\",\"link\":\"https://store.example/c\",\"closableAfterSeconds\":3}";
+
+    [Fact]
+    public async Task An_answer_larger_than_an_ad_is_a_failed_load_not_an_ad()
+    {
+        Assert.Equal("ready", await LoadInterstitial(Fill(200)));
+        // A megabyte of title would be laid out on the ad's card every frame it is up.
+        Assert.Equal("failed " + HouseAdsMediationClient.NoBackendCode, await LoadInterstitial(Fill(1024 * 1024)));
+    }
+}

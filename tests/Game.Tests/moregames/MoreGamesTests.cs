@@ -230,6 +230,26 @@ public sealed class MoreGamesTests : IDisposable
         Assert.Equal("plain", GamesLoader.TrimMetaData("plain"));
     }
 
+    private static byte[] Png(int width, int height)
+    {
+        using var png = new MemoryStream();
+        SkyHopper.Art.PngWriter.Write(new PixelImage(width, height), png);
+        return png.ToArray();
+    }
+
+    [Theory]
+    [InlineData(GamesLoader.MaxPictureSide, 2, true)]
+    [InlineData(2, GamesLoader.MaxPictureSide, true)]
+    [InlineData(GamesLoader.MaxPictureSide + 1, 2, false)]
+    [InlineData(3, GamesLoader.MaxPictureSide * 2, false)]
+    public void A_downloaded_picture_larger_than_an_icon_is_refused_before_it_is_decoded(int width, int height, bool kept)
+    {
+        // A few kilobytes of PNG can name a picture of gigabytes: the size in its header is looked at first.
+        var texture = GamesLoader.ConvertToTexture(Png(width, height));
+        Assert.Equal(kept, texture != null);
+        if (texture != null) Assert.Equal((width, height), (texture.Width, texture.Height));
+    }
+
     [Fact]
     public void Bytes_that_are_not_a_picture_give_no_texture()
     {

@@ -48,7 +48,11 @@ public sealed class HeadlessOnlineTests(LoopbackBackend server) : IClassFixture<
         string uid = ProgressManager.playerData.UserId;
         Assert.False(string.IsNullOrEmpty(uid));
         Assert.Equal(uid, runner.Services.Backend.User?.UserId);
-        Assert.True(server.Count("PUT", "users/" + uid) >= 1, "the new player is registered before the run starts");
+        // The registration is sent as the sign-in completes and is not waited for (the record is written
+        // again by the next push anyway), so it may reach the service a moment after the counted frames start.
+        var logged = Stopwatch.StartNew();
+        while (server.Count("PUT", "users/" + uid) == 0 && logged.Elapsed < TimeSpan.FromSeconds(5)) Thread.Sleep(10);
+        Assert.True(server.Count("PUT", "users/" + uid) >= 1, "the new player's registration never reached the service");
 
         Assert.Equal(0, runner.Run());
         Assert.Equal(startUp + 30, runner.FramesRun);
