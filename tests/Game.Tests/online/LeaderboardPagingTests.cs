@@ -26,7 +26,9 @@ public sealed class LeaderboardPagingTests(LoopbackBackend server) : IClassFixtu
         board.AddNext(-0.1f);
         board.AddNext(-0.3f);
         Assert.Equal(2, board.Requests);
-        world.Until(() => !board.loading, "the second page");
+        // Waited for with the game's clock held, so the pull below is surely inside the cool-down (stepping
+        // frames while the answer is on its way could pass 1.5 s of game time on a busy machine).
+        world.UntilAnswered(() => !board.loading, "the second page");
         board.AddNext(-0.3f); // still within 1.5 s of the pull
         Assert.Equal(2, board.Requests);
         Assert.Equal(28, board.Rows.Count); // 260 down to 180

@@ -92,6 +92,23 @@ public sealed class OnlineWorld : IDisposable
         }
     }
 
+    /// <summary>
+    /// Frames of a tenth of a millisecond until the condition holds: the game's clock all but stands still,
+    /// so a wait measured in game time (a cool-down) does not run out while an answer is on its way, however
+    /// busy the machine.
+    /// </summary>
+    public void UntilAnswered(Func<bool> condition, string what, double seconds = 30)
+    {
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > end) throw new TimeoutException("Waited " + seconds + " s for " + what);
+            Runtime.Frame(0.0001f);
+            MainThread.RunPending();
+            Thread.Sleep(1);
+        }
+    }
+
     /// <summary>Frames until the condition holds; a long limit only to end a broken test.</summary>
     public void Until(Func<bool> condition, string what, double seconds = 30)
     {
