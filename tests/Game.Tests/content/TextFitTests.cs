@@ -9,18 +9,10 @@ namespace SkyHopper.Tests.Content;
 /// Every text of every screen, in every language, measured with the font it is drawn in, fits its
 /// box on a 540 × 960 window; and every character of every text file has a glyph in that font.
 /// </summary>
-public sealed class TextFitTests : IDisposable
+public sealed class TextFitTests() : WholeGameTest("fit")
 {
-    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "skyhopper-fit-" + Guid.NewGuid().ToString("N"));
     private static readonly Dictionary<string, FontMetrics> Fonts = [];
-    private HeadlessRunner? _runner;
 
-
-    public void Dispose()
-    {
-        _runner?.Dispose();
-        if (Directory.Exists(_dataDir)) Directory.Delete(_dataDir, recursive: true);
-    }
 
     private static FontMetrics FontFor(string face)
     {

@@ -12,27 +12,14 @@ namespace SkyHopper.Tests.EndToEnd;
 /// The full-screen house ad over a run in the whole game, headless: while it is up nothing of the run
 /// advances and no key, press or lost focus reaches the game; closed, the run goes on where it was.
 /// </summary>
-public sealed class HouseAdRunTests : IDisposable
+public sealed class HouseAdRunTests() : WholeGameTest("adrun")
 {
-    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "skyhopper-adrun-" + Guid.NewGuid().ToString("N"));
-    private HeadlessRunner? _runner;
-
-    public void Dispose()
-    {
-        _runner?.Dispose();
-        if (Directory.Exists(_dataDir)) Directory.Delete(_dataDir, recursive: true);
-    }
-
     private Runtime Boot(int seed)
     {
         _runner = new HeadlessRunner(new GameOptions { Headless = true, DataDir = _dataDir, Seed = seed });
         WholeGameSteps.UntilPlayable(_runner);
         return _runner.Runtime;
     }
-
-    private void Click(Button button) => WholeGameSteps.Click(_runner!, button);
-
-    private static T Named<T>(string name) where T : class => WholeGameSteps.Named<T>(name);
 
     private static List<string> Snapshot(PlayerController cat, FoodBorderUI food, PlayerMagnet magnet) => WholeGameSteps.Snapshot(cat, food, magnet);
 

@@ -6,17 +6,8 @@ using ZEL.InnerCore;
 namespace SkyHopper.Tests.EndToEnd;
 
 /// <summary>The game's screens worked from the keyboard alone: focus the Play button, press it, and in play the arrows steer instead.</summary>
-public sealed class KeyboardMenuTests : IDisposable
+public sealed class KeyboardMenuTests() : WholeGameTest("keys")
 {
-    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "skyhopper-keys-" + Guid.NewGuid().ToString("N"));
-    private HeadlessRunner? _runner;
-
-    public void Dispose()
-    {
-        _runner?.Dispose();
-        if (Directory.Exists(_dataDir)) Directory.Delete(_dataDir, recursive: true);
-    }
-
     private void Tap(Key key)
     {
         _runner!.Runtime.Input.TapKey(key);

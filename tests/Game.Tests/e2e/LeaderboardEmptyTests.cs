@@ -10,17 +10,8 @@ using ZelStudio.PlayerSystem.Firebase;
 namespace SkyHopper.Tests.EndToEnd;
 
 /// <summary>A fresh backend with no other player: the panel opens online and says there are no scores yet; a pull asks nothing.</summary>
-public sealed class LeaderboardEmptyTests(LoopbackBackend server) : IClassFixture<LoopbackBackend>, IDisposable
+public sealed class LeaderboardEmptyTests(LoopbackBackend server) : WholeGameTest("board-empty"), IClassFixture<LoopbackBackend>
 {
-    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "skyhopper-board-empty-" + Guid.NewGuid().ToString("N"));
-    private HeadlessRunner? _runner;
-
-    public void Dispose()
-    {
-        _runner?.Dispose();
-        try { Directory.Delete(_dataDir, recursive: true); } catch (IOException) { }
-    }
-
     [Fact]
     public void An_empty_board_says_no_scores_yet_and_the_list_pulls_nothing()
     {

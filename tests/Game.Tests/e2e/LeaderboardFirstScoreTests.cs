@@ -14,27 +14,8 @@ namespace SkyHopper.Tests.EndToEnd;
 /// A board that was empty when the panel first looked (a new service): once a score is on it, the next
 /// opening of the panel reads it again and shows the row, instead of "no scores yet" for the rest of the session.
 /// </summary>
-public sealed class LeaderboardFirstScoreTests(LoopbackBackend server) : IClassFixture<LoopbackBackend>, IDisposable
+public sealed class LeaderboardFirstScoreTests(LoopbackBackend server) : WholeGameTest("board-first"), IClassFixture<LoopbackBackend>
 {
-    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "skyhopper-board-first-" + Guid.NewGuid().ToString("N"));
-    private HeadlessRunner? _runner;
-
-    public void Dispose()
-    {
-        _runner?.Dispose();
-        try { Directory.Delete(_dataDir, recursive: true); } catch (IOException) { }
-    }
-
-    private void Until(Func<bool> condition, string what, int frames = 3000)
-    {
-        for (int i = 0; i < frames && !condition(); i++)
-        {
-            _runner!.Step(1);
-            Thread.Sleep(1);
-        }
-        Assert.True(condition(), "waited for " + what);
-    }
-
     private void OpenPanel()
     {
         var button = World.Find("LeaderBoardButton")!.GetComponent<Image>()!;

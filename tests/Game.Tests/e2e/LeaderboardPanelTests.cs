@@ -19,29 +19,9 @@ namespace SkyHopper.Tests.EndToEnd;
 /// end and each pulls one more page; every row has its player's flag; Escape goes back, and opening the
 /// panel again builds no row twice.
 /// </summary>
-public sealed class LeaderboardPanelTests(LoopbackBackend server) : IClassFixture<LoopbackBackend>, IDisposable
+public sealed class LeaderboardPanelTests(LoopbackBackend server) : WholeGameTest("board-panel"), IClassFixture<LoopbackBackend>
 {
     private static readonly string[] Countries = ["DE", "JP", "UA", "BR", ""];
-    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "skyhopper-board-panel-" + Guid.NewGuid().ToString("N"));
-    private HeadlessRunner? _runner;
-
-    public void Dispose()
-    {
-        _runner?.Dispose();
-        try { Directory.Delete(_dataDir, recursive: true); } catch (IOException) { }
-    }
-
-    private void Until(Func<bool> condition, string what, int frames = 3000)
-    {
-        for (int i = 0; i < frames && !condition(); i++)
-        {
-            _runner!.Step(1);
-            Thread.Sleep(1);
-        }
-        Assert.True(condition(), "waited for " + what);
-    }
-
-    private void Click(Button button) => WholeGameSteps.Click(_runner!, button);
 
     /// <summary>A screen's object by its canvas's name, shown or not.</summary>
     private static SceneObject Screen(string name) =>

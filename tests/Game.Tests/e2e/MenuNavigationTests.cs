@@ -6,19 +6,8 @@ using ZEL.InnerCore;
 namespace SkyHopper.Tests.EndToEnd;
 
 /// <summary>The menu's screens in the whole game, headless: each opens over the menu and its back brings the menu back.</summary>
-public sealed class MenuNavigationTests : IDisposable
+public sealed class MenuNavigationTests() : WholeGameTest("nav")
 {
-    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "skyhopper-nav-" + Guid.NewGuid().ToString("N"));
-    private HeadlessRunner? _runner;
-
-    public void Dispose()
-    {
-        _runner?.Dispose();
-        if (Directory.Exists(_dataDir)) Directory.Delete(_dataDir, recursive: true);
-    }
-
-    private void Click(Button button) => WholeGameSteps.Click(_runner!, button);
-
     private static Button Named(string screen, string name)
     {
         foreach (var b in World.FindObjectsOfType<Button>(includeInactive: true))

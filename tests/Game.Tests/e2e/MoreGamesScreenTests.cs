@@ -13,23 +13,15 @@ namespace SkyHopper.Tests.EndToEnd;
 /// names, a tap opens the store page through the game's browser opener, the reveal, a second visit asks
 /// nothing), and in an offline game (the toast, the hand-placed item still there and working).
 /// </summary>
-public sealed class MoreGamesScreenTests(LoopbackBackend server) : IClassFixture<LoopbackBackend>, IDisposable
+public sealed class MoreGamesScreenTests(LoopbackBackend server) : WholeGameTest("moregames"), IClassFixture<LoopbackBackend>
 {
-    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "skyhopper-moregames-" + Guid.NewGuid().ToString("N"));
     private readonly RecordingBrowser _browser = new();
-    private HeadlessRunner? _runner;
 
     private sealed class RecordingBrowser : IBrowserOpener
     {
         public readonly List<string> Opened = [];
         public string Description => "test browser";
         public bool Open(string address) { Opened.Add(address); return true; }
-    }
-
-    public void Dispose()
-    {
-        _runner?.Dispose();
-        try { Directory.Delete(_dataDir, recursive: true); } catch (IOException) { }
     }
 
     /// <summary>The services the start-up makes for these options, with this test's browser.</summary>
@@ -51,16 +43,6 @@ public sealed class MoreGamesScreenTests(LoopbackBackend server) : IClassFixture
         Until(() => _runner.Runtime.Scenes.ActiveScene.BuildIndex == 1 && GameInitManager.Initialized
             && (!online || FirebaseManager.instance.loginStatus == LoginStatus.Complete), "the game scene");
         _runner.Step(3);
-    }
-
-    private void Until(Func<bool> condition, string what, int frames = 3000)
-    {
-        for (int i = 0; i < frames && !condition(); i++)
-        {
-            _runner!.Step(1);
-            Thread.Sleep(1);
-        }
-        Assert.True(condition(), "waited for " + what);
     }
 
     private void Click(SceneObject target)

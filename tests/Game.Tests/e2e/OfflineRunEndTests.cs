@@ -7,21 +7,8 @@ using ZEL.InnerCore;
 namespace SkyHopper.Tests.EndToEnd;
 
 /// <summary>The whole game, headless and with no backend at all: the end of a run and its ads never hold the player.</summary>
-public sealed class OfflineRunEndTests : IDisposable
+public sealed class OfflineRunEndTests() : WholeGameTest("offline-end")
 {
-    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "skyhopper-offline-end-" + Guid.NewGuid().ToString("N"));
-    private HeadlessRunner? _runner;
-
-    public void Dispose()
-    {
-        _runner?.Dispose();
-        if (Directory.Exists(_dataDir)) Directory.Delete(_dataDir, recursive: true);
-    }
-
-    private static T Named<T>(string name) where T : class => WholeGameSteps.Named<T>(name);
-
-    private void Click(Button button) => WholeGameSteps.Click(_runner!, button);
-
     [Fact]
     public void Three_runs_end_through_revive_summary_and_the_due_interstitial_straight_back_to_the_menu()
     {

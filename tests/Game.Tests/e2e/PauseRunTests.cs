@@ -9,27 +9,14 @@ using ZEL.InnerCore;
 namespace SkyHopper.Tests.EndToEnd;
 
 /// <summary>The pause menu in the whole game, headless: what stands still while it is open, and what it lets go of.</summary>
-public sealed class PauseRunTests : IDisposable
+public sealed class PauseRunTests() : WholeGameTest("pause")
 {
-    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "skyhopper-pause-" + Guid.NewGuid().ToString("N"));
-    private HeadlessRunner? _runner;
-
-    public void Dispose()
-    {
-        _runner?.Dispose();
-        if (Directory.Exists(_dataDir)) Directory.Delete(_dataDir, recursive: true);
-    }
-
     private Runtime Boot(int seed)
     {
         _runner = new HeadlessRunner(new GameOptions { Headless = true, DataDir = _dataDir, Seed = seed });
         WholeGameSteps.UntilPlayable(_runner);
         return _runner.Runtime;
     }
-
-    private void Click(Button button) => WholeGameSteps.Click(_runner!, button);
-
-    private static T Named<T>(string name) where T : class => WholeGameSteps.Named<T>(name);
 
     private static List<string> Snapshot(PlayerController cat, FoodBorderUI food, PlayerMagnet magnet) => WholeGameSteps.Snapshot(cat, food, magnet);
 

@@ -6,17 +6,8 @@ using ZEL.InnerCore;
 namespace SkyHopper.Tests.EndToEnd;
 
 /// <summary>The menu and the HUD laid out on phones and tablets of several shapes: nothing overlaps, nothing leaves the screen.</summary>
-public sealed class ScreenLayoutTests : IDisposable
+public sealed class ScreenLayoutTests() : WholeGameTest("layout")
 {
-    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "skyhopper-layout-" + Guid.NewGuid().ToString("N"));
-    private HeadlessRunner? _runner;
-
-    public void Dispose()
-    {
-        _runner?.Dispose();
-        if (Directory.Exists(_dataDir)) Directory.Delete(_dataDir, recursive: true);
-    }
-
     private void Boot(int width, int height)
     {
         _runner = new HeadlessRunner(new GameOptions { Headless = true, DataDir = _dataDir, Seed = 1, Width = width, Height = height });

@@ -13,22 +13,10 @@ namespace SkyHopper.Tests.EndToEnd;
 /// The whole game, headless, with a scripted ad network and a connection the test switches: the two video
 /// offers pressed on screen, as the game scene wires them.
 /// </summary>
-public sealed class VideoOffersRunTests : IDisposable
+public sealed class VideoOffersRunTests() : WholeGameTest("video-offers")
 {
-    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "skyhopper-video-offers-" + Guid.NewGuid().ToString("N"));
     private readonly ScriptedMediationClient _client = new() { RewardedAvailable = true };
     private readonly SwitchedReachability _reach = new();
-    private HeadlessRunner? _runner;
-
-    public void Dispose()
-    {
-        _runner?.Dispose();
-        if (Directory.Exists(_dataDir)) Directory.Delete(_dataDir, recursive: true);
-    }
-
-    private static T Named<T>(string name) where T : class => WholeGameSteps.Named<T>(name);
-
-    private void Click(Button button) => WholeGameSteps.Click(_runner!, button);
 
     private async Task WatchToTheEnd()
     {

@@ -14,17 +14,8 @@ namespace Game.Tests.UI;
 /// (Escape and its back return); a page becomes row widgets under the list, which grows to hold them;
 /// the words over an empty list; a failed page brings the toast only while the panel shows.
 /// </summary>
-public sealed class LeaderboardScreenTests : IDisposable
+public sealed class LeaderboardScreenTests() : WholeGameTest("board-ui")
 {
-    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "skyhopper-board-ui-" + Guid.NewGuid().ToString("N"));
-    private HeadlessRunner? _runner;
-
-    public void Dispose()
-    {
-        _runner?.Dispose();
-        try { Directory.Delete(_dataDir, recursive: true); } catch (IOException) { }
-    }
-
     private static string Row(int score) => "{\"UserId\":\"u" + score + "\",\"UserName\":\"P" + score + "\",\"HishScore\":" + score + ",\"SkinUsed\":1,\"CountryCode\":\"\"}";
 
     private static SceneObject Screen(string name) =>
@@ -35,8 +26,6 @@ public sealed class LeaderboardScreenTests : IDisposable
         _runner = new HeadlessRunner(new GameOptions { Headless = true, DataDir = _dataDir, ShowLeaderboard = showLeaderboard, Seed = 1 });
         WholeGameSteps.UntilPlayable(_runner, settle: 3);
     }
-
-    private void Click(Button button) => WholeGameSteps.Click(_runner!, button);
 
     private static Button Named(string screen, string name) =>
         World.FindObjectsOfType<Button>(includeInactive: true).First(b => b.SceneObject.Name == name && b.Transform.Root.SceneObject.Name == screen);

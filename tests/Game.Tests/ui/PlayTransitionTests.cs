@@ -13,18 +13,10 @@ namespace SkyHopper.Tests.UI;
 /// menu shows, the cat's reaction to a touch, the transition's phases, eased places and scales, and the
 /// return to the menu.
 /// </summary>
-public sealed class PlayTransitionTests : IDisposable
+public sealed class PlayTransitionTests() : WholeGameTest("playcat")
 {
     private const float Frame = 1f / 60f;
 
-    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "skyhopper-playcat-" + Guid.NewGuid().ToString("N"));
-    private HeadlessRunner? _runner;
-
-    public void Dispose()
-    {
-        _runner?.Dispose();
-        if (Directory.Exists(_dataDir)) Directory.Delete(_dataDir, recursive: true);
-    }
 
     private Runtime Boot(int seed = 4)
     {
@@ -33,8 +25,6 @@ public sealed class PlayTransitionTests : IDisposable
         WholeGameSteps.UntilPlayable(_runner, settle: 30);
         return _runner.Runtime;
     }
-
-    private static T Named<T>(string name) where T : class => WholeGameSteps.Named<T>(name);
 
     private static MenuUI Menu => World.FindObjectOfType<MenuUI>(includeInactive: true)!;
 
