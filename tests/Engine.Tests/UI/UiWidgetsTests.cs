@@ -62,17 +62,7 @@ public class UiWidgetsTests
     /// <summary>A 400-unit viewport centred on the screen holding 1000 units of content, a button at its top.</summary>
     private static ScrollFixture BuildScroll()
     {
-        var canvas = UiFactory.Canvas("C");
-        var viewport = UiFactory.Image(canvas.Transform, "Viewport", Color.Black);
-        viewport.At(new Vector2(0.5f, 0.5f), new Vector2(600, 400), pivot: new Vector2(0.5f, 0.5f));
-        viewport.SceneObject.AddComponent<Mask>();
-        var scroll = viewport.SceneObject.AddComponent<ScrollRect>();
-        var content = UiFactory.Rect(viewport.Transform, "Content");
-        content.AnchorMin = new Vector2(0, 1);
-        content.AnchorMax = new Vector2(1, 1);
-        content.Pivot = new Vector2(0.5f, 1);
-        content.SizeDelta = new Vector2(0, 1000);
-        scroll.Content = content;
+        var (scroll, content) = ScrollViewport.Build();
         var button = UiFactory.Button(content.Transform, "Item", Color.White);
         button.At(new Vector2(0.5f, 1f), new Vector2(500, 300), new Vector2(0, -20));
         var f = new ScrollFixture { Scroll = scroll, Content = content, Button = button };
@@ -160,17 +150,7 @@ public class ScrollWheelAndFocusTests
     private static (Runtime Rt, ScrollRect Scroll, RectTransform Content, Button[] Rows) Build()
     {
         var rt = new Runtime(new RuntimeOptions { ScreenWidth = 1080, ScreenHeight = 1920 });
-        var canvas = UiFactory.Canvas("C");
-        var viewport = UiFactory.Image(canvas.Transform, "Viewport", Color.Black);
-        viewport.At(new Vector2(0.5f, 0.5f), new Vector2(600, 400), pivot: new Vector2(0.5f, 0.5f));
-        viewport.SceneObject.AddComponent<Mask>();
-        var scroll = viewport.SceneObject.AddComponent<ScrollRect>();
-        var content = UiFactory.Rect(viewport.Transform, "Content");
-        content.AnchorMin = new Vector2(0, 1);
-        content.AnchorMax = new Vector2(1, 1);
-        content.Pivot = new Vector2(0.5f, 1);
-        content.SizeDelta = new Vector2(0, 1000);
-        scroll.Content = content;
+        var (scroll, content) = ScrollViewport.Build();
         var rows = new Button[5];
         for (int i = 0; i < rows.Length; i++)
             rows[i] = UiFactory.Button(content.Transform, "Row" + i, Color.White).At(new Vector2(0.5f, 1f), new Vector2(500, 160), new Vector2(0, -20 - 200 * i), new Vector2(0.5f, 1f));
@@ -228,5 +208,25 @@ public class ScrollWheelAndFocusTests
         for (int i = 0; i < rows.Length; i++) { rt.Input.TapKey(Key.Up); rt.Frame(1f / 60); }
         Assert.Same(rows[0], rt.Ui.Focus.Focused);
         Assert.Equal(0f, content.AnchoredPosition.Y, 1);
+    }
+}
+
+/// <summary>A masked 600×400 viewport at the screen's centre scrolling 1000 units of content pinned to its top.</summary>
+internal static class ScrollViewport
+{
+    public static (ScrollRect Scroll, RectTransform Content) Build()
+    {
+        var canvas = UiFactory.Canvas("C");
+        var viewport = UiFactory.Image(canvas.Transform, "Viewport", Color.Black);
+        viewport.At(new Vector2(0.5f, 0.5f), new Vector2(600, 400), pivot: new Vector2(0.5f, 0.5f));
+        viewport.SceneObject.AddComponent<Mask>();
+        var scroll = viewport.SceneObject.AddComponent<ScrollRect>();
+        var content = UiFactory.Rect(viewport.Transform, "Content");
+        content.AnchorMin = new Vector2(0, 1);
+        content.AnchorMax = new Vector2(1, 1);
+        content.Pivot = new Vector2(0.5f, 1);
+        content.SizeDelta = new Vector2(0, 1000);
+        scroll.Content = content;
+        return (scroll, content);
     }
 }
