@@ -26,6 +26,12 @@ internal sealed class AtlasPacker(int pageWidth, int pageHeight)
 
     public int PageCount => _pageTop.Count;
 
+    /// <summary>Rows in use on each page (from the top), for the memory log.</summary>
+    public IReadOnlyList<int> PageTops => _pageTop;
+
+    /// <summary>Pixels taken by pictures and their borders, over all pages.</summary>
+    public long UsedPixels { get; private set; }
+
     /// <summary>Pictures that take more than half the page's width or height (with padding) get no place on a page.</summary>
     public bool Fits(int width, int height) => width + 2 * Padding <= pageWidth / 2 && height + 2 * Padding <= pageHeight / 2;
 
@@ -57,6 +63,7 @@ internal sealed class AtlasPacker(int pageWidth, int pageHeight)
         }
         int x = best.X;
         best.X += w;
+        UsedPixels += (long)w * h;
         return (best.Page, x + Padding, best.Y + Padding);
     }
 }

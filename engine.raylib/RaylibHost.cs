@@ -152,6 +152,9 @@ public sealed partial class RaylibHost : IRuntimeHost, IWindowControl, IDisposab
     /// <summary>Frames drawn so far.</summary>
     public int FramesDrawn { get; private set; }
 
+    /// <summary>The GPU's pictures: atlas pages, how full they are, textures of their own (for a memory log).</summary>
+    public string TextureSummary() => _textures.Describe();
+
     /// <summary>Raised after each frame is presented, with the number of frames drawn so far.</summary>
     public event Action<int>? FrameShown;
 

@@ -39,6 +39,16 @@ internal sealed class TextureCache : IDisposable
 
     public int Count => _byId.Count;
 
+    /// <summary>The atlas pages and how full they are, and the pictures with a texture of their own (for the memory log).</summary>
+    public string Describe()
+    {
+        static string Pages(Atlas a) => a.Pages.Count + " (rows used " + string.Join("/", a.Packer.PageTops) + " of " + PageHeight
+            + ", " + (a.Packer.UsedPixels * 100 / Math.Max(1L, (long)a.Pages.Count * PageWidth * PageHeight)) + "% of their pixels)";
+        long own = 0;
+        foreach (var t in _own) own += (long)t.Width * t.Height * 4;
+        return "smooth pages " + Pages(_smooth) + ", crisp pages " + Pages(_crisp) + ", " + _own.Count + " textures of their own (" + own / 1024 + " KiB)";
+    }
+
     /// <summary>Atlas pages made so far (both sampling modes).</summary>
     public int PageCount => _smooth.Pages.Count + _crisp.Pages.Count;
 
@@ -227,9 +237,27 @@ internal sealed class FontSet : IDisposable
         // Mipmaps keep large-raster glyphs clean when drawn small.
         GenTextureMipmaps(ref font.Texture);
         SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        ReleaseGlyphImages(font);
         Log.Debug("[Fonts] " + name + ": " + font.GlyphCount + " glyphs, atlas " + font.Texture.Width + "x" + font.Texture.Height
             + ", " + System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " ms");
         return font;
+    }
+
+    /// <summary>
+    /// Frees each glyph's own bitmap, which raylib keeps beside the atlas after loading (a raster-size
+    /// picture per glyph, megabytes for a few hundred glyphs at 96 px): text is drawn from the atlas and
+    /// measured from the glyphs' advances and rectangles, which stay.
+    /// </summary>
+    private static unsafe void ReleaseGlyphImages(Font font)
+    {
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            ref var image = ref font.Glyphs[i].Image;
+            if (image.Data == null) continue;
+            UnloadImage(image);
+            // Unloading the font later frees this again: a null pointer is nothing to free.
+            image.Data = null;
+        }
     }
 
     /// <summary>

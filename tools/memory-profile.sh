@@ -4,7 +4,8 @@
 # the resident total and the largest mappings grouped by what they map (a library, the GC heap, anonymous
 # memory: the native heap and GL driver buffers). tools/draw-bench.sh and --draw-stats print the game's
 # own memory line (managed heap, live data after a full collection).
-# Usage: tools/memory-profile.sh [seconds] [extra game arguments...]   (BIN=path measures another build)
+# Usage: tools/memory-profile.sh [seconds] [extra game arguments...]   (BIN=path measures another build;
+#        SMAPS=path keeps the copy of /proc/PID/smaps, LOG=path the game's output)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 secs="${1:-120}"; shift || true
@@ -23,6 +24,8 @@ while kill -0 "$pid" 2>/dev/null && ((SECONDS < end)); do sleep 1; done
 game=$(pgrep -P "$pid" | head -1 || true)
 [[ -n "$game" ]] && cp "/proc/$game/smaps" "$snap" 2>/dev/null || true
 wait "$pid" || true
+[[ -n "${SMAPS:-}" ]] && cp "$snap" "$SMAPS"
+[[ -n "${LOG:-}" ]] && cp "$out" "$LOG"
 python3 - "$snap" <<'PY'
 import re, sys
 rows, cur = [], None

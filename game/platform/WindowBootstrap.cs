@@ -85,6 +85,7 @@ public static class WindowBootstrap
             // Without a sound device the runtime's voices still play in time, silently.
             if (host.AudioReady) sound = RaylibAudioOutput.TryCreate(runtime);
             WatchStart(host, runtime);
+            MemoryWatch.Install(host, () => runtime.Scenes.ActiveScene.BuildIndex == Scenes.GameScene.BuildIndex);
             host.Run(runtime, options.Frames);
             if (options.DrawStats)
             {

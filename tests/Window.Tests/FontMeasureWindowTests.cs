@@ -98,4 +98,36 @@ public class FontMeasureWindowTests
             for (int i = 0; i < window.Count; i++) Assert.Equal(window[i], headless[i], 2);
         }
     }
+
+    [SkippableFact]
+    public unsafe void A_loaded_font_keeps_its_atlas_and_metrics_but_not_the_glyph_bitmaps()
+    {
+        Skip.IfNot(RaylibHost.DisplayAvailable(out var why), why + " The font test needs a display for raylib's glyph atlas.");
+        using var host = new RaylibHost(new WindowSettings { Width = 64, Height = 64, VSync = false, TargetFps = 0, OpenAudio = false });
+        var path = GameFontFiles.Path("Comfortaa-Regular.ttf");
+        int[] codepoints = "Tap left or right ÄÖÜ 0123456789".EnumerateRunes().Select(r => r.Value).Distinct().ToArray();
+        using var set = new FontSet(new Dictionary<string, string> { ["regular"] = path }, () => new Dictionary<string, int[]> { ["regular"] = codepoints }, 96);
+        var kept = set.Pick("regular", bold: false);
+        // raylib's own load, for comparison: it keeps a bitmap per glyph.
+        var plain = Raylib_cs.Raylib.LoadFontEx(path, 96, codepoints, codepoints.Length);
+        try
+        {
+            Assert.Equal(plain.GlyphCount, kept.GlyphCount);
+            Assert.Equal(codepoints.Length, kept.GlyphCount);
+            Assert.NotEqual(0u, kept.Texture.Id);
+            Assert.Equal((plain.Texture.Width, plain.Texture.Height), (kept.Texture.Width, kept.Texture.Height));
+            for (int i = 0; i < kept.GlyphCount; i++)
+            {
+                GlyphInfo a = plain.Glyphs[i], b = kept.Glyphs[i];
+                Assert.True(a.Image.Data != null, "raylib keeps glyph " + a.Value + "'s bitmap");
+                Assert.True(b.Image.Data == null, "glyph " + b.Value + "'s bitmap is still held");
+                Assert.Equal((a.Value, a.AdvanceX, a.OffsetX, a.OffsetY), (b.Value, b.AdvanceX, b.OffsetX, b.OffsetY));
+                Assert.Equal(plain.Recs[i], kept.Recs[i]);
+            }
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadFont(plain);
+        }
+    }
 }
