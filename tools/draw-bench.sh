@@ -7,7 +7,7 @@
 # own threads competed with the drawing. The two alternate ROUNDS times; each line is one run, then the
 # median frame rates and the median of the rounds' ratios (each round's pair ran back to back, so
 # the ratio holds while a shared machine's speed drifts).
-# Usage: tools/draw-bench.sh [rounds] [frames] [replay_dir]
+# Usage: tools/draw-bench.sh [rounds] [frames] [replay_dir]   (BIN=path runs another build of the game)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 rounds="${1:-3}"
@@ -15,7 +15,7 @@ frames="${2:-1500}"
 replay="${3:-bench/replay/climb-before}"
 command -v xvfb-run >/dev/null || { echo "xvfb-run is missing: apt-get install -y xvfb" >&2; exit 2; }
 dotnet build bench -c Release -v quiet -nologo >/dev/null
-game=game/bin/Release/net10.0/SkyHopper
+game="${BIN:-game/bin/Release/net10.0/SkyHopper}"
 bench=bench/bin/Release/net10.0/SkyHopper.Bench
 data="$(mktemp -d)"
 log="$(mktemp)"

@@ -9,7 +9,8 @@ namespace SkyHopper.Hosting;
 /// The window's memory upkeep: once the menu is first shown (loading is over: pictures uploaded, fonts
 /// rasterised, the driver's first shaders compiled), the C heap's free pages go back to the system, on a
 /// worker so no frame waits for it. At debug level it also logs the process's memory once a minute (the
-/// resident set, the collector's committed and live heap), for tools/memory-profile.sh.
+/// resident set, the collector's committed heap, and the live data after a forced full collection, a pause
+/// of some milliseconds that only debug runs take), for tools/memory-profile.sh and leak checks.
 /// </summary>
 internal sealed class MemoryWatch
 {
@@ -49,7 +50,8 @@ internal sealed class MemoryWatch
         if (_report && Stopwatch.GetTimestamp() >= _nextReport)
         {
             _nextReport += (long)(ReportSeconds * Stopwatch.Frequency);
-            Log.Debug("[Memory] " + Summary() + "; " + _host.TextureSummary());
+            double live = GC.GetTotalMemory(forceFullCollection: true) / 1048576.0;
+            Log.Debug("[Memory] live=" + live.ToString("F1", CultureInfo.InvariantCulture) + "MiB " + Summary() + "; " + _host.TextureSummary());
         }
     }
 
