@@ -202,7 +202,7 @@ public sealed class LeaderboardPanelUI : Behaviour
         if (board.Rows.Count == 0)
         {
             if (_failed || !FirebaseManager.instance.IsInternetConnected) key = OfflineKey;
-            else key = board.firstTime && !_empty ? LoadingKey : EmptyKey;
+            else key = !board.BoardRead && !_empty ? LoadingKey : EmptyKey;
         }
         bool show = key != null;
         if (status.SceneObject.ActiveSelf != show) status.SceneObject.SetActive(show);
