@@ -7,8 +7,10 @@ namespace SkyHopper.Hosting;
 
 /// <summary>
 /// The window's memory upkeep: once the menu is first shown (loading is over: pictures uploaded, fonts
-/// rasterised, the driver's first shaders compiled), the C heap's free pages go back to the system, on a
-/// worker so no frame waits for it. At debug level it also logs the process's memory once a minute (the
+/// rasterised, the driver's first shaders compiled), one compacting collection that gives the collector's
+/// free memory back (loading's large arrays leave holes in the large-object heap, which is otherwise never
+/// compacted, and a large gen-0 budget committed), then the C heap's free pages go back to the system, on a
+/// worker so no frame waits for the trim (the collection pauses every thread once, 5–50 ms). At debug level it also logs the process's memory once a minute (the
 /// resident set, the collector's committed heap, and the live data after a forced full collection, a pause
 /// of some milliseconds that only debug runs take), for tools/memory-profile.sh and leak checks.
 /// </summary>
@@ -60,7 +62,8 @@ internal sealed class MemoryWatch
         double before = ResidentMiB();
         long started = Stopwatch.GetTimestamp();
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
-        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        // Aggressive: compacts every generation and decommits what is free, rather than keeping it for later allocations.
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         double collected = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         double afterGc = ResidentMiB();
         started = Stopwatch.GetTimestamp();
