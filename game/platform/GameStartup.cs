@@ -51,9 +51,13 @@ public static class GameStartup
         string dataFolder = DataFolder.Prepare(options.DataDir);
         var owned = new List<IDisposable>();
         Uri address;
+        // The kept session names its backend: the game's own (on a new port each start, its data in this
+        // folder) or the server's address, so a token is never offered to a server that did not issue it.
+        string backendKey = "in-process";
         if (options.Backend == BackendChoice.Server && options.ServerUrl != null)
         {
             address = options.ServerUrl;
+            backendKey = address.AbsoluteUri;
         }
         else
         {
@@ -87,7 +91,7 @@ public static class GameStartup
             Random = random,
             Autoplay = autoplay,
             MainThread = mainThread,
-            Backend = new HttpBackend(address, mainThread),
+            Backend = new HttpBackend(address, mainThread, keptSession: new KeptSession(dataFolder, backendKey)),
             Ads = houseAds,
             // Events batch to the backend's ingestion; while it cannot be reached they wait in the data folder.
             Analytics = new SkyHopper.Analytics.DesktopAnalytics(address, dataFolder, TimeProvider.System),

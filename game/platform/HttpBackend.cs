@@ -28,6 +28,7 @@ public sealed class HttpBackend : IBackend, IDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _worker;
     private readonly List<ChangeListener> _listeners = [];
+    private readonly KeptSession? _kept;
 
     // The session as the worker sees it (worker thread only); the main thread sees _user.
     private string? _idToken;
@@ -36,8 +37,10 @@ public sealed class HttpBackend : IBackend, IDisposable
     private volatile BackendUser? _user;
     private long _receivedBytes;
 
-    public HttpBackend(Uri baseAddress, MainThreadQueue mainThread, TimeProvider? clock = null, TimeSpan? requestTimeout = null)
+    /// <param name="keptSession">Where the session is kept between starts (the e-mail sign-in tries it before the password); none keeps nothing.</param>
+    public HttpBackend(Uri baseAddress, MainThreadQueue mainThread, TimeProvider? clock = null, TimeSpan? requestTimeout = null, KeptSession? keptSession = null)
     {
+        _kept = keptSession;
         ArgumentNullException.ThrowIfNull(baseAddress);
         _base = baseAddress.AbsoluteUri.EndsWith('/') ? baseAddress : new Uri(baseAddress.AbsoluteUri + "/");
         _mainThread = mainThread ?? throw new ArgumentNullException(nameof(mainThread));
@@ -70,8 +73,80 @@ public sealed class HttpBackend : IBackend, IDisposable
     public void SignInAnonymously(Action<BackendUser> signedIn, Action<string> failed) =>
         Session("auth/signup/anonymous", "{}", "anonymous sign-in", signedIn, failed);
 
-    public void SignInWithEmail(string email, string password, Action<BackendUser> signedIn, Action<string> failed) =>
-        Session("auth/signin", Credentials(email, password), "sign-in", signedIn, failed);
+    /// <summary>
+    /// Signs in to the e-mail account: with the session kept from the last start when there is one for this
+    /// account and the backend takes it, else (none kept, or refused: expired, used, revoked, another
+    /// account's) with the password. Either way the answer is the account's session.
+    /// </summary>
+    public void SignInWithEmail(string email, string password, Action<BackendUser> signedIn, Action<string> failed)
+    {
+        ArgumentNullException.ThrowIfNull(email);
+        ArgumentNullException.ThrowIfNull(signedIn);
+        ArgumentNullException.ThrowIfNull(failed);
+        string body = Credentials(email, password);
+        Enqueue(async () =>
+        {
+            try
+            {
+                var user = _kept?.TokenFor(email) is { } kept ? await ResumeKeptAsync(kept, email) : null;
+                user ??= TakeSession(await SendAsync(HttpMethod.Post, "auth/signin", body, authorised: false, "sign-in"), "sign-in");
+                _mainThread.Post(() =>
+                {
+                    _user = user;
+                    signedIn(user);
+                });
+            }
+            catch (BackendException e)
+            {
+                Fail(failed, e.Message);
+            }
+        });
+    }
+
+    /// <summary>
+    /// Trades the kept refresh token for a session of <paramref name="email"/>'s account (worker thread);
+    /// none when the backend refuses it (the kept file is then forgotten), cannot be reached, or answers
+    /// with another account (that session is signed out at once).
+    /// </summary>
+    private async Task<BackendUser?> ResumeKeptAsync(string keptToken, string email)
+    {
+        const string what = "kept session";
+        string answer;
+        try
+        {
+            answer = await SendAsync(HttpMethod.Post, "auth/token", new JsonObject { ["refreshToken"] = keptToken }.ToJsonString(), authorised: false, what);
+        }
+        catch (BackendException e)
+        {
+            // A refusal ends the kept session; an unreachable backend leaves it for the next start.
+            if (e.Refused) _kept!.Forget();
+            Log.Info("[Backend] The " + e.Message + "; signing in with the password.");
+            return null;
+        }
+        BackendUser user;
+        try
+        {
+            user = TakeSession(answer, what, keep: false);
+        }
+        catch (BackendException e)
+        {
+            _kept!.Forget();
+            Log.Info("[Backend] The " + e.Message + "; signing in with the password.");
+            return null;
+        }
+        if (!string.Equals(user.Email, email.Trim(), StringComparison.OrdinalIgnoreCase))
+        {
+            Log.Warning("[Backend] The kept session belongs to another account; it is signed out and the password signs in.");
+            _kept!.Forget();
+            await RevokeAsync(_refreshToken);
+            Volatile.Write(ref _idToken, null);
+            _refreshToken = null;
+            return null;
+        }
+        _kept!.Keep(email, _refreshToken!);
+        Log.Info("[Backend] Signed in with the kept session.");
+        return user;
+    }
 
     public void CreateEmailAccount(string email, string password, Action<BackendUser> signedIn, Action<string> failed) =>
         Session("auth/signup", Credentials(email, password), "sign-up", signedIn, failed);
@@ -87,12 +162,19 @@ public sealed class HttpBackend : IBackend, IDisposable
             string? refresh = _refreshToken;
             Volatile.Write(ref _idToken, null);
             _refreshToken = null;
-            if (refresh == null) return;
-            var body = new JsonObject { ["refreshToken"] = refresh }.ToJsonString();
-            // The server forgets the refresh token; an answer changes nothing here.
-            try { await SendAsync(HttpMethod.Post, "auth/signout", body, authorised: false); }
-            catch (BackendException) { }
+            // A player who signed out is not signed in again by the next start's kept session.
+            _kept?.Forget();
+            await RevokeAsync(refresh);
         });
+    }
+
+    /// <summary>The server forgets the refresh token (worker thread); its answer changes nothing here.</summary>
+    private async Task RevokeAsync(string? refresh)
+    {
+        if (refresh == null) return;
+        var body = new JsonObject { ["refreshToken"] = refresh }.ToJsonString();
+        try { await SendAsync(HttpMethod.Post, "auth/signout", body, authorised: false); }
+        catch (BackendException) { }
     }
 
     private static string Credentials(string email, string password) =>
@@ -122,8 +204,11 @@ public sealed class HttpBackend : IBackend, IDisposable
         });
     }
 
-    /// <summary>Keeps the tokens of a session answer and makes its user.</summary>
-    private BackendUser TakeSession(string answer, string what)
+    /// <summary>
+    /// Takes the tokens of a session answer and makes its user; an e-mail account's refresh token is kept
+    /// for the next start too (unless <paramref name="keep"/> is false: the caller keeps it once checked).
+    /// </summary>
+    private BackendUser TakeSession(string answer, string what, bool keep = true)
     {
         JsonNode? node = ParseJson(answer, what);
         string? userId = (string?)node?["userId"];
@@ -138,6 +223,8 @@ public sealed class HttpBackend : IBackend, IDisposable
         _idTokenEnds = _clock.GetUtcNow().AddSeconds(Math.Max(0, expiresIn - 60));
         bool anonymous = node?["isAnonymous"]?.GetValue<bool>() ?? false;
         string? email = anonymous ? null : (string?)node?["email"];
+        // Every answer rotates the refresh token, the renewals in a session too: the file always holds the live one.
+        if (keep && email != null) _kept?.Keep(email, refresh);
         return new BackendUser(userId, email, (string?)node?["displayName"]);
     }
 
@@ -285,7 +372,8 @@ public sealed class HttpBackend : IBackend, IDisposable
             string text = await response.Content.ReadAsStringAsync(timeout.Token);
             Interlocked.Add(ref _receivedBytes, Encoding.UTF8.GetByteCount(text));
             if (response.IsSuccessStatusCode) return text;
-            throw new BackendException(what + " failed: " + Refusal(response.StatusCode, text));
+            // A 4xx is the backend's refusal of this request; a 5xx is its own trouble.
+            throw new BackendException(what + " failed: " + Refusal(response.StatusCode, text), refused: (int)response.StatusCode is >= 400 and < 500);
         }
         catch (OperationCanceledException) when (!_stop.IsCancellationRequested)
         {
@@ -337,7 +425,11 @@ public sealed class HttpBackend : IBackend, IDisposable
         _stop.Dispose();
     }
 
-    private sealed class BackendException(string message) : Exception(message);
+    private sealed class BackendException(string message, bool refused = false) : Exception(message)
+    {
+        /// <summary>The backend answered and said no (as opposed to no answer, or trouble of its own).</summary>
+        public bool Refused { get; } = refused;
+    }
 
     /// <summary>
     /// One change stream: reads the service's events ("put", "patch"; "keep-alive" is ignored) and, when

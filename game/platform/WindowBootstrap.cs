@@ -19,7 +19,8 @@ public static class WindowBootstrap
         }
         // The game's pictures and sounds are kept between starts in the data folder (made by the start-up, which
         // reports any problem with it; until it exists nothing is written there).
-        var cache = new Engine.Storage.ContentCache(Path.Combine(Engine.Storage.DataFolder.Resolve(options.DataDir), "cache"));
+        string dataFolder = Engine.Storage.DataFolder.Resolve(options.DataDir);
+        var cache = new Engine.Storage.ContentCache(Path.Combine(dataFolder, "cache"));
         SkyHopper.Art.GameArt.KeepIn(cache);
         SkyHopper.Content.Sound.SoundLibrary.Cache = cache;
         // The loading screen's pictures are painted while the window opens.
@@ -60,6 +61,14 @@ public static class WindowBootstrap
         // this thread shows the loading screen's backdrop and rasterises the face of its title.
         var servicesTask = Task.Run(() => GameStartup.CreateServices(options));
         host.ShowSplash(pictures.GetAwaiter().GetResult().Sky);
+        // A usual start (the data folder is there) copies the game scene's pictures and sounds from the cache
+        // on workers from here on, while the backend starts, instead of from the loading screen's second frame.
+        // A first start waits for the folder to be made: the cache writes only into a folder that exists.
+        if (Directory.Exists(dataFolder))
+        {
+            SkyHopper.Art.GameArt.StartPreload();
+            SkyHopper.Content.Sound.SoundLibrary.Prepare();
+        }
         host.PreloadFont(TitleFace(options));
         RaylibAudioOutput? sound = null;
         // Disposed after the runtime, whose quit notifications may still reach them. A folder problem
