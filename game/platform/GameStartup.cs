@@ -61,7 +61,7 @@ public static class GameStartup
         }
         else
         {
-            var host = new SkyHopper.Server.BackendHost(new SkyHopper.Server.BackendOptions { DataDir = Path.Combine(dataFolder, "backend") });
+            var host = new SkyHopper.Server.BackendHost(new SkyHopper.Server.BackendOptions { DataDir = Path.Combine(dataFolder, "backend"), WarmUp = true });
             try
             {
                 host.StartAsync().GetAwaiter().GetResult();
@@ -77,6 +77,10 @@ public static class GameStartup
         }
         var device = new Lazy<DeviceIdentifier>(() => DeviceIdentifier.LoadOrCreate(dataFolder));
         var mainThread = new MainThreadQueue();
+        // The kept session is traded for a fresh one while the health is probed and the runtime is made:
+        // the loading screen's sign-in then finds it answered (or falls back to the password).
+        var backend = new HttpBackend(address, mainThread, keptSession: new KeptSession(dataFolder, backendKey));
+        backend.ResumeKeptSession();
         var reachability = new HealthReachability(address, mainThread);
         reachability.ProbeAndWait();
         Log.Info("[GameManager] backend at " + address.GetLeftPart(UriPartial.Authority) + (reachability.IsReachable ? "" : " (not answering yet)"));
@@ -91,7 +95,7 @@ public static class GameStartup
             Random = random,
             Autoplay = autoplay,
             MainThread = mainThread,
-            Backend = new HttpBackend(address, mainThread, keptSession: new KeptSession(dataFolder, backendKey)),
+            Backend = backend,
             Ads = houseAds,
             // Events batch to the backend's ingestion; while it cannot be reached they wait in the data folder.
             Analytics = new SkyHopper.Analytics.DesktopAnalytics(address, dataFolder, TimeProvider.System),

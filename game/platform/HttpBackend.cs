@@ -75,8 +75,9 @@ public sealed class HttpBackend : IBackend, IDisposable
 
     /// <summary>
     /// Signs in to the e-mail account: with the session kept from the last start when there is one for this
-    /// account and the backend takes it, else (none kept, or refused: expired, used, revoked, another
-    /// account's) with the password. Either way the answer is the account's session.
+    /// account and the backend takes it (traded ahead by <see cref="ResumeKeptSession"/>, or now), else
+    /// (none kept, or refused: expired, used, revoked, another account's) with the password. Either way the
+    /// answer is the account's session.
     /// </summary>
     public void SignInWithEmail(string email, string password, Action<BackendUser> signedIn, Action<string> failed)
     {
@@ -88,7 +89,7 @@ public sealed class HttpBackend : IBackend, IDisposable
         {
             try
             {
-                var user = _kept?.TokenFor(email) is { } kept ? await ResumeKeptAsync(kept, email) : null;
+                var user = await KeptSessionForAsync(email);
                 user ??= TakeSession(await SendAsync(HttpMethod.Post, "auth/signin", body, authorised: false, "sign-in"), "sign-in");
                 _mainThread.Post(() =>
                 {
@@ -104,48 +105,83 @@ public sealed class HttpBackend : IBackend, IDisposable
     }
 
     /// <summary>
-    /// Trades the kept refresh token for a session of <paramref name="email"/>'s account (worker thread);
-    /// none when the backend refuses it (the kept file is then forgotten), cannot be reached, or answers
-    /// with another account (that session is signed out at once).
+    /// Trades the kept session for a fresh one now, on the request worker, before anyone asks to sign in:
+    /// the start-up calls it as soon as the backend is up, so the answer is there by the time the loading
+    /// screen signs in. Nobody counts as signed in (<see cref="User"/>) until <see cref="SignInWithEmail"/>
+    /// asks for that same account; asked for another, the traded session is signed out at once.
     /// </summary>
-    private async Task<BackendUser?> ResumeKeptAsync(string keptToken, string email)
+    public void ResumeKeptSession()
+    {
+        if (_kept == null) return;
+        Enqueue(async () =>
+        {
+            if (_kept.Read() is not { } kept) return;
+            if (await TradeKeptAsync(kept.Token, kept.Account) is { } user) _resumed = (user, kept.Account, _refreshToken!);
+        });
+    }
+
+    // A session traded ahead and not yet asked for (worker thread only).
+    private (BackendUser User, string Account, string Refresh)? _resumed;
+
+    /// <summary>The kept session's user for <paramref name="email"/>'s account, or none (worker thread).</summary>
+    private async Task<BackendUser?> KeptSessionForAsync(string email)
+    {
+        if (_kept == null) return null;
+        string account = KeptSession.AccountDigest(email);
+        var resumed = _resumed;
+        _resumed = null;
+        // Only while the traded session is still the worker's own (no other sign-in came between).
+        if (resumed is { } ahead && ahead.Refresh != _refreshToken) resumed = null;
+        if (resumed is null && _kept.TokenFor(email) is { } token && await TradeKeptAsync(token, account) is { } traded)
+            resumed = (traded, account, _refreshToken!);
+        if (resumed is not { } session) return null;
+        if (session.Account == account) return session.User;
+        // Traded ahead for the account the file named, but this start signs in to another one.
+        Log.Info("[Backend] The kept session is another account's; it is signed out and the password signs in.");
+        await DropSessionAsync();
+        return null;
+    }
+
+    /// <summary>
+    /// Trades a kept refresh token for a session of the account it was kept for (worker thread); none when
+    /// the backend refuses it (the kept file is then forgotten), cannot be reached (the file stays for the
+    /// next start), or answers with another account (that session is signed out at once).
+    /// </summary>
+    private async Task<BackendUser?> TradeKeptAsync(string keptToken, string account)
     {
         const string what = "kept session";
-        string answer;
-        try
-        {
-            answer = await SendAsync(HttpMethod.Post, "auth/token", new JsonObject { ["refreshToken"] = keptToken }.ToJsonString(), authorised: false, what);
-        }
-        catch (BackendException e)
-        {
-            // A refusal ends the kept session; an unreachable backend leaves it for the next start.
-            if (e.Refused) _kept!.Forget();
-            Log.Info("[Backend] The " + e.Message + "; signing in with the password.");
-            return null;
-        }
         BackendUser user;
         try
         {
+            string answer = await SendAsync(HttpMethod.Post, "auth/token", new JsonObject { ["refreshToken"] = keptToken }.ToJsonString(), authorised: false, what);
             user = TakeSession(answer, what, keep: false);
         }
         catch (BackendException e)
         {
-            _kept!.Forget();
+            // A refusal or a broken answer ends the kept session; an unreachable backend leaves it for the next start.
+            if (e.Refused || e.Answered) _kept!.Forget();
             Log.Info("[Backend] The " + e.Message + "; signing in with the password.");
             return null;
         }
-        if (!string.Equals(user.Email, email.Trim(), StringComparison.OrdinalIgnoreCase))
+        if (user.Email is not { } email || KeptSession.AccountDigest(email) != account)
         {
-            Log.Warning("[Backend] The kept session belongs to another account; it is signed out and the password signs in.");
-            _kept!.Forget();
-            await RevokeAsync(_refreshToken);
-            Volatile.Write(ref _idToken, null);
-            _refreshToken = null;
+            Log.Warning("[Backend] The kept session belongs to another account than it was kept for; it is signed out and the password signs in.");
+            await DropSessionAsync();
             return null;
         }
         _kept!.Keep(email, _refreshToken!);
         Log.Info("[Backend] Signed in with the kept session.");
         return user;
+    }
+
+    /// <summary>Signs the worker's session out on the service and forgets it here and in the kept file.</summary>
+    private async Task DropSessionAsync()
+    {
+        _kept?.Forget();
+        string? refresh = _refreshToken;
+        Volatile.Write(ref _idToken, null);
+        _refreshToken = null;
+        await RevokeAsync(refresh);
     }
 
     public void CreateEmailAccount(string email, string password, Action<BackendUser> signedIn, Action<string> failed) =>
@@ -162,6 +198,7 @@ public sealed class HttpBackend : IBackend, IDisposable
             string? refresh = _refreshToken;
             Volatile.Write(ref _idToken, null);
             _refreshToken = null;
+            _resumed = null;
             // A player who signed out is not signed in again by the next start's kept session.
             _kept?.Forget();
             await RevokeAsync(refresh);
@@ -215,7 +252,7 @@ public sealed class HttpBackend : IBackend, IDisposable
         string? idToken = (string?)node?["idToken"];
         string? refresh = (string?)node?["refreshToken"];
         if (string.IsNullOrEmpty(userId) || string.IsNullOrEmpty(idToken) || string.IsNullOrEmpty(refresh))
-            throw new BackendException(what + " failed: the backend's answer lacks the session");
+            throw new BackendException(what + " failed: the backend's answer lacks the session", answered: true);
         long expiresIn = node?["expiresIn"]?.GetValue<long>() ?? 3600;
         Volatile.Write(ref _idToken, idToken);
         _refreshToken = refresh;
@@ -405,7 +442,7 @@ public sealed class HttpBackend : IBackend, IDisposable
         }
         catch (JsonException)
         {
-            throw new BackendException(what + " failed: the backend's answer is not JSON");
+            throw new BackendException(what + " failed: the backend's answer is not JSON", answered: true);
         }
     }
 
@@ -425,10 +462,13 @@ public sealed class HttpBackend : IBackend, IDisposable
         _stop.Dispose();
     }
 
-    private sealed class BackendException(string message, bool refused = false) : Exception(message)
+    private sealed class BackendException(string message, bool refused = false, bool answered = false) : Exception(message)
     {
         /// <summary>The backend answered and said no (as opposed to no answer, or trouble of its own).</summary>
         public bool Refused { get; } = refused;
+
+        /// <summary>The backend answered, but not with what the request asks for (not JSON, no session in it).</summary>
+        public bool Answered { get; } = answered;
     }
 
     /// <summary>

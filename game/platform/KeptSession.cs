@@ -43,13 +43,20 @@ public sealed class KeptSession
 
     public override string ToString() => "kept session (hidden)";
 
-    /// <summary>
-    /// The kept refresh token for this backend and this e-mail address, or none. A file that cannot be
-    /// read as a kept session is deleted (with a warning); one of another backend or account is left alone.
-    /// </summary>
+    /// <summary>The kept refresh token for this backend and this e-mail address, or none (see <see cref="Read"/>).</summary>
     public string? TokenFor(string email)
     {
         ArgumentNullException.ThrowIfNull(email);
+        return Read() is { } kept && kept.Account == AccountDigest(email) ? kept.Token : null;
+    }
+
+    /// <summary>
+    /// The kept refresh token for this backend and the digest of the account it was kept for
+    /// (<see cref="AccountDigest"/>), or none. A file that cannot be read as a kept session is deleted
+    /// (with a warning); one of another backend is left alone.
+    /// </summary>
+    public (string Token, string Account)? Read()
+    {
         string text;
         try
         {
@@ -94,9 +101,9 @@ public sealed class KeptSession
             Discard("it is not a kept session");
             return null;
         }
-        if (backend != BackendKey || account != AccountDigest(email)) return null;
+        if (backend != BackendKey) return null;
         RestrictToOwner();
-        return token;
+        return (token!, account);
     }
 
     /// <summary>Keeps <paramref name="refreshToken"/> as the session of <paramref name="email"/>'s account, replacing the file whole.</summary>

@@ -199,6 +199,72 @@ public sealed class KeptSessionTests(LoopbackBackend server) : IClassFixture<Loo
         Assert.Null(SignIn(email, "not the password at all, 32 chars").Error);
     }
 
+    [Fact]
+    public void A_session_traded_ahead_signs_in_when_the_start_up_asks_for_that_account()
+    {
+        string email = NewEmail();
+        var account = FirstStart(email);
+        int tokens = TokenRequests(), passwordSignIns = PasswordSignIns();
+        var client = Client();
+        client.ResumeKeptSession();
+        MainThreadPump.Until(_main, () => TokenRequests() == tokens + 1, what: "the trade of the kept session");
+        // Traded, but nobody is signed in until the start-up asks.
+        Assert.Null(client.User);
+
+        BackendUser? user = null;
+        client.SignInWithEmail(email, "not the password at all, 32 chars", u => user = u, e => Assert.Fail(e));
+        MainThreadPump.Until(_main, () => user != null);
+        Assert.Equal(account.UserId, user!.UserId);
+        Assert.Equal(user, client.User);
+        Assert.Equal(tokens + 1, TokenRequests());
+        Assert.Equal(passwordSignIns, PasswordSignIns());
+    }
+
+    [Fact]
+    public async Task A_session_traded_ahead_for_another_account_is_signed_out_and_the_password_signs_in()
+    {
+        string first = NewEmail();
+        FirstStart(first);
+        string kept = File.ReadAllText(FilePath);
+        string second = NewEmail();
+        var secondAccount = FirstStart(second);
+        File.WriteAllText(FilePath, kept);
+        int tokens = TokenRequests();
+        var client = Client();
+        client.ResumeKeptSession();
+        MainThreadPump.Until(_main, () => TokenRequests() == tokens + 1, what: "the trade of the kept session");
+        string traded = KeptToken();
+
+        // This start is the second account's (the games platform signed another player in).
+        BackendUser? user = null;
+        client.SignInWithEmail(second, Password, u => user = u, e => Assert.Fail(e));
+        MainThreadPump.Until(_main, () => user != null);
+        Assert.Equal(secondAccount.UserId, user!.UserId);
+        Assert.NotEqual(traded, KeptToken());
+        Assert.False(await ServerTakes(traded), "the first account's traded session is signed out");
+        Assert.Null(SignIn(second, "not the password at all, 32 chars").Error);
+    }
+
+    [Fact]
+    public void A_backend_that_cannot_be_reached_leaves_the_kept_session_for_the_next_start()
+    {
+        string email = NewEmail();
+        FirstStart(email);
+        string kept = File.ReadAllText(FilePath);
+        // Nothing listens on a port just closed.
+        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        var client = new HttpBackend(new Uri("http://127.0.0.1:" + port + "/"), _main, requestTimeout: TimeSpan.FromSeconds(2), keptSession: new KeptSession(_folder, "in-process"));
+        _clients.Add(client);
+        string? error = null;
+        client.SignInWithEmail(email, Password, u => Assert.Fail("signed in with no backend"), e => error = e);
+        MainThreadPump.Until(_main, () => error != null);
+        Assert.Contains("cannot be reached", error);
+        Assert.Equal(kept, File.ReadAllText(FilePath));
+    }
+
     public static TheoryData<string, string> DamagedFiles() => new()
     {
         { "not JSON", "this is not a session" },
