@@ -20,6 +20,7 @@ public static class WindowBootstrap
         // The game's pictures and sounds are kept between starts in the data folder (made by the start-up, which
         // reports any problem with it; until it exists nothing is written there).
         string dataFolder = Engine.Storage.DataFolder.Resolve(options.DataDir);
+        StartJitProfile(dataFolder);
         var cache = new Engine.Storage.ContentCache(Path.Combine(dataFolder, "cache"));
         SkyHopper.Art.GameArt.KeepIn(cache);
         SkyHopper.Content.Sound.SoundLibrary.Cache = cache;
@@ -69,7 +70,10 @@ public static class WindowBootstrap
             SkyHopper.Art.GameArt.StartPreload();
             SkyHopper.Content.Sound.SoundLibrary.Prepare();
         }
-        host.PreloadFont(TitleFace(options));
+        var loadingLanguage = LoadingLanguage(options);
+        host.PreloadFont(GameFonts.FaceOf(loadingLanguage.FontFamily, bold: true));
+        // The loading screen's other face too, while this thread would otherwise wait for the services.
+        host.PreloadFont(GameFonts.FaceOf(loadingLanguage.FontFamily, bold: false));
         RaylibAudioOutput? sound = null;
         // Disposed after the runtime, whose quit notifications may still reach them. A folder problem
         // met while making them is thrown here, as if they had been made on this thread.
@@ -110,16 +114,27 @@ public static class WindowBootstrap
     }
 
     /// <summary>
-    /// The bold face the loading screen's title is drawn in: that of the language asked for, else the
-    /// system's. A saved choice of another language is read later, with the record; for a player whose
-    /// saved language has another script than the system's, this loads a face the screens may not use.
+    /// Compiles the methods a start needs on other cores while this thread runs (the runtime's multi-core
+    /// JIT): each start records which methods it compiled in the data folder's cache, and the next start
+    /// compiles them ahead from that list. Most of a usual start's time to the menu is compiling the game's
+    /// code. A first start (no folder yet) only records nothing; a damaged list is the runtime's to ignore.
     /// </summary>
-    private static string TitleFace(GameOptions options)
+    private static void StartJitProfile(string dataFolder)
     {
-        var language = Localization.Find(options.Language)
-            ?? Localization.FromSystem(Environment.GetEnvironmentVariable, System.Globalization.CultureInfo.CurrentUICulture.Name);
-        return GameFonts.FaceOf(language.FontFamily, bold: true);
+        string folder = Path.Combine(dataFolder, "cache");
+        if (!Directory.Exists(folder)) return;
+        System.Runtime.ProfileOptimization.SetProfileRoot(folder);
+        System.Runtime.ProfileOptimization.StartProfile("startup.jitprofile");
     }
+
+    /// <summary>
+    /// The language the loading screen's title and status are drawn in: that asked for, else the system's.
+    /// A saved choice of another language is read later, with the record; for a player whose saved
+    /// language has another script than the system's, this loads faces the screens may not use.
+    /// </summary>
+    private static Language LoadingLanguage(GameOptions options) =>
+        Localization.Find(options.Language)
+            ?? Localization.FromSystem(Environment.GetEnvironmentVariable, System.Globalization.CultureInfo.CurrentUICulture.Name);
 
     /// <summary>
     /// Logs how long after the process started the first frame of the game scene (the menu) was shown;
