@@ -12,9 +12,25 @@ namespace Game.Tests.Online;
 /// it can fail (expired, used up, revoked, another account's or backend's, a damaged file, a backend that
 /// answers with another account) ends in the password sign-in with nothing lost.
 /// </summary>
-public sealed class KeptSessionTests(LoopbackBackend server) : IClassFixture<LoopbackBackend>, IDisposable
+public abstract class KeptSessionTest : IDisposable
 {
     private const string Password = "0123456789abcdefFEDCBA9876543210";
+
+    /// <summary>A fresh service for each test, started at its first use inside the test (where a missing PostgreSQL skips it).</summary>
+    protected abstract LoopbackBackend NewServer();
+
+    private LoopbackBackend? _server;
+
+    private LoopbackBackend server
+    {
+        get
+        {
+            if (_server != null) return _server;
+            var made = NewServer();
+            made.InitializeAsync().GetAwaiter().GetResult();
+            return _server = made;
+        }
+    }
     private readonly MainThreadQueue _main = new();
     private readonly List<HttpBackend> _clients = [];
     private readonly string _folder = Directory.CreateTempSubdirectory("skyhopper-kept-").FullName;
@@ -24,7 +40,8 @@ public sealed class KeptSessionTests(LoopbackBackend server) : IClassFixture<Loo
     {
         foreach (var c in _clients) c.Dispose();
         _log.Dispose();
-        server.Clock.Ahead = TimeSpan.Zero;
+        _server?.DisposeAsync().GetAwaiter().GetResult();
+        GC.SuppressFinalize(this);
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
     }
 
@@ -72,7 +89,7 @@ public sealed class KeptSessionTests(LoopbackBackend server) : IClassFixture<Loo
         return answer.IsSuccessStatusCode;
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_usual_start_signs_in_with_the_kept_session_which_is_rotated_and_kept_owner_only()
     {
         string email = NewEmail();
@@ -108,7 +125,7 @@ public sealed class KeptSessionTests(LoopbackBackend server) : IClassFixture<Loo
         Assert.False(_log.Contains(first) || _log.Contains(second));
     }
 
-    [Fact]
+    [SkippableFact]
     public void An_expired_kept_session_falls_back_to_the_password_and_keeps_the_new_session()
     {
         string email = NewEmail();
@@ -129,7 +146,7 @@ public sealed class KeptSessionTests(LoopbackBackend server) : IClassFixture<Loo
         Assert.Contains(_log.Lines, l => l.Message.Contains("INVALID_REFRESH_TOKEN", StringComparison.Ordinal) && l.Message.Contains("signing in with the password", StringComparison.Ordinal));
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_used_up_copy_of_the_kept_session_is_refused_by_the_service_and_the_password_signs_in()
     {
         string email = NewEmail();
@@ -150,7 +167,7 @@ public sealed class KeptSessionTests(LoopbackBackend server) : IClassFixture<Loo
         Assert.Equal(account.UserId, next!.UserId);
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_signed_out_session_is_forgotten_on_the_device_and_revoked_on_the_service()
     {
         string email = NewEmail();
@@ -174,7 +191,7 @@ public sealed class KeptSessionTests(LoopbackBackend server) : IClassFixture<Loo
         Assert.Contains("INVALID_LOGIN_CREDENTIALS", refused);
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_kept_session_is_offered_only_to_its_own_backend_and_for_its_own_account()
     {
         string email = NewEmail();
@@ -199,7 +216,7 @@ public sealed class KeptSessionTests(LoopbackBackend server) : IClassFixture<Loo
         Assert.Null(SignIn(email, "not the password at all, 32 chars").Error);
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_session_traded_ahead_signs_in_when_the_start_up_asks_for_that_account()
     {
         string email = NewEmail();
@@ -220,7 +237,7 @@ public sealed class KeptSessionTests(LoopbackBackend server) : IClassFixture<Loo
         Assert.Equal(passwordSignIns, PasswordSignIns());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_session_traded_ahead_for_another_account_is_signed_out_and_the_password_signs_in()
     {
         string first = NewEmail();
@@ -245,7 +262,7 @@ public sealed class KeptSessionTests(LoopbackBackend server) : IClassFixture<Loo
         Assert.Null(SignIn(second, "not the password at all, 32 chars").Error);
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_backend_that_cannot_be_reached_leaves_the_kept_session_for_the_next_start()
     {
         string email = NewEmail();
@@ -277,7 +294,7 @@ public sealed class KeptSessionTests(LoopbackBackend server) : IClassFixture<Loo
         { "far too long", "{\"version\":1,\"pad\":\"" + new string('x', 10_000) + "\"}" },
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(DamagedFiles))]
     public void A_damaged_kept_session_file_is_deleted_and_the_password_signs_in(string name, string content)
     {
@@ -296,7 +313,7 @@ public sealed class KeptSessionTests(LoopbackBackend server) : IClassFixture<Loo
         Assert.Null(SignIn(email, "not the password at all, 32 chars").Error);
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_kept_session_file_open_to_others_is_made_owner_only_when_read()
     {
         if (OperatingSystem.IsWindows()) return;
@@ -307,7 +324,7 @@ public sealed class KeptSessionTests(LoopbackBackend server) : IClassFixture<Loo
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(FilePath));
     }
 
-    [Fact]
+    [SkippableFact]
     public void An_anonymous_session_is_not_kept_and_linking_keeps_the_linked_one()
     {
         var client = Client();
@@ -325,7 +342,7 @@ public sealed class KeptSessionTests(LoopbackBackend server) : IClassFixture<Loo
         Assert.Equal(anonymous!.UserId, user!.UserId);
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_renewal_during_the_session_keeps_the_rotated_token_for_the_next_start()
     {
         string email = NewEmail();
@@ -354,4 +371,14 @@ public sealed class KeptSessionTests(LoopbackBackend server) : IClassFixture<Loo
 
         public override DateTimeOffset GetUtcNow() => System.GetUtcNow() + Ahead;
     }
+}
+
+public sealed class KeptSessionTests : KeptSessionTest
+{
+    protected override LoopbackBackend NewServer() => new();
+}
+
+public sealed class KeptSessionPostgresTests(PostgresClusterFixture postgres) : KeptSessionTest, IClassFixture<PostgresClusterFixture>
+{
+    protected override LoopbackBackend NewServer() => new PostgresLoopbackBackend(postgres);
 }
