@@ -62,10 +62,10 @@ public static class WindowBootstrap
         // this thread shows the loading screen's backdrop and rasterises the face of its title.
         var servicesTask = Task.Run(() => GameStartup.CreateServices(options));
         host.ShowSplash(pictures.GetAwaiter().GetResult().Sky);
-        // A usual start (the data folder is there) copies the game scene's pictures and sounds from the cache
-        // on workers from here on, while the backend starts, instead of from the loading screen's second frame.
-        // A first start waits for the folder to be made: the cache writes only into a folder that exists.
-        if (Directory.Exists(dataFolder))
+        // A usual start (a start before left the cache) copies the game scene's pictures and sounds from it on
+        // workers from here on, while the backend starts, instead of from the loading screen's second frame.
+        // A first start paints them from there, as before: its painting would slow the backend's start.
+        if (Directory.Exists(cache.Folder))
         {
             SkyHopper.Art.GameArt.StartPreload();
             SkyHopper.Content.Sound.SoundLibrary.Prepare();
