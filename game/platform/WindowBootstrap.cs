@@ -20,7 +20,6 @@ public static class WindowBootstrap
         // The game's pictures and sounds are kept between starts in the data folder (made by the start-up, which
         // reports any problem with it; until it exists nothing is written there).
         string dataFolder = Engine.Storage.DataFolder.Resolve(options.DataDir);
-        StartJitProfile(dataFolder);
         var cache = new Engine.Storage.ContentCache(Path.Combine(dataFolder, "cache"));
         SkyHopper.Art.GameArt.KeepIn(cache);
         SkyHopper.Content.Sound.SoundLibrary.Cache = cache;
@@ -62,6 +61,8 @@ public static class WindowBootstrap
         // this thread shows the loading screen's backdrop and rasterises the face of its title.
         var servicesTask = Task.Run(() => GameStartup.CreateServices(options));
         host.ShowSplash(pictures.GetAwaiter().GetResult().Sky);
+        // After the first frame, so compiling ahead never delays it; what it compiles is what comes after.
+        StartJitProfile(dataFolder);
         // A usual start (a start before left the cache) copies the game scene's pictures and sounds from it on
         // workers from here on, while the backend starts, instead of from the loading screen's second frame.
         // A first start paints them from there, as before: its painting would slow the backend's start.
