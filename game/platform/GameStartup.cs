@@ -56,6 +56,7 @@ public static class GameStartup
         // folder) or the server's address, so a token is never offered to a server that did not issue it.
         string backendKey = "in-process";
         bool embedded = !(options.Backend == BackendChoice.Server && options.ServerUrl != null);
+        bool usualStart = false;
         if (!embedded)
         {
             address = options.ServerUrl!;
@@ -63,7 +64,12 @@ public static class GameStartup
         }
         else
         {
-            var host = new SkyHopper.Server.BackendHost(new SkyHopper.Server.BackendOptions { DataDir = Path.Combine(dataFolder, "backend"), WarmUp = true });
+            string backendFolder = Path.Combine(dataFolder, "backend");
+            // A usual start (the backend's folder is there from a start before) overlaps the backend's first
+            // requests with the runtime's creation; a first start, with its two password hashes ahead, keeps
+            // them in order (measured: doing it there too gained nothing).
+            usualStart = Directory.Exists(backendFolder);
+            var host = new SkyHopper.Server.BackendHost(new SkyHopper.Server.BackendOptions { DataDir = backendFolder, WarmUp = usualStart });
             try
             {
                 host.StartAsync().GetAwaiter().GetResult();
@@ -86,9 +92,12 @@ public static class GameStartup
         backend.ResumeKeptSession();
         // The game's own backend answers once it has started: its first probe (the first request of the
         // process on both sides, a quarter of a second here) runs beside the start instead of before it.
-        var reachability = new HealthReachability(address, mainThread, startsReachable: embedded);
-        if (!embedded) reachability.ProbeAndWait();
-        Log.Debug("[Start] the backend's health answered at " + watch.ElapsedMilliseconds + " ms");
+        var reachability = new HealthReachability(address, mainThread, startsReachable: embedded && usualStart);
+        if (!(embedded && usualStart))
+        {
+            reachability.ProbeAndWait();
+            Log.Debug("[Start] the backend's health answered at " + watch.ElapsedMilliseconds + " ms");
+        }
         Log.Info("[GameManager] backend at " + address.GetLeftPart(UriPartial.Authority) + (reachability.IsReachable ? "" : " (not answering yet)"));
         // House ads from the backend, shown full screen by the game scene in a window; a headless game has
         // nobody to show them to, so there a show is answered as failed (tests give a screen of their own).
