@@ -160,8 +160,11 @@ public sealed partial class RaylibHost : IRuntimeHost, IWindowControl, IDisposab
     /// <summary>Raised after each frame is presented, with the number of frames drawn so far.</summary>
     public event Action<int>? FrameShown;
 
-    /// <summary>Frames at the start left out of <see cref="TotalStats"/> (the loading screens).</summary>
-    public const int StatsSkipFrames = 60;
+    /// <summary>Frames at the start left out of <see cref="TotalStats"/> unless the settings say otherwise (the loading screens).</summary>
+    public const int DefaultStatsSkipFrames = 60;
+
+    /// <summary>Frames at the start left out of <see cref="TotalStats"/> (<see cref="WindowSettings.StatsSkipFrames"/>).</summary>
+    public int StatsSkipFrames => _settings.StatsSkipFrames;
 
     /// <summary>What the last frame drawn asked of the rasteriser (pixels only when counted).</summary>
     public DrawStats LastFrameStats { get; private set; }

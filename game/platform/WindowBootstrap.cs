@@ -41,6 +41,7 @@ public static class WindowBootstrap
             VerboseNativeLog = options.LogLevel == LogLevel.Debug,
             RecordFramePath = options.RecordFrame,
             CountDrawStats = options.DrawStats,
+            StatsSkipFrames = options.DrawStatsSkip,
             // This process runs one game with one window: its pictures need not stay in memory once uploaded.
             ReleasePixelsAfterUpload = true,
         };
