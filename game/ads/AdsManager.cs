@@ -365,10 +365,22 @@ public sealed class AdsManager : Behaviour
         {
             RequestInterstitial(video);
             int waited = 0;
+            float giveUp = settings?.InterstitialGiveUpSeconds ?? 0f;
+            double since = SceneObject.Runtime.Time.RealTime;
             while (video.GetStateInterstitial() == AdState.Loading)
             {
                 yield return Wait.ForRealSeconds(DELTA_DELAY / 1000f);
                 waited += DELTA_DELAY;
+                if (giveUp > 0f && SceneObject.Runtime.Time.RealTime - since >= giveUp && video.GetStateInterstitial() == AdState.Loading)
+                {
+                    // The break between runs the interstitial was meant for is over: no ad now. The provider
+                    // goes on loading, and an ad that comes later waits for the next request.
+                    currentProvider = video.This().provider;
+                    Engine.Log.Info("[Ads] no interstitial loaded within " + giveUp.ToString("0.0#", System.Globalization.CultureInfo.InvariantCulture)
+                        + " s (" + currentProvider + "); given up, a late one waits for the next request");
+                    InvokeOnInterstitial(AdState.NoAds);
+                    yield break;
+                }
                 if (waited < WAIT_TIMEOUT) continue;
                 var list = listInterstitials.List;
                 for (int i = 0; i < list.Length; i++)

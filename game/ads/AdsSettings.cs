@@ -23,6 +23,14 @@ public sealed class AdsSettings
     /// </summary>
     public bool PlaceholdersFinishShows = true;
 
+    /// <summary>
+    /// Real seconds an interstitial show waits for its ad to load before it gives up and reports
+    /// <see cref="AdState.NoAds"/>; the provider goes on loading and a late ad is kept for the next request,
+    /// never shown by itself. 0 waits for as long as the provider loads (looking at the other providers
+    /// after <see cref="AdsManager.WAIT_TIMEOUT"/>).
+    /// </summary>
+    public float InterstitialGiveUpSeconds;
+
     /// <summary>One provider entry: its kind, its weight and its identifiers per platform.</summary>
     public sealed class ProviderData
     {

@@ -17,6 +17,16 @@ public static class GameAdsSettings
     /// <summary>The mediation network's application key.</summary>
     public const string AppKey = "com.zel.skyhopper";
 
+    /// <summary>
+    /// Real seconds the game over's interstitial may take to load before it is given up. It is asked as the
+    /// summary opens, for the pause between two runs; it is normally preloaded and shows at once, and a fill
+    /// that takes longer than this (a few hundred milliseconds is usual, a slow link a second or two) means
+    /// a backend in trouble. By then the player is leaving the summary for the menu or the next run, where an
+    /// ad coming up by itself interrupts instead of filling a pause. The manager's look at other providers
+    /// after 6 s never comes for an interstitial here: none exists on the desktop besides the house ads.
+    /// </summary>
+    public const float InterstitialGiveUpSeconds = 3f;
+
     public static AdsSettings Create() => new()
     {
         // Started by itself (a remote configuration that never answers still leaves ads working), with both
@@ -27,6 +37,7 @@ public static class GameAdsSettings
         PreloadInterstitial = true,
         PreloadRewardedVideo = true,
         PlaceholdersFinishShows = false,
+        InterstitialGiveUpSeconds = InterstitialGiveUpSeconds,
         providers =
         [
             Entry(Provider.IronSource, 1f),

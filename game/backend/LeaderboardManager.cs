@@ -24,6 +24,9 @@ namespace Services;
 /// whole new list to <see cref="onBoardRefreshed"/>. An answer that comes while a page loads, or a change
 /// that does not carry the rows, makes it read them again (one request, at most one every
 /// <see cref="RefreshSeconds"/>).</para>
+/// <para>A first page that came back empty (a new service) still counts as a read of the board: it has no
+/// rows, so the stream's answers are its rows from then on, and the first score anyone posts shows in the
+/// open panel as later changes do (<see cref="BoardRead"/>; <see cref="firstTime"/> stays set until rows come).</para>
 /// </summary>
 public sealed class LeaderboardManager : Behaviour
 {
@@ -80,6 +83,16 @@ public sealed class LeaderboardManager : Behaviour
 
     /// <summary>How many rows the board follows now: those shown and the cursor below them, at least a first page.</summary>
     public int FollowedCount => Math.Max(initialNumberToLoad, Rows.Count + 1);
+
+    /// <summary>
+    /// The board has been read: a first page came, empty or not. Until then the rows shown are not yet the
+    /// board's, so a streamed answer waits for the page; after it, an answer replaces them (an empty board's
+    /// first rows included).
+    /// </summary>
+    public bool BoardRead => !firstTime || _readEmpty;
+
+    /// <summary>A first page came back with no rows (the board was empty when read).</summary>
+    private bool _readEmpty;
 
     /// <summary>The changes are being followed (the panel shows and the device was online when it opened).</summary>
     public bool IsFollowing => _stream != null;
@@ -174,11 +187,11 @@ public sealed class LeaderboardManager : Behaviour
     {
         if (following != _followings) return;   // a stream stopped since
         // More rows than followed: not the query's answer (a backend that ignored the query), so it is read again.
-        if (firstTime || loading || _refreshing || rows == null || rows.Count > count || count != FollowedCount)
+        if (!BoardRead || loading || _refreshing || rows == null || rows.Count > count || count != FollowedCount)
         {
             // The rows shown are about to change (a page loads), or this answer does not cover them: read them again after.
             _changed = true;
-            if (!firstTime && !_refreshing && !loading) StartRoutine(Refresh());
+            if (BoardRead && !_refreshing && !loading) StartRoutine(Refresh());
             return;
         }
         StreamedAnswers++;
@@ -236,6 +249,8 @@ public sealed class LeaderboardManager : Behaviour
             }
             currentIndex = Rows.Count;
             nextValue = cursor.HishScore;
+            // Rows have come (an empty board's first ones among them): the board now pages and rebuilds as after a page.
+            firstTime = false;
             _rowsVersion++;
             // The widgets are made again from rank 1 (a panel that sees rank 1 again starts its list afresh).
             foreach (var row in Rows) onRowBuilt?.Invoke(row);
@@ -298,6 +313,14 @@ public sealed class LeaderboardManager : Behaviour
         if (result == null || result.Count == 0)
         {
             loading = false;
+            if (result != null && firstTime && !_readEmpty)
+            {
+                // The board was read and is empty: from here the stream's answers are its rows. One that came
+                // while this page travelled is read now, as after any page.
+                _readEmpty = true;
+                _nextRefreshAt = SceneObject.Runtime.Time.RealTime + RefreshSeconds;
+                if (_changed && _stream != null && !_refreshing) StartRoutine(Refresh());
+            }
             return;
         }
         var (shown, cursor) = Split(result, _asked);

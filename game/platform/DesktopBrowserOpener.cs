@@ -66,8 +66,14 @@ public sealed class DesktopBrowserOpener : IBrowserOpener
     private static bool StartAndForget(ProcessStartInfo start)
     {
         var process = Process.Start(start);
-        if (process == null) return false;
-        if (start.RedirectStandardOutput)
+        // Through the shell an address may go to a running browser, and then no process is started: opened all the same.
+        if (process == null) return start.UseShellExecute;
+        if (!start.RedirectStandardOutput)
+        {
+            // Nothing to read from it (the shell's handler, on Windows): its handle is let go at once; the process runs on.
+            process.Dispose();
+        }
+        else
         {
             // Read and dropped, so a chatty opener never blocks on a full pipe; the process is released when it ends.
             process.OutputDataReceived += (_, _) => { };

@@ -31,6 +31,17 @@ public class HouseAdOverlay : Behaviour, IHouseAdView
     /// <summary>No fill keeps the player longer than this (seconds), whatever it asks.</summary>
     public const int MostSeconds = 30;
 
+    /// <summary>
+    /// Real seconds an icon that failed (no answer, an error, a picture that does not decode) is not asked for
+    /// again; each further failure doubles it, up to <see cref="IconRetryMostSeconds"/>. Meanwhile its ad shows
+    /// with the plain tile. An ad comes every few runs, so a broken address costs a request every few minutes
+    /// at first and one each half hour at most later, while a passing network fault costs the icon a minute or two.
+    /// </summary>
+    public const float IconRetrySeconds = 60f;
+
+    /// <summary>The longest a failed icon waits before it is asked for again (seconds).</summary>
+    public const float IconRetryMostSeconds = 30 * 60f;
+
     public Canvas? canvas;
 
     /// <summary>The creative's icon (also its button) and its title.</summary>
@@ -64,6 +75,10 @@ public class HouseAdOverlay : Behaviour, IHouseAdView
     private RunState? _run;
     // Icons by address: the network has a handful of creatives, each shown many times a session.
     private readonly Dictionary<string, Sprite> _icons = new(StringComparer.Ordinal);
+    // Icons that failed, by address: when they may be asked for again (runtime real time) and how many times in a row.
+    private readonly Dictionary<string, (double RetryAt, int Failures)> _failedIcons = new(StringComparer.Ordinal);
+    // Icons on their way: a second show of the ad meanwhile does not ask again.
+    private readonly HashSet<string> _iconsLoading = new(StringComparer.Ordinal);
 
     /// <summary>The ad on screen, if any.</summary>
     public HouseAd? Current => _ad;
@@ -78,6 +93,9 @@ public class HouseAdOverlay : Behaviour, IHouseAdView
     public bool RewardEarned => _ad is { Rewarded: true } && _elapsed >= _seconds;
 
     protected override void Awake() => _run = RunState.Current;
+
+    // Routines stop with the component, an icon's download among them: asked afresh at its next show.
+    protected override void OnDisable() => _iconsLoading.Clear();
 
     protected override void OnDestroy()
     {
@@ -173,21 +191,40 @@ public class HouseAdOverlay : Behaviour, IHouseAdView
         }
         icon.Sprite = null;
         icon.Color = Palette.NightHigh;
-        if (address == null) return;
+        if (address == null || _iconsLoading.Contains(address)) return;
+        double now = SceneObject.Runtime.Time.RealTime;
+        if (_failedIcons.TryGetValue(address, out var failed) && now < failed.RetryAt) return;   // the plain tile until then
+        _iconsLoading.Add(address);
         GamesLoader.LoadImageData(this, address, bytes =>
         {
-            if (bytes == null || IsDestroyed) return;
+            _iconsLoading.Remove(address);
+            if (IsDestroyed) return;
             if (!_icons.TryGetValue(address, out var sprite))
             {
-                var texture = GamesLoader.ConvertToTexture(bytes);
-                if (texture == null) return;
+                var texture = bytes == null ? null : GamesLoader.ConvertToTexture(bytes);
+                if (texture == null)
+                {
+                    IconFailed(address);
+                    return;
+                }
                 sprite = new Sprite(texture) { Name = address };
                 _icons[address] = sprite;
+                _failedIcons.Remove(address);
             }
             if (_ad == null || IconAddress(_ad.Image) != address || icon == null || SceneObject.IsGone(icon.SceneObject)) return;
             icon.Sprite = sprite;
             icon.Color = Color.White;
         });
+    }
+
+    /// <summary>An icon that did not come (or did not decode): not asked for again for a while, longer each time.</summary>
+    private void IconFailed(string address)
+    {
+        int failures = _failedIcons.TryGetValue(address, out var before) ? before.Failures + 1 : 1;
+        float wait = MathF.Min(IconRetryMostSeconds, IconRetrySeconds * MathF.Pow(2f, Math.Min(failures - 1, 16)));
+        _failedIcons[address] = (SceneObject.Runtime.Time.RealTime + wait, failures);
+        Log.Info("[Ads] the icon " + address + " did not load (" + failures + " in a row); its ad shows without it, asked again in "
+            + wait.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " s");
     }
 
     /// <summary>The count's words and number, written only when the whole seconds left change.</summary>

@@ -10,8 +10,8 @@ namespace SkyHopper.UI;
 /// The leaderboard panel's side of the board: tells the <see cref="LeaderboardManager"/> whether the
 /// panel shows, asks it for the next page once the list is scrolled (dragged, wheeled or walked with the
 /// keys) to its end, replays the first rows' pop-in each time the panel opens, and shows what the list
-/// cannot: "loading", "no scores yet" (a first page with at most the cursor row, or a board a look at found
-/// empty: the board itself keeps no trace of an empty page) or "no connection". A page that fails while the panel shows
+/// cannot: "loading", "no scores yet" (the board read empty, or a look at it found it so before its first
+/// page came) or "no connection". A page that fails while the panel shows
 /// brings the no-internet toast; one that fails while nobody looks at it only marks the board for a
 /// new try at the next opening.
 /// </summary>
@@ -45,7 +45,7 @@ public sealed class LeaderboardPanelUI : Behaviour
     private Canvas? _canvas;
     private bool _failed;
 
-    /// <summary>A look at the board found it empty (the board keeps no trace of an empty page).</summary>
+    /// <summary>A look at the board, made before its first page came, found it empty.</summary>
     private bool _empty;
     private bool _probing;
     private bool _opening;
@@ -104,8 +104,8 @@ public sealed class LeaderboardPanelUI : Behaviour
             _empty = false;
             board.CleanParent();
         }
-        // The board ignores an empty page, so "nothing yet" and "no rows at all" look alike: one look tells.
-        if (board.firstTime && !_probing && !_empty && FirebaseManager.instance.IsInternetConnected)
+        // A board not yet read (its first page failed, or is still on its way) cannot tell "nothing yet" from "no rows at all": one look tells.
+        if (!board.BoardRead && !_probing && !_empty && FirebaseManager.instance.IsInternetConnected)
         {
             _probing = true;
             FirebaseManager.instance.GetLeaderBoards(1, LeaderboardManager.FirstCursor, false,
@@ -202,7 +202,7 @@ public sealed class LeaderboardPanelUI : Behaviour
         if (board.Rows.Count == 0)
         {
             if (_failed || !FirebaseManager.instance.IsInternetConnected) key = OfflineKey;
-            else key = board.firstTime && !_empty ? LoadingKey : EmptyKey;
+            else key = !board.BoardRead && !_empty ? LoadingKey : EmptyKey;
         }
         bool show = key != null;
         if (status.SceneObject.ActiveSelf != show) status.SceneObject.SetActive(show);

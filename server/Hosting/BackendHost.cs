@@ -103,10 +103,13 @@ public sealed class BackendHost(BackendOptions options) : IAsyncDisposable
             builder.Services.AddSingleton(studio);
             builder.Services.AddSingleton(new HouseAds.HouseAdNetwork(() => studio.Catalogue, _store));
             builder.Services.AddAnalyticsStore(o);
+            builder.Services.AddHouseAdLimits(o.HouseAds);
 
             app = builder.Build();
             if (forwarding != null) app.UseForwardedHeaders(forwarding);
             RequestLog.Use(app);
+            // After the forwarded headers, so a limit per address counts the caller, not the load balancer.
+            app.UseRateLimiter();
             app.UseExceptionHandler(errors => errors.Run(async context =>
             {
                 context.Response.StatusCode = 500;
@@ -188,6 +191,7 @@ public sealed class BackendHost(BackendOptions options) : IAsyncDisposable
         if (o.Database.QueryStreamInterval < TimeSpan.Zero) throw new OptionsException("Server:Database:QueryStreamInterval cannot be negative.");
         if (o.Analytics.MaxBatchBytes < 1024 || o.Analytics.MaxEventsPerBatch < 1 || o.Analytics.MaxBatchesPerMinutePerAddress < 0)
             throw new OptionsException("Server:Analytics:MaxBatchBytes must be 1024 or more, MaxEventsPerBatch 1 or more and MaxBatchesPerMinutePerAddress 0 or more.");
+        if (o.HouseAds.MaxReportsPerMinutePerAddress < 0) throw new OptionsException("Server:HouseAds:MaxReportsPerMinutePerAddress must be 0 or more.");
         if (o.RemoteConfigFetch.MinimumFetchInterval < TimeSpan.Zero) throw new OptionsException("Server:RemoteConfigFetch:MinimumFetchInterval cannot be negative.");
     }
 

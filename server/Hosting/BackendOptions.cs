@@ -50,6 +50,8 @@ public sealed class BackendOptions
 
     public Analytics.AnalyticsSettings Analytics { get; set; } = new();
 
+    public HouseAds.HouseAdsSettings HouseAds { get; set; } = new();
+
     /// <summary>Where log lines go; none when null (an embedding game passes its own).</summary>
     public Action<ILoggingBuilder>? Logging { get; set; }
 

@@ -212,6 +212,40 @@ public sealed class AdsManagerTests
         Assert.Equal(Provider.UnityAds, f.Manager.GetProviderType(type)); // the chosen provider itself is kept
     }
 
+    [Theory]
+    // give-up (s), ad kind, seconds until the ad loads, shown while its request was open
+    [InlineData(3f, AdType.Interstitial, 2.5f, true)]     // loaded within the give-up: shown
+    [InlineData(3f, AdType.Interstitial, 4.0f, false)]    // loaded after it: the request was over
+    [InlineData(0f, AdType.Interstitial, 4.0f, true)]     // no give-up set: waited for as long as it loads
+    [InlineData(3f, AdType.RewardedVideo, 4.0f, true)]    // rewarded videos keep their own wait (the caller's)
+    public void An_interstitial_still_loading_at_the_give_up_is_answered_NoAds_and_its_late_ad_waits_for_the_next_request(
+        float giveUp, AdType type, float loadsAt, bool shown)
+    {
+        var settings = AdsFixture.Settings();
+        settings.InterstitialGiveUpSeconds = giveUp;
+        using var f = new AdsFixture(settings);
+        var p = new ScriptedProvider(f.Manager, Provider.IronSource, 1f);
+        f.Manager.SetupCustomProviders([p]);
+        f.InitAndWait(false, false);
+        f.Random.Push(0.5f);
+        f.Manager.PreLoadAd(type);
+        f.Show(type, "a");
+        f.Random.Push(0.5f);                  // the draw of the after-show preload, if the request ends
+        f.Run(loadsAt);
+        p.Ready = true;
+        p.State = AdState.Ready;
+        f.Run(0.3f);
+        Assert.Equal(shown ? 1 : 0, p.Shows);
+        Assert.Equal(shown ? [] : ["a failed NoAds"], f.Outcomes);
+        if (shown) return;
+        Assert.Equal([AdState.NoAds], f.InterstitialStates);
+        f.Run(5f);
+        Assert.Equal(0, p.Shows);             // the late ad did not come up by itself
+        f.Show(type, "b");
+        f.Runtime.Frame(AdsFixture.Dt);
+        Assert.Equal(1, p.Shows);             // the next request shows it at once
+    }
+
     [Fact]
     public void A_load_that_fails_while_waited_on_is_answered_NoAds()
     {

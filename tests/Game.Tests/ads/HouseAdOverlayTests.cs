@@ -1,5 +1,6 @@
 using Engine;
 using Engine.UI;
+using SkyHopper.Art;
 using SkyHopper.Hosting;
 using SkyHopper.Scenes.Screens;
 
@@ -255,6 +256,51 @@ public sealed class HouseAdOverlayTests : IDisposable
         Present(slow);                        // its icon was kept: shown at once, not asked for again
         Assert.Equal(slow.Image, icon.Sprite?.Name);
         Assert.Equal(1, http.Paths.Count(p => p == "/slow.png"));
+    }
+
+    [Theory]
+    [InlineData(404)]                         // a broken address
+    [InlineData(200)]                         // an answer that is no picture
+    public async Task A_failed_icon_is_not_asked_for_again_until_its_backoff_has_passed_and_its_ad_still_shows(int status)
+    {
+        var png = SkyHopper.Server.Studio.IconPainter.Png(2, 2, new byte[16]);
+        bool mended = false;
+        using var http = new SkyHopper.Tests.Support.LoopbackHttp(path =>
+            mended ? (200, "image/png", png) : (status, status == 200 ? "image/png" : "text/plain", "not a picture"u8.ToArray()));
+        var ad = Interstitial with { Creative = "broken", Image = http.Root + "/broken.png" };
+        var icon = _screen.Overlay.icon!;
+        int Asked() => http.Paths.Count(p => p == "/broken.png");
+
+        async Task ShowAndClose(int expectedRequests, string when)
+        {
+            _answers.Clear();
+            Present(ad);
+            Assert.Equal(["shown"], _answers);            // the ad shows whatever its icon does
+            await Until(() => Asked() >= expectedRequests, when);
+            for (int i = 0; i < 20; i++) { _rt.Frame(Dt); await Task.Delay(2); }   // an answer on its way lands
+            Assert.Equal(expectedRequests, Asked());
+            Seconds(3.1f);
+            Assert.True(Press(_screen.Close));
+            Assert.Null(_screen.Overlay.Current);
+        }
+
+        await ShowAndClose(1, "the first try");
+        Assert.Null(icon.Sprite);                          // the plain tile
+        Assert.Equal(Palette.NightHigh, icon.Color);
+        await ShowAndClose(1, "a show within the backoff: no request");
+        Seconds(HouseAdOverlay.IconRetrySeconds - 10f);
+        await ShowAndClose(1, "still within it");
+        Seconds(10f);
+        await ShowAndClose(2, "the backoff over: one more try");
+        Seconds(HouseAdOverlay.IconRetrySeconds + 5f);     // the second failure waits twice as long
+        await ShowAndClose(2, "within the doubled backoff");
+        Seconds(HouseAdOverlay.IconRetrySeconds);
+        mended = true;                                     // the studio fixed the icon meanwhile
+        _answers.Clear();
+        Present(ad);
+        await Until(() => icon.Sprite != null, "the mended icon");
+        Assert.Equal(3, Asked());
+        Assert.Equal(ad.Image, icon.Sprite!.Name);
     }
 
     private async Task Until(Func<bool> done, string what)

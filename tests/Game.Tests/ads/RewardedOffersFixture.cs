@@ -47,7 +47,7 @@ public sealed class RewardedOffersFixture : IDisposable
         Revive = ReviveScreen.Build();
         Summary = SummaryScreen.Build();
         Manager = new SceneObject("AdsManager").AddComponent<AdsManager>();
-        Manager.settings = new AdsSettings { AutoStart = false, providers = [GameAdsSettings.Create().providers[0]] };
+        Manager.settings = new AdsSettings { AutoStart = false, providers = [GameAdsSettings.Create().providers[0]], InterstitialGiveUpSeconds = GameAdsSettings.InterstitialGiveUpSeconds };
         Manager.reachability = Reach;
         Manager.mediationClient = network?.Invoke(Runtime) ?? Client;
         alsoBuild?.Invoke(Runtime);

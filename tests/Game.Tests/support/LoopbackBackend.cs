@@ -10,9 +10,9 @@ namespace SkyHopper.Tests.Support;
 /// The real backend service for one test class: <see cref="BackendHost"/> on 127.0.0.1, port 0, its store
 /// in a fresh temporary folder, a low password work factor and no remote-configuration throttle.
 /// <see cref="RestartAsync"/> stops it and starts it again on the same port and data (a server that went
-/// away and came back).
+/// away and came back). The store is SQLite unless a derived fixture chooses another (<see cref="UseStore"/>).
 /// </summary>
-public sealed class LoopbackBackend : IAsyncLifetime
+public class LoopbackBackend : IAsyncLifetime
 {
     public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "skyhopper-backend-" + Guid.NewGuid().ToString("N"));
 
@@ -56,8 +56,12 @@ public sealed class LoopbackBackend : IAsyncLifetime
         };
         options.Identity.PasswordIterations = 1000;
         options.RemoteConfigFetch.MinimumFetchInterval = TimeSpan.Zero;
+        UseStore(options);
         return options;
     }
+
+    /// <summary>Sets the store the service keeps its data in; SQLite in <see cref="DataDir"/> unless overridden.</summary>
+    protected virtual void UseStore(BackendOptions options) { }
 
     public async Task InitializeAsync()
     {
@@ -76,7 +80,7 @@ public sealed class LoopbackBackend : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        await Host.DisposeAsync();
+        if (Host != null) await Host.DisposeAsync();
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
     }
 }

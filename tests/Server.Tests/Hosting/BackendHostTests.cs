@@ -105,6 +105,7 @@ public sealed class BackendHostTests
         { "missing rules file", o => o.Rules = "/nonexistent/rules.json", "cannot read the rules file" },
         { "not an address", o => o.Urls = "nonsense", "Cannot listen on nonsense" },
         { "bad trusted proxy", o => o.TrustedProxies = ["10.0.0.0/8", "gateway"], "'gateway' is not an address" },
+        { "negative ad report limit", o => o.HouseAds.MaxReportsPerMinutePerAddress = -1, "MaxReportsPerMinutePerAddress" },
     };
 
     [Theory]
