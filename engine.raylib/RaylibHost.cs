@@ -157,8 +157,11 @@ public sealed partial class RaylibHost : IRuntimeHost, IWindowControl, IDisposab
     /// <summary>Frames drawn so far.</summary>
     public int FramesDrawn { get; private set; }
 
-    /// <summary>Raised after each frame is presented, with the number of frames drawn so far.</summary>
+    /// <summary>Raised after each frame is presented, with that frame's number (frames count from 1). A frame may be shown during the next frame's drawing.</summary>
     public event Action<int>? FrameShown;
+
+    /// <summary>Raised as each frame's drawing starts (after its update), with the number that frame will have.</summary>
+    public event Action<int>? FrameDrawing;
 
     /// <summary>Frames at the start left out of <see cref="TotalStats"/> unless the settings say otherwise (the loading screens).</summary>
     public const int DefaultStatsSkipFrames = 60;
@@ -303,6 +306,7 @@ public sealed partial class RaylibHost : IRuntimeHost, IWindowControl, IDisposab
     public void Render(Runtime runtime)
     {
         var area = Area;
+        FrameDrawing?.Invoke(FramesDrawn + 1);
         if (_settings.RecordFramePath != null && FramesDrawn + 1 == _settings.ScreenshotFrame) _recorder = new FrameRecorder(_settings.RecordFramePath);
         _counter.BeginFrame();
         _counter.CountPixels = _settings.CountDrawStats || _recorder != null;
