@@ -42,6 +42,7 @@ public static class WindowBootstrap
             VerboseNativeLog = options.LogLevel == LogLevel.Debug,
             RecordFramePath = options.RecordFrame,
             CountDrawStats = options.DrawStats,
+            StatsSkipFrames = options.DrawStatsSkip,
             // This process runs one game with one window: its pictures need not stay in memory once uploaded.
             ReleasePixelsAfterUpload = true,
         };
@@ -143,18 +144,23 @@ public static class WindowBootstrap
     /// </summary>
     private static void WatchStart(RaylibHost host, Runtime runtime)
     {
-        bool gameShown = false;
-        void OnFrame(int frames)
+        // A frame is shown after the next one's update may have switched scenes, so the scene is noted as
+        // each frame is drawn, and the line written once the first frame of the game scene is shown.
+        int firstGameFrame = 0;
+        void OnDrawing(int frame)
         {
-            bool inGame = runtime.Scenes.ActiveScene.BuildIndex == Scenes.GameScene.BuildIndex;
-            if (inGame && !gameShown)
-            {
-                gameShown = true;
-                Log.Info("Menu shown " + SinceStart() + " ms after start (frame " + frames + ")");
-            }
-            if (gameShown) host.FrameShown -= OnFrame;
+            if (runtime.Scenes.ActiveScene.BuildIndex != Scenes.GameScene.BuildIndex) return;
+            firstGameFrame = frame;
+            host.FrameDrawing -= OnDrawing;
         }
-        host.FrameShown += OnFrame;
+        void OnShown(int frame)
+        {
+            if (firstGameFrame == 0 || frame < firstGameFrame) return;
+            Log.Info("Menu shown " + SinceStart() + " ms after start (frame " + frame + ")");
+            host.FrameShown -= OnShown;
+        }
+        host.FrameDrawing += OnDrawing;
+        host.FrameShown += OnShown;
     }
 
     /// <summary>
