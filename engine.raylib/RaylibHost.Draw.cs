@@ -48,10 +48,19 @@ public sealed partial class RaylibHost
         public ParticleSystem? Particles;
     }
 
-    private static readonly Comparison<DrawEntry> CompareEntries = Compare;
-    private static readonly Comparison<DrawEntry> CompareOverEntries = (a, b) => a.Layer != b.Layer ? a.Layer.CompareTo(b.Layer) : Compare(a, b);
+    /// <summary>Drawing order of the world's entries; a struct comparer, so the sort calls it directly (no delegate) and allocates nothing.</summary>
+    private readonly struct EntryOrder : IComparer<DrawEntry>
+    {
+        public int Compare(DrawEntry a, DrawEntry b) => CompareEntries(in a, in b);
+    }
 
-    private static int Compare(DrawEntry a, DrawEntry b)
+    /// <summary>The order of sprites drawn among the canvases: by their canvas layer first.</summary>
+    private readonly struct OverEntryOrder : IComparer<DrawEntry>
+    {
+        public int Compare(DrawEntry a, DrawEntry b) => a.Layer != b.Layer ? a.Layer.CompareTo(b.Layer) : CompareEntries(in a, in b);
+    }
+
+    private static int CompareEntries(in DrawEntry a, in DrawEntry b)
     {
         if (a.Order != b.Order) return a.Order.CompareTo(b.Order);
         if (a.Kind != b.Kind) return a.Kind.CompareTo(b.Kind);
@@ -67,12 +76,13 @@ public sealed partial class RaylibHost
     }
 
     /// <summary>
-    /// The background and the world's sprites and particles, in sorting order. The quads are gathered
-    /// first; those wholly under opaque quads drawn later are left out, and the opaque ones at the back
-    /// are drawn without blending. Sprites with <see cref="SpriteRenderer.OverCanvases"/> are kept for
-    /// <see cref="DrawOverCanvases"/>, sorted by that order first.
+    /// Gathers the background and the world's sprites and particles as quads, in sorting order, and marks
+    /// those wholly under opaque quads drawn later (<see cref="SubmitWorld"/> draws the rest). Nothing is
+    /// drawn yet, so this runs while the frame before may still be rasterised. Sprites with
+    /// <see cref="SpriteRenderer.OverCanvases"/> are kept for <see cref="DrawOverCanvases"/>, sorted by
+    /// that order first.
     /// </summary>
-    private void DrawWorld(Runtime runtime, Camera? camera, GameArea area, RColor background)
+    private void GatherWorld(Runtime runtime, Camera? camera, GameArea area, RColor background)
     {
         _worldCount = 0;
         AddWorldQuad(_shapes, new Vector2(area.X, area.Y), new Vector2(area.X, area.Y + area.Height), new Vector2(area.X + area.Width, area.Y + area.Height),
@@ -110,8 +120,7 @@ public sealed partial class RaylibHost
             if (n == _entries.Length) Array.Resize(ref _entries, n * 2);
             _entries[n++] = new DrawEntry { Order = p.SortingOrder, Kind = 1, Z = p.Transform.Position.Z, Sequence = i, Particles = p };
         }
-        // A cached comparison delegate: sorting allocates nothing per frame.
-        _entries.AsSpan(0, n).Sort(CompareEntries);
+        _entries.AsSpan(0, n).Sort(new EntryOrder());
         for (int i = 0; i < n; i++)
         {
             ref var e = ref _entries[i];
@@ -120,8 +129,8 @@ public sealed partial class RaylibHost
             e.Sprite = null;
             e.Particles = null;
         }
-        FlushWorld();
-        if (_overCount > 1) _over.AsSpan(0, _overCount).Sort(CompareOverEntries);
+        MarkHidden();
+        if (_overCount > 1) _over.AsSpan(0, _overCount).Sort(new OverEntryOrder());
     }
 
     /// <summary>
@@ -139,7 +148,8 @@ public sealed partial class RaylibHost
             DrawSprite(e.Sprite!, _view);
             e.Sprite = null;
         }
-        FlushWorld();
+        MarkHidden();
+        SubmitWorld();
     }
 
     private void AddWorldQuad(in GpuTexture gpu, Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr, float u0, float v0, float u1, float v1, RColor tint, bool opaque, bool shapes = false)
@@ -151,7 +161,8 @@ public sealed partial class RaylibHost
         };
     }
 
-    private void FlushWorld()
+    /// <summary>Marks the gathered quads that cannot show (under opaque ones after them) or lie off the clip.</summary>
+    private void MarkHidden()
     {
         var clip = _counter.Clip;
         _occlusion.Reset();
@@ -160,6 +171,11 @@ public sealed partial class RaylibHost
             ref var q = ref _world[i];
             q.Hidden = _occlusion.Hidden(q.TL, q.BL, q.BR, q.TR, q.Opaque, clip, out q.Outside);
         }
+    }
+
+    /// <summary>Draws the gathered quads that show (see <see cref="MarkHidden"/>), the opaque ones at the back unblended.</summary>
+    private void SubmitWorld()
+    {
         // The opaque quads at the back need no blending: raylib's batch is drawn and blending turned
         // off for them, then on again (each switch ends a batch, so only the leading run is worth it).
         // Quads that will not be drawn (hidden, or off the clip) do not end the run.

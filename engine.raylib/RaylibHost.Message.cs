@@ -23,6 +23,7 @@ public sealed partial class RaylibHost
             if (frame > 10 && (GetKeyPressed() != 0 || IsMouseButtonPressed(MouseButton.Left))) break;
             int w = GetScreenWidth(), h = GetScreenHeight();
             float size = Math.Clamp(w / 18f, 14f, 40f);
+            PresentPending();
             BeginDrawing();
             ClearBackground(new RColor(36, 22, 58, 255));
             float y = h * 0.3f;

@@ -28,6 +28,7 @@ public sealed partial class RaylibHost
         try
         {
             var area = GameArea.Compute(GetScreenWidth(), GetScreenHeight());
+            PresentPending();
             BeginDrawing();
             ClearBackground(new RColor(0, 0, 0, 255));
             DrawTexturePro(gpu.Texture, new Rectangle(0, 0, picture.Width, picture.Height),

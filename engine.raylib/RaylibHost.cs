@@ -11,10 +11,15 @@ namespace Engine.Raylib;
 /// </summary>
 /// <remarks>
 /// Each frame: <see cref="BeginFrame"/> reads the devices (keys, mouse or first touch mapped into the game
-/// area, gamepad) and the window's shape; <see cref="Render"/> clears with the camera's background,
-/// draws the sprites and particles through the world camera, then the canvases in sort order, and
-/// presents. raylib polls the devices while presenting, so input read at the start of a frame is what
-/// happened during the previous one.
+/// area, gamepad) and the window's shape; <see cref="Render"/> lays out the canvases and gathers the
+/// world's quads, presents the frame before, then clears with the camera's background, draws the sprites
+/// and particles through the world camera, then the canvases in sort order, and hands the frame to the
+/// driver (a flush). The devices are polled at the end of each frame, so input read at the start of a
+/// frame is what happened during the previous one.
+/// A frame is shown only at the next frame's <see cref="Render"/> (or at the end of <see cref="Run"/>):
+/// the driver rasterises it meanwhile, while the next frame's update, layout and gathering run, instead
+/// of the game waiting for the picture before doing any of that (a software rasteriser's threads, or a
+/// graphics card, would otherwise sit idle through the game's own work, and the game through theirs).
 /// </remarks>
 public sealed partial class RaylibHost : IRuntimeHost, IWindowControl, IDisposable
 {
@@ -155,11 +160,17 @@ public sealed partial class RaylibHost : IRuntimeHost, IWindowControl, IDisposab
     /// <summary>The GPU's pictures: atlas pages, how full they are, textures of their own (for a memory log).</summary>
     public string TextureSummary() => _textures.Describe();
 
-    /// <summary>Raised after each frame is presented, with the number of frames drawn so far.</summary>
+    /// <summary>Raised after each frame is presented, with that frame's number (frames count from 1). A frame may be shown during the next frame's drawing.</summary>
     public event Action<int>? FrameShown;
 
-    /// <summary>Frames at the start left out of <see cref="TotalStats"/> (the loading screens).</summary>
-    public const int StatsSkipFrames = 60;
+    /// <summary>Raised as each frame's drawing starts (after its update), with the number that frame will have.</summary>
+    public event Action<int>? FrameDrawing;
+
+    /// <summary>Frames at the start left out of <see cref="TotalStats"/> unless the settings say otherwise (the loading screens).</summary>
+    public const int DefaultStatsSkipFrames = 60;
+
+    /// <summary>Frames at the start left out of <see cref="TotalStats"/> (<see cref="WindowSettings.StatsSkipFrames"/>).</summary>
+    public int StatsSkipFrames => _settings.StatsSkipFrames;
 
     /// <summary>What the last frame drawn asked of the rasteriser (pixels only when counted).</summary>
     public DrawStats LastFrameStats { get; private set; }
@@ -228,21 +239,28 @@ public sealed partial class RaylibHost : IRuntimeHost, IWindowControl, IDisposab
     public void Run(Runtime runtime, int? maxFrames = null)
     {
         int frames = 0;
-        long start = 0;
+        long start = 0, previous = 0;
         while (!runtime.QuitRequested && (maxFrames == null || frames < maxFrames.Value))
         {
             if (WindowShouldClose()) { runtime.Quit(); break; }
-            if (FramesDrawn == StatsSkipFrames) start = System.Diagnostics.Stopwatch.GetTimestamp();
-            runtime.Frame(_settings.FixedFrameTime ?? (frames == 0 ? 1f / 60f : GetFrameTime()));
+            long now = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (FramesDrawn == StatsSkipFrames) start = now;
+            // The measured frame time is from one frame's start to the next (raylib's own frame timer is
+            // kept only by its EndDrawing, which the deferred present does not call).
+            float measured = frames == 0 ? 1f / 60f : (float)System.Diagnostics.Stopwatch.GetElapsedTime(previous, now).TotalSeconds;
+            previous = now;
+            runtime.Frame(_settings.FixedFrameTime ?? measured);
             frames++;
         }
+        // The last frame drawn is shown too, and its wait counts in the rate.
+        PresentPending();
         if (FramesDrawn > StatsSkipFrames) SecondsAfterSkip = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;
     }
 
     /// <summary>Seconds the frames after the first <see cref="StatsSkipFrames"/> took, as of the end of <see cref="Run"/>.</summary>
     public double SecondsAfterSkip { get; private set; }
 
-    /// <summary>Of those, the seconds spent presenting (raylib's end of drawing: the queued drawing is rasterised and shown).</summary>
+    /// <summary>Of those, the seconds spent presenting: waiting for the rasteriser to finish the frame before, and showing it.</summary>
     public double PresentSeconds { get; private set; }
 
     /// <summary>
@@ -291,25 +309,35 @@ public sealed partial class RaylibHost : IRuntimeHost, IWindowControl, IDisposab
     public void Render(Runtime runtime)
     {
         var area = Area;
+        FrameDrawing?.Invoke(FramesDrawn + 1);
         if (_settings.RecordFramePath != null && FramesDrawn + 1 == _settings.ScreenshotFrame) _recorder = new FrameRecorder(_settings.RecordFramePath);
         _counter.BeginFrame();
         _counter.CountPixels = _settings.CountDrawStats || _recorder != null;
+        var clip = new Vector4(area.X, area.Y, area.X + area.Width, area.Y + area.Height);
+        _counter.Clip = clip;
+
+        // First what needs no drawing: the canvases' layout and the world's quads, while the driver may
+        // still be rasterising the frame before.
+        runtime.Ui.UpdateLayout();
+        var camera = runtime.Render.MainCamera;
+        if (camera != null && camera.IsDestroyed) camera = null;
+        var background = camera?.Background ?? Color.FromBytes(20, 18, 40);
+        GatherWorld(runtime, camera, area, ToRaylib(background));
+
+        // Then the frame before is shown, and this one drawn into the freed buffer.
+        PresentPending();
         _recorder?.Window(GetScreenWidth(), GetScreenHeight());
         BeginDrawing();
         ClearBackground(new RColor(0, 0, 0, 255));
         _recorder?.Clear(new RColor(0, 0, 0, 255));
-        runtime.Ui.UpdateLayout();
         BeginBlurFrame(runtime);
         if (_blurFrame) ClearBackground(new RColor(0, 0, 0, 255));
         Rlgl.DisableBackfaceCulling();
         BeginScissorMode(area.X, area.Y, area.Width, area.Height);
-        _counter.Clip = new Vector4(area.X, area.Y, area.X + area.Width, area.Y + area.Height);
+        _counter.Clip = clip;
         _recorder?.Scissor(area.X, area.Y, area.Width, area.Height);
 
-        var camera = runtime.Render.MainCamera;
-        if (camera != null && camera.IsDestroyed) camera = null;
-        var background = camera?.Background ?? Color.FromBytes(20, 18, 40);
-        DrawWorld(runtime, camera, area, ToRaylib(background));
+        SubmitWorld();
         DrawUi(runtime, area);
 
         EndScissorMode();
@@ -338,8 +366,52 @@ public sealed partial class RaylibHost : IRuntimeHost, IWindowControl, IDisposab
             _captureRequested = false;
             Capture(_captureExportPath);
         }
+        FinishFrame();
+    }
+
+    /// <summary>
+    /// Ends a frame: raylib's batch is drawn, the driver told to start on the frame (a flush) and the
+    /// devices polled. The frame is shown by <see cref="PresentPending"/>, at the next frame's drawing,
+    /// so the driver works on it while the next frame is prepared.
+    /// </summary>
+    /// <remarks>
+    /// Paced to <see cref="WindowSettings.TargetFps"/> (normal play), a frame with time to spare is shown
+    /// at once and the rest of its time waited out before the devices are polled, as raylib's own end of
+    /// drawing does: the picture is not held back through the wait, and the next frame starts from fresh
+    /// input. Only a frame already late keeps the deferred present.
+    /// </remarks>
+    private void FinishFrame()
+    {
+        Rlgl.DrawRenderBatchActive();
+        GlFlush();
+        _presentPending = true;
+        if (_settings.FixedFrameTime == null && _settings.TargetFps > 0)
+        {
+            double budget = 1.0 / _settings.TargetFps;
+            if (_paceMark == 0 || System.Diagnostics.Stopwatch.GetElapsedTime(_paceMark).TotalSeconds < budget)
+            {
+                PresentPending();
+                double left = budget - System.Diagnostics.Stopwatch.GetElapsedTime(_paceMark).TotalSeconds;
+                if (_paceMark != 0 && left > 0) WaitTime(left);
+            }
+            _paceMark = System.Diagnostics.Stopwatch.GetTimestamp();
+        }
+        PollInputEvents();
+    }
+
+    private bool _presentPending;
+    private long _paceMark;
+
+    /// <summary>
+    /// Shows the frame drawn last, if it is not shown yet: the swap waits for the driver to finish it.
+    /// Called before anything is drawn into the next frame, and at the end of <see cref="Run"/>.
+    /// </summary>
+    private void PresentPending()
+    {
+        if (!_presentPending) return;
+        _presentPending = false;
         long presentStart = System.Diagnostics.Stopwatch.GetTimestamp();
-        EndDrawing();
+        SwapScreenBuffer();
         if (FramesDrawn > StatsSkipFrames) PresentSeconds += System.Diagnostics.Stopwatch.GetElapsedTime(presentStart).TotalSeconds;
         FrameShown?.Invoke(FramesDrawn);
         if (FramesDrawn == 1)
@@ -349,6 +421,28 @@ public sealed partial class RaylibHost : IRuntimeHost, IWindowControl, IDisposab
             LogFirstFrame(_splashShownAt < 0 ? "first frame shown" : "first game frame shown", since);
         }
     }
+
+    /// <summary>Tells the driver to start on what was drawn (OpenGL's glFlush); a no-op where the library cannot be found (the swap flushes anyway).</summary>
+    private static void GlFlush()
+    {
+        if (!_flushAvailable) return;
+        try
+        {
+            if (OperatingSystem.IsWindows()) GlFlushWindows();
+            else if (OperatingSystem.IsMacOS()) _flushAvailable = false;
+            else GlFlushLinux();
+        }
+        catch (DllNotFoundException) { _flushAvailable = false; }
+        catch (EntryPointNotFoundException) { _flushAvailable = false; }
+    }
+
+    private static bool _flushAvailable = true;
+
+    [System.Runtime.InteropServices.LibraryImport("libGL.so.1", EntryPoint = "glFlush")]
+    private static partial void GlFlushLinux();
+
+    [System.Runtime.InteropServices.LibraryImport("opengl32.dll", EntryPoint = "glFlush")]
+    private static partial void GlFlushWindows();
 
     /// <summary>Reads the drawn frame back (before it is presented) and keeps or saves the game area.</summary>
     private unsafe bool Capture(string? exportPath)
@@ -416,6 +510,7 @@ public sealed partial class RaylibHost : IRuntimeHost, IWindowControl, IDisposab
     {
         if (_disposed) return;
         _disposed = true;
+        PresentPending();
         UnloadBlurTextures();
         _textures.Dispose();
         _fonts.Dispose();

@@ -63,6 +63,9 @@ public sealed class WindowSettings
     /// <summary>Count the pixels each frame covers as well as its quads and texture changes (a little slower).</summary>
     public bool CountDrawStats { get; init; }
 
+    /// <summary>Frames at the start left out of the draw figures (<see cref="RaylibHost.TotalStats"/>, <see cref="RaylibHost.DrawSummary"/>): the loading screens by default.</summary>
+    public int StatsSkipFrames { get; init; } = RaylibHost.DefaultStatsSkipFrames;
+
     /// <summary>
     /// Lets an engine picture's pixels go once it is on the GPU, so the process does not keep every picture
     /// twice. Only for a process whose pictures no other window or reader needs later (the game itself;

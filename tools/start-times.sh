@@ -1,6 +1,8 @@
 #!/usr/bin/env bash
 # Start-up times of the play command (no arguments: the in-process backend, the player's language),
-# RUNS pairs of starts on $DISPLAY (else a virtual display of its own), each pair in a fresh home folder. Prints each
+# RUNS rounds of three starts on $DISPLAY (else a virtual display of its own), each round in a fresh home folder: the
+# first start, a second one ("again": the data folder, the caches and the kept session are there, the compiled-methods
+# list is the first start's) and a third ("usual": everything as a start after a usual one finds it). Prints each
 # start's window lines ("first frame shown": the loading screen's backdrop; "first game frame shown":
 # the loading screen drawn by the game; "Menu shown"), then the medians. The machine's load swings
 # these by tens of ms: compare medians of runs made side by side.
@@ -25,13 +27,14 @@ wrap=(xvfb-run -a -s "-screen 0 720x1280x24")
   }
   for ((i = 0; i < runs; i++)); do
     home="$(mktemp -d)"
-    # The first start in a home makes the data folder and the backend'"'"'s database; the second is a usual start.
+    # The first start in a home makes the data folder and the backend'"'"'s database; the second and third are usual starts.
     once first | tee -a "$log"
     once again | tee -a "$log"
+    once usual | tee -a "$log"
     rm -rf "$home"
   done'
 median() { sort -n | awk '{ a[NR] = $1 } END { if (NR) print (NR % 2) ? a[(NR + 1) / 2] : (a[NR / 2] + a[NR / 2 + 1]) / 2; else print "-" }'; }
-for start in first again; do
+for start in first again usual; do
   for key in "first frame" "first game frame" "Menu"; do
     printf '%s start, %s: median %s ms\n' "$start" "$key" "$(grep "^$start " "$log" | grep -o "$key=[0-9]*" | cut -d= -f2 | median)"
   done

@@ -11,12 +11,14 @@ namespace Bench.Drawing;
 /// recorded (`--record-frame DIR`, see tools/record-frame.sh) again and again, the same quads in the
 /// same order through raylib's batch, and prints its frame rate. What the game adds on top of raylib is
 /// its frame rate against this one, measured side by side (tools/draw-bench.sh).
-/// Run: `dotnet run -c Release --project bench -- replay DIR [FRAMES]` (the rate is measured after the
-/// first 60 frames; with fewer it only draws, which times a bare raylib window's start from outside).
+/// Run: `dotnet run -c Release --project bench -- replay DIR [FRAMES] [SKIP]` (the rate is measured after
+/// the first SKIP frames, 60 unless given, as the game's `--draw-stats-skip`; with fewer frames it only
+/// draws, which times a bare raylib window's start from outside).
 /// </summary>
 public static class DrawReplay
 {
-    private const int SkipFrames = 60;
+    /// <summary>Frames drawn before the rate is measured, unless the command line says otherwise.</summary>
+    public const int DefaultSkipFrames = 60;
 
     private enum Op : byte { Clear, Scissor, NoScissor, Blend, Quad, Rounded }
 
@@ -33,7 +35,7 @@ public static class DrawReplay
         public bool On;
     }
 
-    public static int Run(string folder, int frames)
+    public static int Run(string folder, int frames, int skipFrames = DefaultSkipFrames)
     {
         var path = Path.Combine(folder, "frame.txt");
         if (!File.Exists(path))
@@ -105,7 +107,7 @@ public static class DrawReplay
         long start = 0;
         for (int f = 0; f < frames && !WindowShouldClose(); f++)
         {
-            if (f == SkipFrames) start = Stopwatch.GetTimestamp();
+            if (f == skipFrames) start = Stopwatch.GetTimestamp();
             BeginDrawing();
             Rlgl.DisableBackfaceCulling();
             for (int i = 0; i < plan.Length; i++) Draw(in plan[i]);
@@ -114,7 +116,7 @@ public static class DrawReplay
         double seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
         foreach (var t in loaded) UnloadTexture(t);
         CloseWindow();
-        int measured = frames - SkipFrames;
+        int measured = frames - skipFrames;
         // A run of a frame or a few (a bare window's start-up, timed from outside) has no rate to give.
         if (measured > 0) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"replay: frames={measured} fps={measured / seconds:F1} quads={quads}"));
         return 0;

@@ -56,8 +56,15 @@ public sealed class FirebaseAuthentication(string emailSuffix, IBackend backend,
     {
         Log.Info(" Try Sign In With : ");
         host.StartRoutine(FirebaseExtensions.Await(BackendTasks.SignInWithEmail(Auth, GetCredential(id)), "SignIn",
-            user => OnSignIn(user, onComplete), onError));
+            user => OnSignIn(user, onComplete), onError, IsNoAccountYet));
     }
+
+    /// <summary>
+    /// The service's answer when no account has this credential (or its password differs): on a first
+    /// start that is the expected way to the anonymous sign-in and linking, not an error.
+    /// </summary>
+    public static bool IsNoAccountYet(string? failure) =>
+        failure != null && failure.Contains("INVALID_LOGIN_CREDENTIALS", StringComparison.Ordinal);
 
     public void SignInAnonymous(Action<BackendUser>? onComplete, Action<string?>? onError)
     {

@@ -29,8 +29,12 @@ public static class FirebaseExtensions
         else onError?.Invoke(inner);
     }
 
-    /// <summary>Waits for a task with a result.</summary>
-    public static IEnumerator<Wait> Await<T>(Task<T> task, string op, Action<T>? onComplete = null, Action<string?>? onError = null)
+    /// <summary>
+    /// Waits for a task with a result. A failure whose text <paramref name="expected"/> accepts is part of
+    /// the normal course (a first start's sign-in before the account exists) and is logged as information,
+    /// not as an error.
+    /// </summary>
+    public static IEnumerator<Wait> Await<T>(Task<T> task, string op, Action<T>? onComplete = null, Action<string?>? onError = null, Func<string?, bool>? expected = null)
     {
         ArgumentNullException.ThrowIfNull(task);
         while (!task.IsCompleted) yield return Wait.NextFrame;
@@ -40,8 +44,10 @@ public static class FirebaseExtensions
             yield break;
         }
         Exception error = task.Exception ?? (Exception)new TaskCanceledException(task);
-        LogFailure(op, error);
-        onError?.Invoke(error.InnerException?.Message);
+        string? inner = error.InnerException?.Message;
+        if (expected != null && expected(inner)) Log.Info(op + ": " + inner);
+        else LogFailure(op, error);
+        onError?.Invoke(inner);
     }
 
     /// <summary>Continues the task on the main thread's scheduler with <see cref="ContinuationOfTaskWith"/>.</summary>

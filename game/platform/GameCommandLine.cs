@@ -42,6 +42,7 @@ public static class GameCommandLine
         Bind(root, OptionalWhole("--autoplay-runs", "With --autoplay: quit once the bot has finished this many runs", 1), (o, v) => o with { AutoplayRuns = v });
         Bind(root, FolderPath(new Option<string?>("--render-sounds") { Description = "Write every sound and the music as WAV files into this folder, then exit" }), (o, v) => o with { RenderSounds = v });
         Bind(root, FolderPath(new Option<string?>("--record-frame") { Description = "Record what frame --screenshot-frame draws into this folder (for the drawing benchmark), then exit" }), (o, v) => o with { RecordFrame = v });
+        Bind(root, Whole("--draw-stats-skip", "With --draw-stats: frames at the start left out of the figures", 0, 60), (o, v) => o with { DrawStatsSkip = v });
         Bind(root, new Option<bool>("--draw-stats") { Description = "Draw fixed 1/60 s frames as fast as possible and print the frame rate and what a frame drew at exit" }, (o, v) => o with { DrawStats = v });
         Bind(root, new Option<bool>("--flag-panel") { Description = "Show the developer panel of the country flags over the menu (sample leaderboard rows, the flag browser)" }, (o, v) => o with { FlagPanel = v });
         Bind(root, new Option<bool>("--ads-test") { Description = "Show the ads test screen over the menu: each ad network's state, buttons that load and show each kind of ad by hand, the last outcomes (needs the backend: not with --offline)" }, (o, v) => o with { AdsTest = v });

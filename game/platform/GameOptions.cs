@@ -82,6 +82,9 @@ public sealed record GameOptions
     /// <summary>Fixed 1/60 s frames drawn as fast as the window can; at exit, one line on the frame rate and what a frame drew.</summary>
     public bool DrawStats { get; init; }
 
+    /// <summary>With <see cref="DrawStats"/>: the frames at the start left out of the figures (the loading screens; more leave out the menu and the code's warm-up too).</summary>
+    public int DrawStatsSkip { get; init; } = 60;
+
     /// <summary>Shows the flag table's developer panel over the menu: sample leaderboard rows and the flag browser.</summary>
     public bool FlagPanel { get; init; }
 

@@ -48,16 +48,28 @@ public static class GameStartup
     /// </summary>
     private static GameServices Online(GameOptions options, SeededRandom random, AutoplaySettings? autoplay, Func<Engine.MainThreadQueue, IDesktopNotifier?>? notifier, IBrowserOpener browser)
     {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
         string dataFolder = DataFolder.Prepare(options.DataDir);
         var owned = new List<IDisposable>();
         Uri address;
-        if (options.Backend == BackendChoice.Server && options.ServerUrl != null)
+        // The kept session names its backend: the game's own (on a new port each start, its data in this
+        // folder) or the server's address, so a token is never offered to a server that did not issue it.
+        string backendKey = "in-process";
+        bool embedded = !(options.Backend == BackendChoice.Server && options.ServerUrl != null);
+        bool usualStart = false;
+        if (!embedded)
         {
-            address = options.ServerUrl;
+            address = options.ServerUrl!;
+            backendKey = address.AbsoluteUri;
         }
         else
         {
-            var host = new SkyHopper.Server.BackendHost(new SkyHopper.Server.BackendOptions { DataDir = Path.Combine(dataFolder, "backend") });
+            string backendFolder = Path.Combine(dataFolder, "backend");
+            // A usual start (the backend's folder is there from a start before) overlaps the backend's first
+            // requests with the runtime's creation; a first start, with its two password hashes ahead, keeps
+            // them in order (measured: doing it there too gained nothing).
+            usualStart = Directory.Exists(backendFolder);
+            var host = new SkyHopper.Server.BackendHost(new SkyHopper.Server.BackendOptions { DataDir = backendFolder, WarmUp = usualStart });
             try
             {
                 host.StartAsync().GetAwaiter().GetResult();
@@ -69,25 +81,36 @@ public static class GameStartup
                 return GameServices.Offline(random, autoplay, TimeProvider.System, notifier, browser);
             }
             owned.Add(new HostOwner(host));
+            Log.Debug("[Start] the game's own backend started in " + watch.ElapsedMilliseconds + " ms");
             address = host.BaseAddress;
         }
         var device = new Lazy<DeviceIdentifier>(() => DeviceIdentifier.LoadOrCreate(dataFolder));
         var mainThread = new MainThreadQueue();
-        var reachability = new HealthReachability(address, mainThread);
-        reachability.ProbeAndWait();
+        // The kept session is traded for a fresh one while the health is probed and the runtime is made:
+        // the loading screen's sign-in then finds it answered (or falls back to the password).
+        var backend = new HttpBackend(address, mainThread, keptSession: new KeptSession(dataFolder, backendKey));
+        backend.ResumeKeptSession();
+        // The game's own backend answers once it has started: its first probe (the first request of the
+        // process on both sides, a quarter of a second here) runs beside the start instead of before it.
+        var reachability = new HealthReachability(address, mainThread, startsReachable: embedded && usualStart);
+        if (!(embedded && usualStart))
+        {
+            reachability.ProbeAndWait();
+            Log.Debug("[Start] the backend's health answered at " + watch.ElapsedMilliseconds + " ms");
+        }
         Log.Info("[GameManager] backend at " + address.GetLeftPart(UriPartial.Authority) + (reachability.IsReachable ? "" : " (not answering yet)"));
         // House ads from the backend, shown full screen by the game scene in a window; a headless game has
         // nobody to show them to, so there a show is answered as failed (tests give a screen of their own).
         var adScreen = options.Headless ? null : new SceneHouseAdScreen(mainThread);
         var houseAds = new HouseAdsMediationClient(address, adScreen, TimeProvider.System);
         owned.Add(houseAds);
-        return new GameServices
+        var services = new GameServices
         {
             Clock = TimeProvider.System,
             Random = random,
             Autoplay = autoplay,
             MainThread = mainThread,
-            Backend = new HttpBackend(address, mainThread),
+            Backend = backend,
             Ads = houseAds,
             // Events batch to the backend's ingestion; while it cannot be reached they wait in the data folder.
             Analytics = new SkyHopper.Analytics.DesktopAnalytics(address, dataFolder, TimeProvider.System),
@@ -102,6 +125,8 @@ public static class GameStartup
             Locale = Localization.SystemLocaleTag(Environment.GetEnvironmentVariable, System.Globalization.CultureInfo.CurrentCulture.Name),
             Owned = owned,
         };
+        Log.Debug("[Start] the online services were made in " + watch.ElapsedMilliseconds + " ms");
+        return services;
     }
 
     /// <summary>Stops the in-process backend with the services.</summary>

@@ -16,8 +16,13 @@ public sealed class HealthReachability : IReachability, IDisposable
     private readonly SemaphoreSlim _probeNow = new(0, 1);
     private volatile bool _reachable;
 
-    public HealthReachability(Uri baseAddress, MainThreadQueue mainThread, TimeSpan? interval = null, TimeSpan? probeTimeout = null)
+    /// <param name="startsReachable">
+    /// Reachable until the first probe says otherwise: for the game's own backend, which has just started
+    /// listening in this process (its start is the answer a first probe would wait for).
+    /// </param>
+    public HealthReachability(Uri baseAddress, MainThreadQueue mainThread, TimeSpan? interval = null, TimeSpan? probeTimeout = null, bool startsReachable = false)
     {
+        _reachable = startsReachable;
         ArgumentNullException.ThrowIfNull(baseAddress);
         _mainThread = mainThread ?? throw new ArgumentNullException(nameof(mainThread));
         Interval = interval ?? TimeSpan.FromSeconds(2);

@@ -28,6 +28,7 @@ public sealed class HttpBackend : IBackend, IDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _worker;
     private readonly List<ChangeListener> _listeners = [];
+    private readonly KeptSession? _kept;
 
     // The session as the worker sees it (worker thread only); the main thread sees _user.
     private string? _idToken;
@@ -36,8 +37,10 @@ public sealed class HttpBackend : IBackend, IDisposable
     private volatile BackendUser? _user;
     private long _receivedBytes;
 
-    public HttpBackend(Uri baseAddress, MainThreadQueue mainThread, TimeProvider? clock = null, TimeSpan? requestTimeout = null)
+    /// <param name="keptSession">Where the session is kept between starts (the e-mail sign-in tries it before the password); none keeps nothing.</param>
+    public HttpBackend(Uri baseAddress, MainThreadQueue mainThread, TimeProvider? clock = null, TimeSpan? requestTimeout = null, KeptSession? keptSession = null)
     {
+        _kept = keptSession;
         ArgumentNullException.ThrowIfNull(baseAddress);
         _base = baseAddress.AbsoluteUri.EndsWith('/') ? baseAddress : new Uri(baseAddress.AbsoluteUri + "/");
         _mainThread = mainThread ?? throw new ArgumentNullException(nameof(mainThread));
@@ -70,8 +73,116 @@ public sealed class HttpBackend : IBackend, IDisposable
     public void SignInAnonymously(Action<BackendUser> signedIn, Action<string> failed) =>
         Session("auth/signup/anonymous", "{}", "anonymous sign-in", signedIn, failed);
 
-    public void SignInWithEmail(string email, string password, Action<BackendUser> signedIn, Action<string> failed) =>
-        Session("auth/signin", Credentials(email, password), "sign-in", signedIn, failed);
+    /// <summary>
+    /// Signs in to the e-mail account: with the session kept from the last start when there is one for this
+    /// account and the backend takes it (traded ahead by <see cref="ResumeKeptSession"/>, or now), else
+    /// (none kept, or refused: expired, used, revoked, another account's) with the password. Either way the
+    /// answer is the account's session.
+    /// </summary>
+    public void SignInWithEmail(string email, string password, Action<BackendUser> signedIn, Action<string> failed)
+    {
+        ArgumentNullException.ThrowIfNull(email);
+        ArgumentNullException.ThrowIfNull(signedIn);
+        ArgumentNullException.ThrowIfNull(failed);
+        string body = Credentials(email, password);
+        Enqueue(async () =>
+        {
+            try
+            {
+                var user = await KeptSessionForAsync(email);
+                user ??= TakeSession(await SendAsync(HttpMethod.Post, "auth/signin", body, authorised: false, "sign-in"), "sign-in");
+                _mainThread.Post(() =>
+                {
+                    _user = user;
+                    signedIn(user);
+                });
+            }
+            catch (BackendException e)
+            {
+                Fail(failed, e.Message);
+            }
+        });
+    }
+
+    /// <summary>
+    /// Trades the kept session for a fresh one now, on the request worker, before anyone asks to sign in:
+    /// the start-up calls it as soon as the backend is up, so the answer is there by the time the loading
+    /// screen signs in. Nobody counts as signed in (<see cref="User"/>) until <see cref="SignInWithEmail"/>
+    /// asks for that same account; asked for another, the traded session is signed out at once.
+    /// </summary>
+    public void ResumeKeptSession()
+    {
+        if (_kept == null) return;
+        Enqueue(async () =>
+        {
+            if (_kept.Read() is not { } kept) return;
+            if (await TradeKeptAsync(kept.Token, kept.Account) is { } user) _resumed = (user, kept.Account, _refreshToken!);
+        });
+    }
+
+    // A session traded ahead and not yet asked for (worker thread only).
+    private (BackendUser User, string Account, string Refresh)? _resumed;
+
+    /// <summary>The kept session's user for <paramref name="email"/>'s account, or none (worker thread).</summary>
+    private async Task<BackendUser?> KeptSessionForAsync(string email)
+    {
+        if (_kept == null) return null;
+        string account = KeptSession.AccountDigest(email);
+        var resumed = _resumed;
+        _resumed = null;
+        // Only while the traded session is still the worker's own (no other sign-in came between).
+        if (resumed is { } ahead && ahead.Refresh != _refreshToken) resumed = null;
+        if (resumed is null && _kept.TokenFor(email) is { } token && await TradeKeptAsync(token, account) is { } traded)
+            resumed = (traded, account, _refreshToken!);
+        if (resumed is not { } session) return null;
+        if (session.Account == account) return session.User;
+        // Traded ahead for the account the file named, but this start signs in to another one.
+        Log.Info("[Backend] The kept session is another account's; it is signed out and the password signs in.");
+        await DropSessionAsync();
+        return null;
+    }
+
+    /// <summary>
+    /// Trades a kept refresh token for a session of the account it was kept for (worker thread); none when
+    /// the backend refuses it (the kept file is then forgotten), cannot be reached (the file stays for the
+    /// next start), or answers with another account (that session is signed out at once).
+    /// </summary>
+    private async Task<BackendUser?> TradeKeptAsync(string keptToken, string account)
+    {
+        const string what = "kept session";
+        BackendUser user;
+        try
+        {
+            string answer = await SendAsync(HttpMethod.Post, "auth/token", new JsonObject { ["refreshToken"] = keptToken }.ToJsonString(), authorised: false, what);
+            user = TakeSession(answer, what, keep: false);
+        }
+        catch (BackendException e)
+        {
+            // A refusal or a broken answer ends the kept session; an unreachable backend leaves it for the next start.
+            if (e.Refused || e.Answered) _kept!.Forget();
+            Log.Info("[Backend] The " + e.Message + "; signing in with the password.");
+            return null;
+        }
+        if (user.Email is not { } email || KeptSession.AccountDigest(email) != account)
+        {
+            Log.Warning("[Backend] The kept session belongs to another account than it was kept for; it is signed out and the password signs in.");
+            await DropSessionAsync();
+            return null;
+        }
+        _kept!.Keep(email, _refreshToken!);
+        Log.Info("[Backend] Signed in with the kept session.");
+        return user;
+    }
+
+    /// <summary>Signs the worker's session out on the service and forgets it here and in the kept file.</summary>
+    private async Task DropSessionAsync()
+    {
+        _kept?.Forget();
+        string? refresh = _refreshToken;
+        Volatile.Write(ref _idToken, null);
+        _refreshToken = null;
+        await RevokeAsync(refresh);
+    }
 
     public void CreateEmailAccount(string email, string password, Action<BackendUser> signedIn, Action<string> failed) =>
         Session("auth/signup", Credentials(email, password), "sign-up", signedIn, failed);
@@ -87,12 +198,20 @@ public sealed class HttpBackend : IBackend, IDisposable
             string? refresh = _refreshToken;
             Volatile.Write(ref _idToken, null);
             _refreshToken = null;
-            if (refresh == null) return;
-            var body = new JsonObject { ["refreshToken"] = refresh }.ToJsonString();
-            // The server forgets the refresh token; an answer changes nothing here.
-            try { await SendAsync(HttpMethod.Post, "auth/signout", body, authorised: false); }
-            catch (BackendException) { }
+            _resumed = null;
+            // A player who signed out is not signed in again by the next start's kept session.
+            _kept?.Forget();
+            await RevokeAsync(refresh);
         });
+    }
+
+    /// <summary>The server forgets the refresh token (worker thread); its answer changes nothing here.</summary>
+    private async Task RevokeAsync(string? refresh)
+    {
+        if (refresh == null) return;
+        var body = new JsonObject { ["refreshToken"] = refresh }.ToJsonString();
+        try { await SendAsync(HttpMethod.Post, "auth/signout", body, authorised: false); }
+        catch (BackendException) { }
     }
 
     private static string Credentials(string email, string password) =>
@@ -122,15 +241,18 @@ public sealed class HttpBackend : IBackend, IDisposable
         });
     }
 
-    /// <summary>Keeps the tokens of a session answer and makes its user.</summary>
-    private BackendUser TakeSession(string answer, string what)
+    /// <summary>
+    /// Takes the tokens of a session answer and makes its user; an e-mail account's refresh token is kept
+    /// for the next start too (unless <paramref name="keep"/> is false: the caller keeps it once checked).
+    /// </summary>
+    private BackendUser TakeSession(string answer, string what, bool keep = true)
     {
         JsonNode? node = ParseJson(answer, what);
         string? userId = (string?)node?["userId"];
         string? idToken = (string?)node?["idToken"];
         string? refresh = (string?)node?["refreshToken"];
         if (string.IsNullOrEmpty(userId) || string.IsNullOrEmpty(idToken) || string.IsNullOrEmpty(refresh))
-            throw new BackendException(what + " failed: the backend's answer lacks the session");
+            throw new BackendException(what + " failed: the backend's answer lacks the session", answered: true);
         long expiresIn = node?["expiresIn"]?.GetValue<long>() ?? 3600;
         Volatile.Write(ref _idToken, idToken);
         _refreshToken = refresh;
@@ -138,6 +260,8 @@ public sealed class HttpBackend : IBackend, IDisposable
         _idTokenEnds = _clock.GetUtcNow().AddSeconds(Math.Max(0, expiresIn - 60));
         bool anonymous = node?["isAnonymous"]?.GetValue<bool>() ?? false;
         string? email = anonymous ? null : (string?)node?["email"];
+        // Every answer rotates the refresh token, the renewals in a session too: the file always holds the live one.
+        if (keep && email != null) _kept?.Keep(email, refresh);
         return new BackendUser(userId, email, (string?)node?["displayName"]);
     }
 
@@ -285,7 +409,8 @@ public sealed class HttpBackend : IBackend, IDisposable
             string text = await response.Content.ReadAsStringAsync(timeout.Token);
             Interlocked.Add(ref _receivedBytes, Encoding.UTF8.GetByteCount(text));
             if (response.IsSuccessStatusCode) return text;
-            throw new BackendException(what + " failed: " + Refusal(response.StatusCode, text));
+            // A 4xx is the backend's refusal of this request; a 5xx is its own trouble.
+            throw new BackendException(what + " failed: " + Refusal(response.StatusCode, text), refused: (int)response.StatusCode is >= 400 and < 500);
         }
         catch (OperationCanceledException) when (!_stop.IsCancellationRequested)
         {
@@ -317,7 +442,7 @@ public sealed class HttpBackend : IBackend, IDisposable
         }
         catch (JsonException)
         {
-            throw new BackendException(what + " failed: the backend's answer is not JSON");
+            throw new BackendException(what + " failed: the backend's answer is not JSON", answered: true);
         }
     }
 
@@ -337,7 +462,14 @@ public sealed class HttpBackend : IBackend, IDisposable
         _stop.Dispose();
     }
 
-    private sealed class BackendException(string message) : Exception(message);
+    private sealed class BackendException(string message, bool refused = false, bool answered = false) : Exception(message)
+    {
+        /// <summary>The backend answered and said no (as opposed to no answer, or trouble of its own).</summary>
+        public bool Refused { get; } = refused;
+
+        /// <summary>The backend answered, but not with what the request asks for (not JSON, no session in it).</summary>
+        public bool Answered { get; } = answered;
+    }
 
     /// <summary>
     /// One change stream: reads the service's events ("put", "patch"; "keep-alive" is ignored) and, when

@@ -19,7 +19,8 @@ public static class WindowBootstrap
         }
         // The game's pictures and sounds are kept between starts in the data folder (made by the start-up, which
         // reports any problem with it; until it exists nothing is written there).
-        var cache = new Engine.Storage.ContentCache(Path.Combine(Engine.Storage.DataFolder.Resolve(options.DataDir), "cache"));
+        string dataFolder = Engine.Storage.DataFolder.Resolve(options.DataDir);
+        var cache = new Engine.Storage.ContentCache(Path.Combine(dataFolder, "cache"));
         SkyHopper.Art.GameArt.KeepIn(cache);
         SkyHopper.Content.Sound.SoundLibrary.Cache = cache;
         // The loading screen's pictures are painted while the window opens.
@@ -41,6 +42,7 @@ public static class WindowBootstrap
             VerboseNativeLog = options.LogLevel == LogLevel.Debug,
             RecordFramePath = options.RecordFrame,
             CountDrawStats = options.DrawStats,
+            StatsSkipFrames = options.DrawStatsSkip,
             // This process runs one game with one window: its pictures need not stay in memory once uploaded.
             ReleasePixelsAfterUpload = true,
         };
@@ -60,7 +62,20 @@ public static class WindowBootstrap
         // this thread shows the loading screen's backdrop and rasterises the face of its title.
         var servicesTask = Task.Run(() => GameStartup.CreateServices(options));
         host.ShowSplash(pictures.GetAwaiter().GetResult().Sky);
-        host.PreloadFont(TitleFace(options));
+        // After the first frame, so compiling ahead never delays it; what it compiles is what comes after.
+        StartJitProfile(dataFolder);
+        // A usual start (a start before left the cache) copies the game scene's pictures and sounds from it on
+        // workers from here on, while the backend starts, instead of from the loading screen's second frame.
+        // A first start paints them from there, as before: its painting would slow the backend's start.
+        if (Directory.Exists(cache.Folder))
+        {
+            SkyHopper.Art.GameArt.StartPreload();
+            SkyHopper.Content.Sound.SoundLibrary.Prepare();
+        }
+        var loadingLanguage = LoadingLanguage(options);
+        host.PreloadFont(GameFonts.FaceOf(loadingLanguage.FontFamily, bold: true));
+        // The loading screen's other face too, while this thread would otherwise wait for the services.
+        host.PreloadFont(GameFonts.FaceOf(loadingLanguage.FontFamily, bold: false));
         RaylibAudioOutput? sound = null;
         // Disposed after the runtime, whose quit notifications may still reach them. A folder problem
         // met while making them is thrown here, as if they had been made on this thread.
@@ -102,16 +117,27 @@ public static class WindowBootstrap
     }
 
     /// <summary>
-    /// The bold face the loading screen's title is drawn in: that of the language asked for, else the
-    /// system's. A saved choice of another language is read later, with the record; for a player whose
-    /// saved language has another script than the system's, this loads a face the screens may not use.
+    /// Compiles the methods a start needs on other cores while this thread runs (the runtime's multi-core
+    /// JIT): each start records which methods it compiled in the data folder's cache, and the next start
+    /// compiles them ahead from that list. Most of a usual start's time to the menu is compiling the game's
+    /// code. A first start (no folder yet) only records nothing; a damaged list is the runtime's to ignore.
     /// </summary>
-    private static string TitleFace(GameOptions options)
+    private static void StartJitProfile(string dataFolder)
     {
-        var language = Localization.Find(options.Language)
-            ?? Localization.FromSystem(Environment.GetEnvironmentVariable, System.Globalization.CultureInfo.CurrentUICulture.Name);
-        return GameFonts.FaceOf(language.FontFamily, bold: true);
+        string folder = Path.Combine(dataFolder, "cache");
+        if (!Directory.Exists(folder)) return;
+        System.Runtime.ProfileOptimization.SetProfileRoot(folder);
+        System.Runtime.ProfileOptimization.StartProfile("startup.jitprofile");
     }
+
+    /// <summary>
+    /// The language the loading screen's title and status are drawn in: that asked for, else the system's.
+    /// A saved choice of another language is read later, with the record; for a player whose saved
+    /// language has another script than the system's, this loads faces the screens may not use.
+    /// </summary>
+    private static Language LoadingLanguage(GameOptions options) =>
+        Localization.Find(options.Language)
+            ?? Localization.FromSystem(Environment.GetEnvironmentVariable, System.Globalization.CultureInfo.CurrentUICulture.Name);
 
     /// <summary>
     /// Logs how long after the process started the first frame of the game scene (the menu) was shown;
@@ -119,18 +145,23 @@ public static class WindowBootstrap
     /// </summary>
     private static void WatchStart(RaylibHost host, Runtime runtime)
     {
-        bool gameShown = false;
-        void OnFrame(int frames)
+        // A frame is shown after the next one's update may have switched scenes, so the scene is noted as
+        // each frame is drawn, and the line written once the first frame of the game scene is shown.
+        int firstGameFrame = 0;
+        void OnDrawing(int frame)
         {
-            bool inGame = runtime.Scenes.ActiveScene.BuildIndex == Scenes.GameScene.BuildIndex;
-            if (inGame && !gameShown)
-            {
-                gameShown = true;
-                Log.Info("Menu shown " + SinceStart() + " ms after start (frame " + frames + ")");
-            }
-            if (gameShown) host.FrameShown -= OnFrame;
+            if (runtime.Scenes.ActiveScene.BuildIndex != Scenes.GameScene.BuildIndex) return;
+            firstGameFrame = frame;
+            host.FrameDrawing -= OnDrawing;
         }
-        host.FrameShown += OnFrame;
+        void OnShown(int frame)
+        {
+            if (firstGameFrame == 0 || frame < firstGameFrame) return;
+            Log.Info("Menu shown " + SinceStart() + " ms after start (frame " + frame + ")");
+            host.FrameShown -= OnShown;
+        }
+        host.FrameDrawing += OnDrawing;
+        host.FrameShown += OnShown;
     }
 
     /// <summary>

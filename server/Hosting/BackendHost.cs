@@ -28,6 +28,7 @@ public sealed class BackendHost(BackendOptions options) : IAsyncDisposable
     private WebApplication? _app;
     private IBackendStore? _store;
     private ILoggerFactory? _loggerFactory;
+    private Task _warmUp = Task.CompletedTask;
 
     public BackendOptions Options { get; } = options;
 
@@ -135,6 +136,7 @@ public sealed class BackendHost(BackendOptions options) : IAsyncDisposable
                 throw new OptionsException("Cannot listen on " + o.Urls + ": " + e.Message);
             }
             _app = app;
+            if (o.WarmUp) _warmUp = Task.Run(() => WarmUpAsync(services, loggerFactory.CreateLogger<BackendHost>()));
 
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
             Addresses = addresses.Select(a => new Uri(a.EndsWith('/') ? a : a + "/")).ToList();
@@ -153,6 +155,30 @@ public sealed class BackendHost(BackendOptions options) : IAsyncDisposable
             _loggerFactory = null;
             ReleaseFolder();
             throw;
+        }
+    }
+
+    /// <summary>
+    /// Runs the code of a sign-in and of a first read once, on a worker: the token handler's first use and
+    /// the store's first queries cost tens of milliseconds of compiling each, which an embedding game's
+    /// first sign-in would otherwise wait for. Reads only (no account, path or token exists for it).
+    /// </summary>
+    private static async Task WarmUpAsync(BackendServices services, ILogger log)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        try
+        {
+            string token = services.Tokens.IssueIdToken("warm-up", anonymous: true);
+            await services.Tokens.CheckAsync(token);
+            _ = TokenService.HashRefreshToken(TokenService.NewRefreshToken());
+            await services.Store.FindAccountAsync("warm-up", CancellationToken.None);
+            await services.Store.GetAsync(Database.DataPath.Parse("users/warm-up"), CancellationToken.None);
+            log.LogDebug("Warmed up in {Milliseconds:F0} ms", watch.Elapsed.TotalMilliseconds);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Nothing depends on it: the first real request runs the same code, only later.
+            log.LogDebug("The warm-up stopped: {Message}", e.Message);
         }
     }
 
@@ -202,6 +228,8 @@ public sealed class BackendHost(BackendOptions options) : IAsyncDisposable
     /// <summary>Stops listening: open change streams end, requests under way finish (up to 5 s), the store closes.</summary>
     public async Task StopAsync(CancellationToken cancellationToken = default)
     {
+        // The warm-up reads the store: it ends before the store closes.
+        await _warmUp;
         if (_app != null)
         {
             await _app.StopAsync(cancellationToken);

@@ -55,6 +55,12 @@ public sealed class BackendOptions
     /// <summary>Where log lines go; none when null (an embedding game passes its own).</summary>
     public Action<ILoggingBuilder>? Logging { get; set; }
 
+    /// <summary>
+    /// Right after the start, run the code of a sign-in and of a read once on a worker, so the first real
+    /// ones do not wait for it to compile (the game's in-process backend, whose first sign-in a player waits for).
+    /// </summary>
+    public bool WarmUp { get; set; }
+
     /// <summary>The clock for token expiry, throttles and fetch times (tests move it).</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 

@@ -81,4 +81,49 @@ public sealed class BackendFailureTests
         Assert.False(reachability.ProbeAndWait());
         Assert.False(reachability.IsReachable);
     }
+
+    [Fact]
+    public void A_health_that_starts_reachable_turns_unreachable_at_its_first_failed_probe()
+    {
+        using var server = new FaultyHttpServer(FaultyHttpServer.Fault.Status500);
+        using var reachability = new HealthReachability(server.BaseAddress, _main, TimeSpan.FromSeconds(10), TimeSpan.FromSeconds(5), startsReachable: true);
+        var changes = new List<bool>();
+        reachability.Changed += changes.Add;
+        MainThreadPump.Until(_main, () => changes.Count > 0, what: "the first probe's change");
+        Assert.Equal([false], changes);
+        Assert.False(reachability.IsReachable);
+    }
+
+    public static TheoryData<FaultyHttpServer.Fault, bool> KeptSessionFaults => new()
+    {
+        // No good answer (its own trouble, or none in time): the kept session may still be good next time.
+        { FaultyHttpServer.Fault.Status500, true },
+        { FaultyHttpServer.Fault.Hang, true },
+        // An answer that is no session: the kept token may have been used up by it, so it is forgotten.
+        { FaultyHttpServer.Fault.GarbageJson, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(KeptSessionFaults))]
+    public void A_kept_session_the_server_cannot_take_fails_the_sign_in_with_a_text_and_is_kept_only_when_no_answer_came(FaultyHttpServer.Fault fault, bool stillKept)
+    {
+        using var server = new FaultyHttpServer(fault);
+        string folder = Directory.CreateTempSubdirectory("skyhopper-kept-fault-").FullName;
+        try
+        {
+            var kept = new KeptSession(folder, "in-process");
+            const string email = "fedcba9876543210fedcba9876543210@players.skyhopper.local";
+            kept.Keep(email, "AAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAA");
+            using var client = new HttpBackend(server.BaseAddress, _main, requestTimeout: TimeoutFor(fault), keptSession: kept);
+            string? error = null;
+            client.SignInWithEmail(email, "fedcba9876543210fedcba9876543210", _ => Assert.Fail("signed in"), e => error = e);
+            MainThreadPump.Until(_main, () => error != null, 60);
+            Assert.StartsWith("sign-in failed: ", error);
+            Assert.Equal(stillKept, kept.TokenFor(email) != null);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }

@@ -18,13 +18,15 @@ public sealed class FirstStartTests(LoopbackBackend server) : IClassFixture<Loop
         // The steps, in order.
         string[] steps =
         [
-            " Try Sign In With : ", "SignIn : ", " Signing Anounymously with : ", " Try Sign In Anonymously ",
+            " Try Sign In With : ", "SignIn: sign-in failed: INVALID_LOGIN_CREDENTIALS", " Signing Anounymously with : ", " Try Sign In Anonymously ",
             "SignIn Anonymous: Completed!", " Linking with : ", "Link by User ID: Completed!", "[GameManager] On NewUser Created: ",
             "[GameManager] On User SingIn isSuccess = True",
         ];
         var at = steps.Select(s => world.Log.FindIndex(l => l.Contains(s, StringComparison.Ordinal))).ToArray();
         Assert.All(at, i => Assert.True(i >= 0, world.LogText));
         Assert.Equal(at.Order(), at);
+        // The e-mail sign-in's failure is how every first start goes: information, not an error.
+        Assert.DoesNotContain(world.Log, l => l.StartsWith("Error ", StringComparison.Ordinal));
         double linkWait = world.TimeOf(" Linking with : ") - world.TimeOf("SignIn Anonymous: Completed!");
         Assert.InRange(linkWait, 0.5, 0.5 + 2.5 / 60);
 

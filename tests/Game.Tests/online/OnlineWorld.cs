@@ -17,7 +17,8 @@ public sealed class OnlineWorld : IDisposable
 {
     private readonly IDisposable _logListener;
 
-    public OnlineWorld(Uri server, string? folder = null, TimeSpan? probeInterval = null)
+    /// <param name="keepSession">Keep the session in the folder between worlds and trade it ahead, as the game's start does.</param>
+    public OnlineWorld(Uri server, string? folder = null, TimeSpan? probeInterval = null, bool keepSession = false)
     {
         _ownsFolder = folder == null;
         Folder = folder ?? Path.Combine(Path.GetTempPath(), "skyhopper-online-" + Guid.NewGuid().ToString("N"));
@@ -33,7 +34,8 @@ public sealed class OnlineWorld : IDisposable
             }
         }, LogLevel.Debug);
         GameTimers.TimeSource = () => DateTime.UtcNow;
-        Backend = new HttpBackend(server, MainThread);
+        Backend = new HttpBackend(server, MainThread, keptSession: keepSession ? new KeptSession(Folder, "in-process") : null);
+        if (keepSession) Backend.ResumeKeptSession();
         Reachability = new HealthReachability(server, MainThread, probeInterval ?? TimeSpan.FromMilliseconds(100), TimeSpan.FromSeconds(1));
         Reachability.ProbeAndWait();
         DeviceId = DeviceIdentifier.LoadOrCreate(Folder);

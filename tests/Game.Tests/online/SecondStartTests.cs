@@ -69,4 +69,43 @@ public sealed class SecondStartTests(LoopbackBackend server) : IClassFixture<Loo
         Assert.DoesNotContain("eyJ", all, StringComparison.Ordinal); // the start of every JWT
         Assert.DoesNotContain(world.DeviceId.Digest, all);
     }
+
+    [Fact]
+    public void A_second_start_with_the_kept_session_takes_the_same_course_without_the_password_and_logs_no_error_or_secret()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "skyhopper-second-kept-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string uid, firstLog;
+            using (var first = new OnlineWorld(server.BaseAddress, folder, keepSession: true))
+            {
+                first.StartSignIn();
+                first.Until(() => first.Manager.loginStatus == LoginStatus.Complete, "the first sign-in");
+                uid = ProgressManager.playerData.UserId;
+                first.Frames(ProgressManager.SAVE_CHECK_FRAMES + 1);
+                first.Runtime.Preferences.Flush();
+                firstLog = first.LogText;
+            }
+            string kept = File.ReadAllText(Path.Combine(folder, SkyHopper.Hosting.KeptSession.FileName));
+            int passwordSignIns = server.Requests.Count(l => l.StartsWith("POST /auth/signin answered", StringComparison.Ordinal));
+
+            using var world = new OnlineWorld(server.BaseAddress, folder, keepSession: true);
+            world.StartSignIn();
+            world.Until(() => world.Manager.loginStatus == LoginStatus.Complete, "the second sign-in");
+            Assert.Equal([LoginStatus.Loading, LoginStatus.LoadingSaveData, LoginStatus.Complete], world.Statuses);
+            Assert.False(world.Manager.isNewUser);
+            Assert.Equal(uid, ProgressManager.playerData.UserId);
+            Assert.Contains("[Backend] Signed in with the kept session.", world.LogText);
+            Assert.Equal(passwordSignIns, server.Requests.Count(l => l.StartsWith("POST /auth/signin answered", StringComparison.Ordinal)));
+
+            // Neither start logged an error; the first start's failed e-mail sign-in is information.
+            Assert.DoesNotContain("\nError ", "\n" + firstLog + "\n" + world.LogText, StringComparison.Ordinal);
+            string token = (string)System.Text.Json.Nodes.JsonNode.Parse(kept)!["refreshToken"]!;
+            Assert.DoesNotContain(token, firstLog + world.LogText, StringComparison.Ordinal);
+        }
+        finally
+        {
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        }
+    }
 }

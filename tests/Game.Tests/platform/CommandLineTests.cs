@@ -91,11 +91,13 @@ public sealed class CommandLineTests : IDisposable
     public void Every_option_reaches_the_options_record()
     {
         var (outcome, _, _) = Parse("--width", "600", "--height", "1000", "--fullscreen", "--headless", "--frames", "0",
-            "--data-dir", "/tmp/x", "--seed", "-7", "--screenshot-frame", "12", "--language", "ja", "--log-level", "WARNING", "--flag-panel", "--more-games-panel", "http://127.0.0.1:5080");
+            "--data-dir", "/tmp/x", "--seed", "-7", "--screenshot-frame", "12", "--language", "ja", "--log-level", "WARNING", "--flag-panel", "--more-games-panel", "http://127.0.0.1:5080",
+            "--draw-stats", "--draw-stats-skip", "600");
         Assert.Equal(new GameOptions
         {
             Width = 600, Height = 1000, WindowSizeGiven = true, Fullscreen = true, Headless = true, Frames = 0, DataDir = "/tmp/x", Seed = -7,
             ScreenshotFrame = 12, Language = "ja", LogLevel = LogLevel.Warning, FlagPanel = true, MoreGamesPanel = "http://127.0.0.1:5080",
+            DrawStats = true, DrawStatsSkip = 600,
         }, outcome.Options);
     }
 
@@ -135,6 +137,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--autoplay-stop-at")]
     [InlineData("--autoplay-runs", "0")]
     [InlineData("--autoplay-runs", "many")]
+    [InlineData("--draw-stats-skip", "-1")]
     public void Bad_arguments_exit_2_with_a_message_and_create_nothing(params string[] bad)
     {
         var args = new[] { "--headless", "--data-dir", _dataDir }.Concat(bad).ToArray();

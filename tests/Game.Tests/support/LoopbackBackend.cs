@@ -22,6 +22,23 @@ public class LoopbackBackend : IAsyncLifetime
 
     private readonly RequestLines _requests = new();
 
+    /// <summary>The service's clock: the real one, moved on by <see cref="AheadClock.Ahead"/> (a test that lets tokens expire).</summary>
+    public AheadClock Clock { get; } = new();
+
+    /// <summary>The wall clock, <see cref="Ahead"/> later.</summary>
+    public sealed class AheadClock : TimeProvider
+    {
+        private long _aheadTicks;
+
+        public TimeSpan Ahead
+        {
+            get => TimeSpan.FromTicks(Interlocked.Read(ref _aheadTicks));
+            set => Interlocked.Exchange(ref _aheadTicks, value.Ticks);
+        }
+
+        public override DateTimeOffset GetUtcNow() => System.GetUtcNow() + Ahead;
+    }
+
     /// <summary>The service's request lines so far ("PUT /users/abc.json answered 200 in 1.2 ms").</summary>
     public IReadOnlyCollection<string> Requests => _requests.Lines;
 
@@ -53,6 +70,7 @@ public class LoopbackBackend : IAsyncLifetime
             DataDir = DataDir,
             Urls = urls,
             Logging = l => l.SetMinimumLevel(LogLevel.Debug).AddProvider(_requests),
+            Clock = Clock,
         };
         options.Identity.PasswordIterations = 1000;
         options.RemoteConfigFetch.MinimumFetchInterval = TimeSpan.Zero;

@@ -142,6 +142,38 @@ public sealed class BackendHostTests
     }
 
     [Fact]
+    public async Task The_warm_up_runs_once_after_the_start_leaves_no_account_or_data_and_ends_before_the_store_closes()
+    {
+        using var folder = new TempFolder();
+        var logs = new LogCapture();
+        var options = Options(folder.Path, logs);
+        options.WarmUp = true;
+        var host = new BackendHost(options);
+        await host.StartAsync();
+        // Stopping at once: the stop waits for the warm-up, which reads the store, so no read meets a closed store.
+        await host.StopAsync();
+        Assert.Single(logs.Lines, l => l.Contains("Warmed up in", StringComparison.Ordinal));
+        Assert.DoesNotContain(logs.Lines, l => l.Contains("warm-up stopped", StringComparison.Ordinal));
+
+        await using var again = new BackendHost(Options(folder.Path));
+        await again.StartAsync();
+        Assert.Null(await again.Store.FindAccountAsync("warm-up", CancellationToken.None));
+        Assert.Null(await again.Store.GetAsync(SkyHopper.Server.Database.DataPath.Parse("users/warm-up"), CancellationToken.None));
+        Assert.Null(await again.Store.GetAsync(SkyHopper.Server.Database.DataPath.Parse("users"), CancellationToken.None));
+    }
+
+    [Fact]
+    public async Task Without_the_setting_no_warm_up_runs()
+    {
+        using var folder = new TempFolder();
+        var logs = new LogCapture();
+        await using var host = new BackendHost(Options(folder.Path, logs));
+        await host.StartAsync();
+        await host.StopAsync();
+        Assert.DoesNotContain(logs.Lines, l => l.Contains("Warmed up", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task No_log_line_carries_a_password_token_or_e_mail_address()
     {
         using var folder = new TempFolder();
