@@ -63,7 +63,7 @@ public static class WindowBootstrap
         var servicesTask = Task.Run(() => GameStartup.CreateServices(options));
         host.ShowSplash(pictures.GetAwaiter().GetResult().Sky);
         // After the first frame, so compiling ahead never delays it; what it compiles is what comes after.
-        StartJitProfile(dataFolder);
+        StartJitProfile(dataFolder, options.Backend);
         // A usual start (a start before left the cache) copies the game scene's pictures and sounds from it on
         // workers from here on, while the backend starts, instead of from the loading screen's second frame.
         // A first start paints them from there, as before: its painting would slow the backend's start.
@@ -121,14 +121,24 @@ public static class WindowBootstrap
     /// JIT): each start records which methods it compiled in the data folder's cache, and the next start
     /// compiles them ahead from that list. Most of a usual start's time to the menu is compiling the game's
     /// code. A first start (no folder yet) only records nothing; a damaged list is the runtime's to ignore.
+    /// Each backend choice keeps a list of its own: an offline start after an online one would otherwise
+    /// compile (and keep in memory) the in-process backend's methods it never runs.
     /// </summary>
-    private static void StartJitProfile(string dataFolder)
+    private static void StartJitProfile(string dataFolder, BackendChoice backend)
     {
         string folder = Path.Combine(dataFolder, "cache");
         if (!Directory.Exists(folder)) return;
         System.Runtime.ProfileOptimization.SetProfileRoot(folder);
-        System.Runtime.ProfileOptimization.StartProfile("startup.jitprofile");
+        System.Runtime.ProfileOptimization.StartProfile(JitProfileName(backend));
     }
+
+    /// <summary>The compiled-methods list's file name for a backend choice (the in-process backend's keeps the first name it had).</summary>
+    internal static string JitProfileName(BackendChoice backend) => backend switch
+    {
+        BackendChoice.Embedded => "startup.jitprofile",
+        BackendChoice.Server => "startup-server.jitprofile",
+        _ => "startup-offline.jitprofile",
+    };
 
     /// <summary>
     /// The language the loading screen's title and status are drawn in: that asked for, else the system's.
