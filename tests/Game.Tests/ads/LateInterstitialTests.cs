@@ -69,17 +69,6 @@ public sealed class LateInterstitialTests : IAsyncLifetime
             alsoBuild: _ => _screen = HouseAdScreen.Build(new RecordingBrowser(), _host.BaseAddress, adScreen));
     }
 
-    /// <summary>Frames paced by the wall clock while something travels (the fill, its notifications).</summary>
-    private static async Task Until(RewardedOffersFixture f, Func<bool> done, string what)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), "timed out waiting for " + what);
-            f.Runtime.Frame(RewardedOffersFixture.Dt);
-            await Task.Delay(2);
-        }
-    }
 
     /// <summary>A run lost, the revive declined: the summary opens (the run controller asks for the interstitial here every third time).</summary>
     private static void LoseARun(RewardedOffersFixture f)
@@ -96,7 +85,7 @@ public sealed class LateInterstitialTests : IAsyncLifetime
         using var f = Game();
         var states = new List<AdState>();
         f.Manager.OnInterstitialState.Add(states.Add);
-        await Until(f, () => _door.Held > 0, "the preload's fill at the door");
+        await f.Until(() => _door.Held > 0, "the preload's fill at the door");
         for (int i = 0; i < 3; i++)
         {
             LoseARun(f);
@@ -119,7 +108,7 @@ public sealed class LateInterstitialTests : IAsyncLifetime
         f.Runtime.Frame(RewardedOffersFixture.Dt);
         Assert.True(f.Game.gamePlayed);
         _door.Open();
-        await Until(f, () => _client!.IsInterstitialReady() && f.Manager.GetState(AdType.Interstitial) == AdState.Ready, "the late fill");
+        await f.Until(() => _client!.IsInterstitialReady() && f.Manager.GetState(AdType.Interstitial) == AdState.Ready, "the late fill");
         f.Run(1f);
         Assert.Null(_screen!.Overlay.Current);
         Assert.True(f.Game.gamePlayed);                     // the run goes on
@@ -128,7 +117,7 @@ public sealed class LateInterstitialTests : IAsyncLifetime
 
         // Nobody saw it: the next game over's interstitial shows it at once.
         f.Ads.InitAds();
-        await Until(f, () => _screen.Overlay.Current != null, "the kept interstitial on screen");
+        await f.Until(() => _screen.Overlay.Current != null, "the kept interstitial on screen");
         Assert.Contains(AdState.Showing, states);
     }
 }

@@ -71,16 +71,6 @@ public sealed class LateVideoTests : IAsyncLifetime
             alsoBuild: _ => _screen = HouseAdScreen.Build(new RecordingBrowser(), _host.BaseAddress, adScreen));
     }
 
-    private static async Task Until(RewardedOffersFixture f, Func<bool> done, string what)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), "timed out waiting for " + what);
-            f.Runtime.Frame(RewardedOffersFixture.Dt);
-            await Task.Delay(2);
-        }
-    }
 
     [Fact]
     public async Task A_video_filled_after_the_offer_was_given_up_does_not_come_up_over_the_next_run()
@@ -89,7 +79,7 @@ public sealed class LateVideoTests : IAsyncLifetime
         var states = new List<Services.Ads.AdState>();
         f.Manager.OnRewardedState.Add(s => states.Add(s));
         // The client's first fetch (at its start) is refused; its answer reaches the network's state before the player asks.
-        await Until(f, () => f.Manager.GetState(Services.Ads.AdType.RewardedVideo) == Services.Ads.AdState.NoAds, "the first fetch's answer");
+        await f.Until(() => f.Manager.GetState(Services.Ads.AdType.RewardedVideo) == Services.Ads.AdState.NoAds, "the first fetch's answer");
         f.PlayAndLose();
         f.Revive.Video.Press();
         f.Run(AdsCallerSingleton.GiveUpSeconds + 0.3f);
@@ -106,7 +96,7 @@ public sealed class LateVideoTests : IAsyncLifetime
         // The network comes back: the next question about a video fills one.
         _door.Shut = false;
         _clock.Advance(HouseAdsMediationClient.RetryAfter + TimeSpan.FromSeconds(1));
-        await Until(f, () => _screen!.Overlay.Current != null || _client!.IsRewardedVideoAvailable(), "the late fill");
+        await f.Until(() => _screen!.Overlay.Current != null || _client!.IsRewardedVideoAvailable(), "the late fill");
         Assert.Equal(1, _door.Fills);
         f.Run(1f);
 
@@ -120,7 +110,7 @@ public sealed class LateVideoTests : IAsyncLifetime
         f.Game.LoseGame();
         f.Runtime.Frame(RewardedOffersFixture.Dt);
         f.Revive.Video.Press();
-        await Until(f, () => _screen.Overlay.Current != null, "the kept video on screen");
+        await f.Until(() => _screen.Overlay.Current != null, "the kept video on screen");
         Assert.Equal(RewardedRequestState.Showing, f.Ads.rewardedState);
     }
 }

@@ -42,17 +42,6 @@ public sealed class ReviveHouseAdTests : IAsyncLifetime
             alsoBuild: _ => _screen = HouseAdScreen.Build(new RecordingBrowser(), _host.BaseAddress, adScreen));
     }
 
-    /// <summary>Steps frames (with a short real pause, for the client's worker threads) until the condition holds.</summary>
-    private static async Task Until(RewardedOffersFixture f, Func<bool> done, string what)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), "timed out waiting for " + what);
-            f.Runtime.Frame(RewardedOffersFixture.Dt);
-            await Task.Delay(2);
-        }
-    }
 
     private static void Press(RewardedOffersFixture f, Button button)
     {
@@ -69,30 +58,30 @@ public sealed class ReviveHouseAdTests : IAsyncLifetime
     public async Task Closed_during_its_count_the_ad_revives_nothing_and_watched_to_the_end_it_revives()
     {
         using var f = Game();
-        await Until(f, _client!.IsRewardedVideoAvailable, "a rewarded fill");
+        await f.Until(_client!.IsRewardedVideoAvailable, "a rewarded fill");
         f.PlayAndLose();
         Assert.True(f.DonwPart.ActiveSelf);
 
         // Closed after 2 s of its 5 s count: skipped.
         Press(f, f.Revive.Video);
-        await Until(f, () => _screen!.Overlay.Current != null, "the ad on screen");
+        await f.Until(() => _screen!.Overlay.Current != null, "the ad on screen");
         Assert.Equal(RewardedRequestState.Showing, f.Ads.rewardedState);
         f.Run(2f);
         Press(f, _screen!.Close);
-        await Until(f, () => f.Ads.rewardedState == RewardedRequestState.None, "the end of the request");
+        await f.Until(() => f.Ads.rewardedState == RewardedRequestState.None, "the end of the request");
         Assert.Empty(f.Messages);
         Assert.True(f.Revive.Canvas.Enabled);
         Assert.False(f.Game.gamePlayed);
         Assert.True(f.Revive.Video.Interactable);
 
         // Asked again and watched past its count: the free revive.
-        await Until(f, _client.IsRewardedVideoAvailable, "the next rewarded fill");
+        await f.Until(_client.IsRewardedVideoAvailable, "the next rewarded fill");
         Press(f, f.Revive.Video);
-        await Until(f, () => _screen.Overlay.Current != null, "the ad on screen");
+        await f.Until(() => _screen.Overlay.Current != null, "the ad on screen");
         f.Run(AdsCallerSingleton.GiveUpSeconds + 0.5f);      // longer than the caller's wait for a video to come: it is on screen
         Assert.Equal(RewardedRequestState.Showing, f.Ads.rewardedState);
         Press(f, _screen.Close);
-        await Until(f, () => f.Messages.Count > 0, "the revive");
+        await f.Until(() => f.Messages.Count > 0, "the revive");
         Assert.Equal(["ResumeGameFromAds"], f.Messages);
         Assert.False(f.Revive.Canvas.Enabled);
         Assert.True(f.Game.gamePlayed);
@@ -105,7 +94,7 @@ public sealed class ReviveHouseAdTests : IAsyncLifetime
     {
         using var f = Game();
         ProgressManager.playerData.Currencies.Coins = 3;
-        await Until(f, _client!.IsRewardedVideoAvailable, "a rewarded fill");
+        await f.Until(_client!.IsRewardedVideoAvailable, "a rewarded fill");
         f.PlayAndLose();
         f.Revive.Decline.Press();
         f.Runtime.Frame(RewardedOffersFixture.Dt);
@@ -113,11 +102,11 @@ public sealed class ReviveHouseAdTests : IAsyncLifetime
         f.Sounds.Clear();
 
         Press(f, f.Summary.CoinsVideo);
-        await Until(f, () => _screen!.Overlay.Current != null, "the ad on screen");
+        await f.Until(() => _screen!.Overlay.Current != null, "the ad on screen");
         Assert.Equal(CoinsForVideoButton.Look.Waiting, f.Summary.CoinsLook.look);
         f.Run(5.2f);
         Press(f, _screen!.Close);
-        await Until(f, () => f.Messages.Count > 0, "the coins");
+        await f.Until(() => f.Messages.Count > 0, "the coins");
         f.Run(0.5f);
         Assert.Equal(["AddCoinInt 25"], f.Messages);
         Assert.Equal(28, f.Coins);

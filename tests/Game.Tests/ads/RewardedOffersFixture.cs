@@ -98,6 +98,21 @@ public sealed class RewardedOffersFixture : IDisposable
         for (int i = 0; i < frames; i++) Runtime.Frame(Dt);
     }
 
+    /// <summary>
+    /// Steps frames, with a short real pause for the ad client's worker threads, until the condition holds
+    /// (what travels — a fill, its notifications — takes wall time); fails after 20 s naming what it waited for.
+    /// </summary>
+    public async Task Until(Func<bool> done, string what)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), "timed out waiting for " + what);
+            Runtime.Frame(Dt);
+            await Task.Delay(2);
+        }
+    }
+
     /// <summary>A run starts and the cat is lost: the revive screen opens (seen by its screen in that frame).</summary>
     public void PlayAndLose()
     {
