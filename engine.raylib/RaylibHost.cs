@@ -334,7 +334,6 @@ public sealed partial class RaylibHost : IRuntimeHost, IWindowControl, IDisposab
         if (_blurFrame) ClearBackground(new RColor(0, 0, 0, 255));
         Rlgl.DisableBackfaceCulling();
         BeginScissorMode(area.X, area.Y, area.Width, area.Height);
-        _counter.Clip = clip;
         _recorder?.Scissor(area.X, area.Y, area.Width, area.Height);
 
         SubmitWorld();

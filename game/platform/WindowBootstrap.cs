@@ -99,8 +99,9 @@ public static class WindowBootstrap
             using var signals = QuitSignals.Install(runtime);
             // Without a sound device the runtime's voices still play in time, silently.
             if (host.AudioReady) sound = RaylibAudioOutput.TryCreate(runtime);
-            WatchStart(host, runtime);
-            MemoryWatch.Install(host, () => runtime.Scenes.ActiveScene.BuildIndex == Scenes.GameScene.BuildIndex);
+            bool InGame() => runtime.Scenes.ActiveScene.BuildIndex == Scenes.GameScene.BuildIndex;
+            WatchStart(host, InGame);
+            MemoryWatch.Install(host, InGame);
             host.Run(runtime, options.Frames);
             if (options.DrawStats)
             {
@@ -153,14 +154,14 @@ public static class WindowBootstrap
     /// Logs how long after the process started the first frame of the game scene (the menu) was shown;
     /// the window logs its first frame itself.
     /// </summary>
-    private static void WatchStart(RaylibHost host, Runtime runtime)
+    private static void WatchStart(RaylibHost host, Func<bool> inGame)
     {
         // A frame is shown after the next one's update may have switched scenes, so the scene is noted as
         // each frame is drawn, and the line written once the first frame of the game scene is shown.
         int firstGameFrame = 0;
         void OnDrawing(int frame)
         {
-            if (runtime.Scenes.ActiveScene.BuildIndex != Scenes.GameScene.BuildIndex) return;
+            if (!inGame()) return;
             firstGameFrame = frame;
             host.FrameDrawing -= OnDrawing;
         }
